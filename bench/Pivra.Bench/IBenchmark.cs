@@ -1,0 +1,12 @@
+namespace Pivra.Bench;
+
+/// <summary>A benchmark run by name: `dotnet run -c Release --project bench/Pivra.Bench -- NAME [args]`.</summary>
+public interface IBenchmark
+{
+    string Name { get; }
+
+    string Description { get; }
+
+    /// <summary>Runs and prints its figures; returns the process exit code.</summary>
+    int Run(string[] args);
+}

@@ -1,0 +1,6 @@
+namespace Pivra.Engine;
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}

@@ -1,0 +1,3 @@
+namespace Pivra.Engine;
+
+public sealed record LogEntry(LogLevel Level, string Message, DateTime Time);

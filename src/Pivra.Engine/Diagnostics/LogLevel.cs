@@ -1,0 +1,9 @@
+namespace Pivra.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,8 @@
+namespace Pivra.Engine;
+
+public enum DeviceOrientation
+{
+    Portrait,
+    LandscapeLeft,
+    LandscapeRight,
+}

@@ -1,0 +1,8 @@
+namespace Pivra.Engine;
+
+public enum InternetReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

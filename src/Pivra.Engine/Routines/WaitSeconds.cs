@@ -1,0 +1,3 @@
+namespace Pivra.Engine;
+
+public sealed record WaitSeconds(float Duration, bool Realtime);

@@ -1,0 +1,3 @@
+namespace Pivra.Engine;
+
+public sealed record WaitUntil(Func<bool> Condition);
