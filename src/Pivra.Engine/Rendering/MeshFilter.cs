@@ -1,0 +1,6 @@
+namespace Pivra.Engine;
+
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

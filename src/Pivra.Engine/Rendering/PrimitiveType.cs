@@ -1,0 +1,10 @@
+namespace Pivra.Engine;
+
+public enum PrimitiveType
+{
+    Quad,
+    Plane,
+    Cube,
+    Sphere,
+    Cylinder,
+}
