@@ -79,15 +79,12 @@ public sealed class SceneManager
 
     private void Build(SceneLoadOperation op, bool all)
     {
-        if (op.Built is null)
-        {
-            op.Built = new Scene(op.Definition.Name, op.Definition.BuildIndex);
-            op.Steps = op.Definition.Builder(op.Built).GetEnumerator();
-        }
-
+        var outer = _building;
+        op.Built ??= new Scene(op.Definition.Name, op.Definition.BuildIndex);
         _building = op.Built;
         try
         {
+            op.Steps ??= op.Definition.Builder(op.Built).GetEnumerator();
             do
             {
                 if (!op.Steps!.MoveNext())
@@ -104,7 +101,7 @@ public sealed class SceneManager
         }
         finally
         {
-            _building = null;
+            _building = outer;
         }
     }
 
