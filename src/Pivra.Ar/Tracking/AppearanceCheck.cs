@@ -1,0 +1,178 @@
+using OpenCvSharp;
+
+namespace Pivra.Ar.Tracking;
+
+/// <summary>
+/// Decides whether a homography really shows the target: the frame is warped back onto a small copy of the target
+/// and compared cell by cell with normalised cross-correlation. Features alone let empty or cluttered views keep
+/// ghost poses; a grid of correlating cells does not happen by chance, and tolerates partial cover.
+/// </summary>
+internal sealed class AppearanceCheck : IDisposable
+{
+    private const int Grid = 8;
+    private const double MinCellStdDev = 7.0;
+
+    private readonly TargetModel _target;
+    private readonly int _level;
+    private readonly Mat _template;
+    private readonly byte[] _templatePixels;
+    private readonly (int X, int Y, int W, int H)[] _cells;
+    private readonly bool[] _textured;
+    private readonly int _texturedCount;
+
+    public AppearanceCheck(TargetModel target)
+    {
+        _target = target;
+        _level = 0;
+        for (var i = 0; i < target.Levels.Count; i++)
+        {
+            if (target.Levels[i].Width >= 96)
+            {
+                _level = i;
+            }
+        }
+
+        _template = new Mat();
+        Cv2.GaussianBlur(target.Levels[_level], _template, new Size(3, 3), 0.8);
+        _template.GetArray(out _templatePixels);
+        var w = _template.Width;
+        var h = _template.Height;
+        var gridY = Math.Max(2, (int)Math.Round(Grid * (double)h / w));
+        _cells = new (int, int, int, int)[Grid * gridY];
+        _textured = new bool[_cells.Length];
+        for (var gy = 0; gy < gridY; gy++)
+        {
+            for (var gx = 0; gx < Grid; gx++)
+            {
+                var x0 = gx * w / Grid;
+                var x1 = (gx + 1) * w / Grid;
+                var y0 = gy * h / gridY;
+                var y1 = (gy + 1) * h / gridY;
+                var index = gy * Grid + gx;
+                _cells[index] = (x0, y0, x1 - x0, y1 - y0);
+                _textured[index] = StdDev(_templatePixels, w, _cells[index]) >= MinCellStdDev;
+            }
+        }
+
+        _texturedCount = _textured.Count(t => t);
+    }
+
+    /// <summary>Textured cells of the target; a target with too few cannot be verified and is refused.</summary>
+    public int TexturedCells => _texturedCount;
+
+    /// <summary>Share of textured cells that correlate (0..1) and how many do.</summary>
+    public (double Score, int Matched) Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation)
+    {
+        if (_texturedCount == 0)
+        {
+            return (0, 0);
+        }
+
+        var w = _template.Width;
+        var h = _template.Height;
+        var apparent = ApparentWidth(workingToFrame, _target.Size);
+        var level = 0;
+        while (level + 1 < frame.Count && apparent / (1 << (level + 1)) >= w)
+        {
+            level++;
+        }
+
+        var toLevel = Homography.Scale(1.0 / (1 << level));
+        var templateToWorking = Homography.Scale(1.0 / _target.LevelScale(_level));
+        var map = Homography.ToCentred(Homography.Multiply(toLevel, workingToFrame, templateToWorking));
+        using var mapMat = Homography.ToMat(map);
+        using var warped = new Mat();
+        using var mask = new Mat();
+        var src = frame[level];
+        Cv2.WarpPerspective(src, warped, mapMat, new Size(w, h), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
+            BorderTypes.Constant, Scalar.All(0));
+        using (var ones = new Mat(src.Size(), MatType.CV_8UC1, Scalar.All(255)))
+        {
+            Cv2.WarpPerspective(ones, mask, mapMat, new Size(w, h), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap,
+                BorderTypes.Constant, Scalar.All(0));
+        }
+
+        Cv2.GaussianBlur(warped, warped, new Size(3, 3), 0.8);
+        warped.GetArray(out byte[] pixels);
+        mask.GetArray(out byte[] valid);
+        var matched = 0;
+        for (var i = 0; i < _cells.Length; i++)
+        {
+            if (_textured[i] && Correlation(pixels, valid, w, _cells[i]) >= cellCorrelation)
+            {
+                matched++;
+            }
+        }
+
+        return ((double)matched / _texturedCount, matched);
+    }
+
+    public void Dispose() => _template.Dispose();
+
+    internal static double ApparentWidth(double[] workingToFrame, Size target)
+    {
+        var c = Homography.Corners(workingToFrame, target.Width, target.Height);
+        static double Len(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        return Math.Max((Len(c[0], c[1]) + Len(c[3], c[2])) / 2, (Len(c[0], c[3]) + Len(c[1], c[2])) / 2 * target.Width / target.Height);
+    }
+
+    private static double StdDev(byte[] p, int stride, (int X, int Y, int W, int H) c)
+    {
+        double s = 0, s2 = 0;
+        for (var y = c.Y; y < c.Y + c.H; y++)
+        {
+            for (var x = c.X; x < c.X + c.W; x++)
+            {
+                double v = p[y * stride + x];
+                s += v;
+                s2 += v * v;
+            }
+        }
+
+        var n = c.W * c.H;
+        var mean = s / n;
+        return Math.Sqrt(Math.Max(0, s2 / n - mean * mean));
+    }
+
+    private double Correlation(byte[] frame, byte[] valid, int stride, (int X, int Y, int W, int H) c)
+    {
+        double st = 0, sf = 0, stt = 0, sff = 0, stf = 0;
+        var n = 0;
+        for (var y = c.Y; y < c.Y + c.H; y++)
+        {
+            for (var x = c.X; x < c.X + c.W; x++)
+            {
+                var i = y * stride + x;
+                if (valid[i] == 0)
+                {
+                    continue;
+                }
+
+                double t = _templatePixels[i];
+                double f = frame[i];
+                st += t;
+                sf += f;
+                stt += t * t;
+                sff += f * f;
+                stf += t * f;
+                n++;
+            }
+        }
+
+        // A cell mostly outside the frame says nothing either way.
+        if (n < c.W * c.H * 0.8)
+        {
+            return -1;
+        }
+
+        var cov = stf - st * sf / n;
+        var vt = stt - st * st / n;
+        var vf = sff - sf * sf / n;
+        if (vt <= 0 || vf <= 1e-6 * n)
+        {
+            return -1;
+        }
+
+        return cov / Math.Sqrt(vt * vf);
+    }
+}
