@@ -1,0 +1,67 @@
+namespace Pivra.Ar.Tracking.Synthetic;
+
+/// <summary>Frame-by-frame specifications of the <see cref="ScenarioKind"/> sequences (smooth motion, as at 30 fps).</summary>
+public static class Scenarios
+{
+    public static IReadOnlyList<SyntheticFrameSpec> Create(ScenarioKind kind, int frames = 90)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 2);
+        var specs = new List<SyntheticFrameSpec>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var t = (double)i / (frames - 1);
+            var wave = Math.Sin(t * 2 * Math.PI);
+            specs.Add(kind switch
+            {
+                ScenarioKind.Perspective => new SyntheticFrameSpec(
+                    new CardPlacement(0.5 + 0.08 * wave, 0.5 + 0.05 * Math.Cos(t * 2 * Math.PI), 0.5, 5,
+                        50 * Math.Sin(t * 2 * Math.PI), 45 * Math.Sin(t * 4 * Math.PI)),
+                    FrameConditions.Clear),
+                ScenarioKind.Scale => new SyntheticFrameSpec(
+                    new CardPlacement(0.5 + 0.05 * wave, 0.5, 0.9 - 0.7 * Math.Sin(t * Math.PI), -8, 15, 10),
+                    FrameConditions.Clear),
+                ScenarioKind.Rotation => new SyntheticFrameSpec(
+                    new CardPlacement(0.5, 0.5, 0.45, 360 * t, 15, -10),
+                    FrameConditions.Clear),
+                ScenarioKind.MotionBlur => MotionBlur(t, frames),
+                ScenarioKind.Darkening => new SyntheticFrameSpec(
+                    new CardPlacement(0.5 + 0.05 * wave, 0.5, 0.5, 10, 20, 0),
+                    new FrameConditions(Gain: 1 - 0.75 * Math.Sin(t * Math.PI), Noise: 2 + 3 * Math.Sin(t * Math.PI))),
+                ScenarioKind.PartialCover => new SyntheticFrameSpec(
+                    new CardPlacement(0.5, 0.5 + 0.04 * wave, 0.55, -5, 10, 15),
+                    new FrameConditions(Cover: 0.5 * Math.Sin(t * Math.PI))),
+                ScenarioKind.LeaveAndReturn => new SyntheticFrameSpec(
+                    new CardPlacement(LeaveX(t), 0.5, 0.4, 5, 10, 0),
+                    FrameConditions.Clear),
+                ScenarioKind.Still => new SyntheticFrameSpec(
+                    new CardPlacement(0.52, 0.48, 0.5, 7, 20, -15),
+                    new FrameConditions(Noise: 3)),
+                ScenarioKind.Empty => new SyntheticFrameSpec(null, new FrameConditions(Noise: 3)),
+                _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+            });
+        }
+
+        return specs;
+    }
+
+    private static SyntheticFrameSpec MotionBlur(double t, int frames)
+    {
+        // Two sweeps across the frame; the blur is the distance moved during a 1/60 s exposure.
+        var phase = t * 4 * Math.PI;
+        var x = 0.5 + 0.22 * Math.Sin(phase);
+        var speed = 0.22 * Math.Cos(phase) * 4 * Math.PI / (frames - 1) * 640;
+        return new SyntheticFrameSpec(
+            new CardPlacement(x, 0.5 + 0.03 * Math.Sin(phase / 2), 0.45, 5, 15, 0),
+            new FrameConditions(BlurLength: Math.Abs(speed) * 0.5, BlurAngleDegrees: 0));
+    }
+
+    // In view for the first quarter, out by the frame's width for the middle, back for the last quarter.
+    private static double LeaveX(double t) => t switch
+    {
+        < 0.2 => 0.5,
+        < 0.4 => 0.5 + (t - 0.2) / 0.2 * 1.1,
+        < 0.6 => 1.6,
+        < 0.8 => 1.6 - (t - 0.6) / 0.2 * 1.1,
+        _ => 0.5,
+    };
+}
