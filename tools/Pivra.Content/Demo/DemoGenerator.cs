@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Pivra.Content.Demo;
+
+/// <summary>
+/// Generates the demo content folder: printed cards, their metadata, and the files the publisher's
+/// web server hosts (bundles, videos, pictures, the update file). Deterministic: fixed seeds, nothing
+/// downloaded.
+/// </summary>
+internal static class DemoGenerator
+{
+    /// <summary>The update file names a version no newer than the app's, so the demo never forces an update.</summary>
+    public const string UpdateFileText = "1.0,optional";
+
+    public static async Task<IReadOnlyList<string>> GenerateAsync(string outDir, TextWriter log)
+    {
+        var clock = Stopwatch.StartNew();
+        var www = Path.Combine(outDir, "www");
+        var pictures = Path.Combine(www, "content", "pictures");
+        var videos = Path.Combine(www, "content", "videos");
+        var bundles = Path.Combine(www, "content", "bundles");
+        foreach (var dir in new[] { Path.Combine(outDir, "targets"), Path.Combine(outDir, "print"), Path.Combine(outDir, "metadata"), pictures, videos, bundles, Path.Combine(www, "update"), Path.Combine(www, "src") })
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var written = new List<string>();
+        void Write(string relative, byte[] bytes)
+        {
+            var path = Path.Combine(outDir, relative);
+            File.WriteAllBytes(path, bytes);
+            lock (written)
+            {
+                written.Add(relative);
+            }
+        }
+
+        using var fonts = FontSet.Load();
+        var videoTask = DemoVideos.MakeAllAsync(videos, fonts.SansPath);
+        var cards = DemoCatalog.Cards;
+        var images = new SKBitmap[cards.Count];
+        var painter = new CardPainter(fonts);
+        var pictureMaker = new PicturePainter(fonts);
+        Parallel.For(0, cards.Count, i =>
+        {
+            var card = cards[i];
+            images[i] = painter.Paint(card);
+            Write($"targets/{card.Id}.png", PicturePainter.Encode(images[i], SKEncodedImageFormat.Png));
+            Write($"www/content/pictures/{card.InvitationImage}", PicturePainter.Thumbnail(images[i], 600));
+            Write($"metadata/{card.Id}.json", MetadataWriter.Write(card));
+            if (card.VendorLogo is not null)
+            {
+                Write($"www/content/pictures/{card.VendorLogo}", pictureMaker.Logo(card.VendorName!, card.Palette, card.Seed + 7));
+            }
+
+            for (var g = 0; g < card.Gallery.Length; g++)
+            {
+                Write($"www/content/pictures/{card.Gallery[g]}", pictureMaker.Photo(card.Palette, card.Seed + 100 + g, $"{card.Title} · {g + 1} of {card.Gallery.Length}"));
+            }
+        });
+
+        Write("www/src/BubbleTop.png", pictureMaker.BubbleTop());
+        Write("www/update/updatecheckandroid.txt", System.Text.Encoding.ASCII.GetBytes(UpdateFileText));
+        Write("print/cards.png", PrintPage(cards, images, fonts));
+        Write("targets.json", TargetsJson(cards));
+        foreach (var image in images)
+        {
+            image.Dispose();
+        }
+
+        await videoTask;
+        written.Add($"www/content/videos/{DemoCatalog.LandscapeVideo}");
+        written.Add($"www/content/videos/{DemoCatalog.PortraitVideo}");
+        written.Sort(StringComparer.Ordinal);
+        log.WriteLine($"demo content: {cards.Count} cards, {written.Count} files in {clock.Elapsed.TotalSeconds:0.0} s");
+        return written;
+    }
+
+    internal static byte[] TargetsJson(IReadOnlyList<DemoCard> cards)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", 1);
+            json.WriteStartArray("targets");
+            foreach (var card in cards)
+            {
+                json.WriteStartObject();
+                json.WriteString("id", card.Id);
+                json.WriteString("name", card.Name);
+                json.WriteString("image", $"targets/{card.Id}.png");
+                json.WriteNumber("width", card.WidthMm / 1000);
+                json.WriteString("metadata", $"metadata/{card.Id}.json");
+                json.WriteBoolean("active", true);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return stream.ToArray();
+    }
+
+    /// <summary>An A3 page at 150 dots per inch with every card at its true size, in two columns.</summary>
+    private static byte[] PrintPage(IReadOnlyList<DemoCard> cards, SKBitmap[] images, FontSet fonts)
+    {
+        const double dpmm = 150 / 25.4;
+        const double margin = 12;
+        const double gap = 10;
+        double[] columnX = [margin, 152];
+        double[] columnWidth = [130, 140];
+        var columnY = new[] { margin, margin };
+        var w = (int)Math.Round(297 * dpmm);
+        var h = (int)Math.Round(420 * dpmm);
+        using var page = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(page))
+        {
+            canvas.Clear(SKColors.White);
+            using var cut = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = SKColors.Gray, StrokeWidth = 1 };
+            using var ink = new SKPaint { IsAntialias = true, Color = SKColors.DimGray };
+            using var font = new SKFont(fonts.Sans, (float)(3 * dpmm));
+            var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
+            for (var i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i];
+                var column = Enumerable.Range(0, 2).Where(c => columnWidth[c] >= card.WidthMm).OrderBy(c => columnY[c]).First();
+                var rect = SKRect.Create((float)(columnX[column] * dpmm), (float)(columnY[column] * dpmm), (float)(card.WidthMm * dpmm), (float)(card.HeightMm * dpmm));
+                using (var image = SKImage.FromBitmap(images[i]))
+                {
+                    canvas.DrawImage(image, rect, sampling);
+                }
+
+                canvas.DrawRect(rect, cut);
+                canvas.DrawText($"{card.Name}  ({card.WidthMm:0} × {card.HeightMm:0} mm)", rect.Left, rect.Bottom + (float)(4.5 * dpmm), SKTextAlign.Left, font, ink);
+                columnY[column] += card.HeightMm + gap;
+            }
+
+            canvas.DrawText("Print at 100 % (A3). Cut along the grey lines.", (float)(margin * dpmm), h - (float)(6 * dpmm), SKTextAlign.Left, font, ink);
+        }
+
+        return PicturePainter.Encode(page, SKEncodedImageFormat.Png);
+    }
+}

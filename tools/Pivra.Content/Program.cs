@@ -1,0 +1,3 @@
+using Pivra.Content;
+
+return await ContentCommand.RunAsync(args, Console.Out, Console.Error);
