@@ -1,0 +1,92 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Pivra.Studio.Api;
+using Pivra.Studio.Data;
+using Pivra.Studio.Security;
+using Pivra.Studio.Web;
+
+namespace Pivra.Studio;
+
+/// <summary>
+/// The publisher's servers in one process: web server, studio API and cloud recognition.
+/// Started by the program or in-process by the app and by tests.
+/// </summary>
+public sealed class StudioHost : IAsyncDisposable
+{
+    /// <summary>Largest request body Kestrel accepts at all; each endpoint applies its own smaller bound.</summary>
+    public const long MaxRequestBodyBytes = 8 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        ServerKey = serverKey;
+        DataDir = dataDir;
+        Database = database;
+    }
+
+    /// <summary>Scheme, host and port the server listens on, without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The key that authorises target management.</summary>
+    public string ServerKey { get; }
+
+    public string DataDir { get; }
+
+    internal StudioDatabase Database { get; }
+
+    public static async Task<StudioHost> StartAsync(StudioOptions options, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
+        var dataDir = Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+
+        var database = new StudioDatabase(dataDir);
+        var firstStart = !File.Exists(database.Path);
+        database.Initialise();
+        var serverKey = string.IsNullOrEmpty(options.ServerKey) ? ServerKeyFile.LoadOrCreate(dataDir) : options.ServerKey;
+
+        var wwwDir = Path.Combine(dataDir, "www");
+        if (options.DemoContentDir is not null && (firstStart || database.GetSetting(DemoSeeder.SeededKey) is null))
+        {
+            DemoSeeder.Seed(options.DemoContentDir, wwwDir, database);
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataDir });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton(TimeProvider.System);
+
+        var app = builder.Build();
+        var social = new SocialStore(database);
+        app.MapWebServer(wwwDir);
+        app.MapStudioApi(social, TimeProvider.System);
+
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? app.Urls.First();
+        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database);
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await _app.StopAsync(ct);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Pivra.Studio;
+
+/// <summary>How a studio server starts: where it keeps its state, where it listens, what it seeds from.</summary>
+public sealed class StudioOptions
+{
+    /// <summary>Directory of the server's state (database, server key, hosted files); created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Listening address; port 0 picks a free port, read back from <see cref="StudioHost.BaseUrl"/>.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Demo content folder that seeds an empty data directory on its first start.</summary>
+    public string? DemoContentDir { get; set; }
+
+    /// <summary>Key for target management; when null, one is generated once and kept in the data directory.</summary>
+    public string? ServerKey { get; set; }
+}
