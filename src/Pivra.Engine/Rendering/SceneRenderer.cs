@@ -146,10 +146,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var view = CameraMatrices.View(camera.Transform.WorldMatrix);
-        var projection = camera.Intrinsics is { } k
-            ? CameraMatrices.Projection(k, screen, camera.NearClip, camera.FarClip)
-            : CameraMatrices.Perspective(camera.FieldOfView, screen, camera.NearClip, camera.FarClip);
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionFor(screen);
 
         var order = _items
             .Select(item => (Item: item, Queue: EffectiveQueue(item.Material), Depth: -Vector3.Transform(item.World.Translation, view).Z))
