@@ -16,7 +16,7 @@ public sealed class PlatformContext
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>Reachability as the connectivity checks read it; replaceable in tests.</summary>
-    public Func<InternetReachability> Reachability { get; set; } = () => InternetReachability.ReachableViaLocalAreaNetwork;
+    public Func<InternetReachability> Reachability { get; set; } = NetworkReachability.Current;
 
     public bool QuitRequested { get; private set; }
 
