@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pivra.Studio.Api;
+using Pivra.Studio.Cloud;
 using Pivra.Studio.Data;
 using Pivra.Studio.Security;
 using Pivra.Studio.Web;
@@ -23,8 +24,9 @@ public sealed class StudioHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database)
+    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database, TargetCatalog catalog)
     {
+        Catalog = catalog;
         _app = app;
         BaseUrl = baseUrl;
         ServerKey = serverKey;
@@ -42,6 +44,9 @@ public sealed class StudioHost : IAsyncDisposable
 
     internal StudioDatabase Database { get; }
 
+    /// <summary>The recognition targets and their index, for in-process callers that skip HTTP.</summary>
+    public TargetCatalog Catalog { get; }
+
     public static async Task<StudioHost> StartAsync(StudioOptions options, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
@@ -53,12 +58,6 @@ public sealed class StudioHost : IAsyncDisposable
         database.Initialise();
         var serverKey = string.IsNullOrEmpty(options.ServerKey) ? ServerKeyFile.LoadOrCreate(dataDir) : options.ServerKey;
 
-        var wwwDir = Path.Combine(dataDir, "www");
-        if (options.DemoContentDir is not null && (firstStart || database.GetSetting(DemoSeeder.SeededKey) is null))
-        {
-            DemoSeeder.Seed(options.DemoContentDir, wwwDir, database);
-        }
-
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataDir });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
@@ -66,14 +65,31 @@ public sealed class StudioHost : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
 
         var app = builder.Build();
-        var social = new SocialStore(database);
-        app.MapWebServer(wwwDir);
-        app.MapStudioApi(social, TimeProvider.System);
+        var catalog = new TargetCatalog(new TargetStore(database), TimeProvider.System);
+        try
+        {
+            var wwwDir = Path.Combine(dataDir, "www");
+            if (options.DemoContentDir is not null && (firstStart || database.GetSetting(DemoSeeder.SeededKey) is null))
+            {
+                DemoSeeder.Seed(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
+            }
 
-        await app.StartAsync(ct);
+            catalog.LoadIndex();
+            app.MapWebServer(wwwDir);
+            app.MapStudioApi(new SocialStore(database), TimeProvider.System);
+            app.MapCloudRecognition(catalog, new ServerKeyCheck(serverKey));
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            catalog.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? app.Urls.First();
-        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database);
+        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog);
     }
 
     public async Task StopAsync(CancellationToken ct = default)
@@ -88,5 +104,6 @@ public sealed class StudioHost : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        Catalog.Dispose();
     }
 }

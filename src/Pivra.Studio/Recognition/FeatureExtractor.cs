@@ -1,0 +1,85 @@
+using OpenCvSharp;
+
+namespace Pivra.Studio.Recognition;
+
+/// <summary>ORB features of target and query images at fixed working sizes.</summary>
+public static class FeatureExtractor
+{
+    /// <summary>Bumped whenever the parameters below change, so stored features are recomputed.</summary>
+    public const int Version = 1;
+
+    /// <summary>Long side of a target's working image; ORB's pyramid covers cards seen smaller than this.</summary>
+    public const int TargetLongSide = 512;
+
+    public const int TargetFeatureCount = 400;
+
+    /// <summary>Query images larger than this are scaled down first.</summary>
+    public const int QueryLongSide = 800;
+
+    public const int QueryFeatureCount = 1000;
+
+    public static TargetFeatures ExtractTarget(Mat gray)
+    {
+        using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
+        var (points, descriptors) = Extract(working, TargetFeatureCount);
+        return new TargetFeatures(working.Width, working.Height, points, descriptors);
+    }
+
+    /// <summary>Features of a query image in the pixels of its working size, with that size.</summary>
+    public static (TargetFeatures Features, double Scale) ExtractQuery(Mat gray)
+    {
+        using var working = ScaleToLongSide(gray, QueryLongSide, allowUpscale: false);
+        var (points, descriptors) = Extract(working, QueryFeatureCount);
+        return (new TargetFeatures(working.Width, working.Height, points, descriptors), (double)working.Width / gray.Width);
+    }
+
+    /// <summary>Keypoints as detected for the tracking rating: positions only, on the target's working image.</summary>
+    public static KeyPoint[] DetectForRating(Mat gray, out Size workingSize)
+    {
+        using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
+        workingSize = working.Size();
+        using var orb = ORB.Create(1000);
+        return orb.Detect(working);
+    }
+
+    public static Mat ScaleToLongSide(Mat gray, int longSide, bool allowUpscale)
+    {
+        var current = Math.Max(gray.Width, gray.Height);
+        if (current == longSide || (!allowUpscale && current < longSide))
+        {
+            return gray.Clone();
+        }
+
+        var scale = (double)longSide / current;
+        var size = new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale)));
+        var scaled = new Mat();
+        Cv2.Resize(gray, scaled, size, 0, 0, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        return scaled;
+    }
+
+    private static (float[] Points, byte[] Descriptors) Extract(Mat working, int count)
+    {
+        using var orb = ORB.Create(count);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(working, null, out var keypoints, descriptors);
+        if (keypoints.Length == 0 || descriptors.Empty())
+        {
+            return ([], []);
+        }
+
+        var points = new float[keypoints.Length * 2];
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            points[i * 2] = keypoints[i].Pt.X;
+            points[i * 2 + 1] = keypoints[i].Pt.Y;
+        }
+
+        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        using (var continuous = descriptors.IsContinuous() ? descriptors : descriptors.Clone())
+        {
+            System.Runtime.InteropServices.Marshal.Copy(continuous.Data, bytes, 0, bytes.Length);
+        }
+
+        return (points, bytes);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Pivra.Studio.Recognition;
+
+public enum ImageKind
+{
+    Unknown,
+    Png,
+    Jpeg,
+}

@@ -1,0 +1,314 @@
+using OpenCvSharp;
+using OpenCvSharp.Flann;
+
+namespace Pivra.Studio.Recognition;
+
+/// <summary>
+/// Recognises targets in camera images from pixels alone: ORB features of the query are looked up in an
+/// LSH index over every target's descriptors, the targets with most votes are matched one by one and
+/// accepted only when a homography (USAC MAGSAC) agrees with enough matches and maps the card plausibly.
+/// Usable without HTTP; thread-safe (queries run side by side, changes swap a new snapshot in).
+/// </summary>
+public sealed class RecognitionIndex : IDisposable
+{
+    /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
+    public const int BruteForceTargets = 24;
+
+    public const int CandidateCount = 12;
+
+    public const int MinInliers = 15;
+
+    private const int MinVotes = 2;
+    private const int VoteMaxDistance = 64;
+    private const int MatchMaxDistance = 80;
+    private const float RatioTest = 0.8f;
+    private const double ReprojectionThreshold = 4.0;
+
+    private readonly Dictionary<string, TargetFeatures> _targets = new(StringComparer.Ordinal);
+    private readonly ReaderWriterLockSlim _snapshotLock = new();
+    private readonly object _flannGate = new();
+    private IndexSnapshot _snapshot = new([], buildLsh: false);
+    private int _batchDepth;
+
+    public int Count
+    {
+        get
+        {
+            lock (_targets)
+            {
+                return _targets.Count;
+            }
+        }
+    }
+
+    /// <summary>Bytes held by the descriptor matrix (the LSH tables come on top: about 4 bytes per descriptor per table).</summary>
+    public long DescriptorBytes
+    {
+        get
+        {
+            _snapshotLock.EnterReadLock();
+            try
+            {
+                return _snapshot.DescriptorBytes;
+            }
+            finally
+            {
+                _snapshotLock.ExitReadLock();
+            }
+        }
+    }
+
+    public void Set(string targetId, TargetFeatures features)
+    {
+        lock (_targets)
+        {
+            _targets[targetId] = features;
+            RebuildUnlessBatching();
+        }
+    }
+
+    public void Remove(string targetId)
+    {
+        lock (_targets)
+        {
+            if (_targets.Remove(targetId))
+            {
+                RebuildUnlessBatching();
+            }
+        }
+    }
+
+    /// <summary>Groups many changes into one rebuild at the end.</summary>
+    public IDisposable Batch()
+    {
+        lock (_targets)
+        {
+            _batchDepth++;
+        }
+
+        return new BatchScope(this);
+    }
+
+    /// <summary>Targets seen in the image, best first (most agreeing features), at most <paramref name="maxResults"/>.</summary>
+    public IReadOnlyList<RecognitionMatch> Query(Mat image, int maxResults)
+    {
+        using var gray = ToGray(image);
+        var (query, _) = FeatureExtractor.ExtractQuery(gray);
+        if (query.Count < MinInliers)
+        {
+            return [];
+        }
+
+        using var queryMat = Mat.FromPixelData(query.Count, TargetFeatures.DescriptorBytes, MatType.CV_8UC1, query.Descriptors);
+        _snapshotLock.EnterReadLock();
+        try
+        {
+            var snapshot = _snapshot;
+            var matches = new List<RecognitionMatch>();
+            foreach (var candidate in Candidates(snapshot, queryMat))
+            {
+                var inliers = Verify(snapshot, candidate, query, queryMat);
+                if (inliers >= MinInliers)
+                {
+                    matches.Add(new RecognitionMatch(snapshot.Ids[candidate], inliers));
+                }
+            }
+
+            return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
+        }
+        finally
+        {
+            _snapshotLock.ExitReadLock();
+        }
+    }
+
+    public void Dispose()
+    {
+        _snapshotLock.EnterWriteLock();
+        try
+        {
+            _snapshot.Dispose();
+        }
+        finally
+        {
+            _snapshotLock.ExitWriteLock();
+        }
+    }
+
+    private static Mat ToGray(Mat image)
+    {
+        if (image.Channels() == 1)
+        {
+            return image.Clone();
+        }
+
+        var gray = new Mat();
+        Cv2.CvtColor(image, gray, image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        return gray;
+    }
+
+    private IEnumerable<int> Candidates(IndexSnapshot snapshot, Mat queryMat)
+    {
+        if (snapshot.Lsh is null)
+        {
+            return Enumerable.Range(0, snapshot.Count);
+        }
+
+        using var indices = new Mat();
+        using var distances = new Mat();
+        // FLANN's search is read-only, but the wrapper is not documented as thread-safe; it is the short step.
+        lock (_flannGate)
+        {
+            snapshot.Lsh.KnnSearch(queryMat, indices, distances, 2, new SearchParams(32, 0, true));
+        }
+
+        using var distancesInt = new Mat();
+        distances.ConvertTo(distancesInt, MatType.CV_32SC1);
+        var rows = indices.Rows;
+        var neighbours = indices.Cols;
+        var nearest = new int[rows * neighbours];
+        var nearestDistance = new int[rows * neighbours];
+        System.Runtime.InteropServices.Marshal.Copy(indices.Data, nearest, 0, nearest.Length);
+        System.Runtime.InteropServices.Marshal.Copy(distancesInt.Data, nearestDistance, 0, nearestDistance.Length);
+        var votes = new Dictionary<int, int>();
+        for (var q = 0; q < rows; q++)
+        {
+            var row = nearest[q * neighbours];
+            if (row < 0 || row >= snapshot.RowOwner.Length || nearestDistance[q * neighbours] > VoteMaxDistance)
+            {
+                continue;
+            }
+
+            var owner = snapshot.RowOwner[row];
+            votes[owner] = votes.GetValueOrDefault(owner) + 1;
+        }
+
+        return votes.Where(v => v.Value >= MinVotes)
+            .OrderByDescending(v => v.Value)
+            .Take(CandidateCount)
+            .Select(v => v.Key)
+            .ToList();
+    }
+
+    private static int Verify(IndexSnapshot snapshot, int target, TargetFeatures query, Mat queryMat)
+    {
+        var features = snapshot.Features[target];
+        if (features.Count < MinInliers)
+        {
+            return 0;
+        }
+
+        using var train = snapshot.Descriptors.RowRange(snapshot.RowStart[target], snapshot.RowStart[target + 1]);
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var knn = matcher.KnnMatch(queryMat, train, 2);
+        var source = new List<Point2f>();
+        var destination = new List<Point2f>();
+        var used = new HashSet<int>();
+        foreach (var pair in knn)
+        {
+            if (pair.Length == 0 || pair[0].Distance > MatchMaxDistance)
+            {
+                continue;
+            }
+
+            if (pair.Length > 1 && pair[0].Distance > RatioTest * pair[1].Distance)
+            {
+                continue;
+            }
+
+            // One target point answers at most one query point, so a repeated texture cannot inflate the count.
+            if (!used.Add(pair[0].TrainIdx))
+            {
+                continue;
+            }
+
+            source.Add(new Point2f(features.Points[pair[0].TrainIdx * 2], features.Points[pair[0].TrainIdx * 2 + 1]));
+            destination.Add(new Point2f(query.Points[pair[0].QueryIdx * 2], query.Points[pair[0].QueryIdx * 2 + 1]));
+        }
+
+        if (source.Count < MinInliers)
+        {
+            return 0;
+        }
+
+        using var mask = new Mat();
+        using var homography = Cv2.FindHomography(
+            InputArray.Create(source), InputArray.Create(destination), HomographyMethods.USAC_MAGSAC, ReprojectionThreshold, mask, 2000, 0.995);
+        if (homography.Empty())
+        {
+            return 0;
+        }
+
+        var inliers = Cv2.CountNonZero(mask);
+        return inliers >= MinInliers && Plausible(homography, features, query) ? inliers : 0;
+    }
+
+    /// <summary>The card's outline in the query must be a convex, unmirrored quadrilateral of sensible size.</summary>
+    private static bool Plausible(Mat homography, TargetFeatures target, TargetFeatures query)
+    {
+        var corners = Cv2.PerspectiveTransform(
+            [new Point2f(0, 0), new Point2f(target.Width, 0), new Point2f(target.Width, target.Height), new Point2f(0, target.Height)],
+            homography);
+        double area = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (cross <= 0 || !float.IsFinite(cross))
+            {
+                return false;
+            }
+
+            area += a.X * b.Y - b.X * a.Y;
+        }
+
+        area /= 2;
+        var imageArea = (double)query.Width * query.Height;
+        return area >= 0.002 * imageArea && area <= 50 * imageArea;
+    }
+
+    private void RebuildUnlessBatching()
+    {
+        if (_batchDepth > 0)
+        {
+            return;
+        }
+
+        var targets = _targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList();
+        var fresh = new IndexSnapshot(targets, buildLsh: targets.Count > BruteForceTargets);
+        _snapshotLock.EnterWriteLock();
+        IndexSnapshot old;
+        try
+        {
+            old = _snapshot;
+            _snapshot = fresh;
+        }
+        finally
+        {
+            _snapshotLock.ExitWriteLock();
+        }
+
+        old.Dispose();
+    }
+
+    private sealed class BatchScope(RecognitionIndex owner) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0)
+            {
+                return;
+            }
+
+            lock (owner._targets)
+            {
+                owner._batchDepth--;
+                owner.RebuildUnlessBatching();
+            }
+        }
+    }
+}

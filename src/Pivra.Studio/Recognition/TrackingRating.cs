@@ -1,0 +1,39 @@
+using OpenCvSharp;
+
+namespace Pivra.Studio.Recognition;
+
+/// <summary>
+/// 0–5 stars for how much trackable detail an image has: how many corner features it yields at the
+/// target working size and how evenly they cover the card (an 8 × 8 grid), since tracking needs both.
+/// </summary>
+public static class TrackingRating
+{
+    public const int GridCells = 8;
+
+    /// <summary>Below this many features a card is too plain to be recognised reliably.</summary>
+    public const int MinFeatures = 60;
+
+    public const int FullDetailFeatures = 500;
+
+    public static (int Rating, int Features, double Coverage) Compute(Mat gray)
+    {
+        var keypoints = FeatureExtractor.DetectForRating(gray, out var size);
+        var occupied = new bool[GridCells * GridCells];
+        foreach (var k in keypoints)
+        {
+            var cx = Math.Clamp((int)(k.Pt.X * GridCells / size.Width), 0, GridCells - 1);
+            var cy = Math.Clamp((int)(k.Pt.Y * GridCells / size.Height), 0, GridCells - 1);
+            occupied[cy * GridCells + cx] = true;
+        }
+
+        var coverage = occupied.Count(o => o) / (double)occupied.Length;
+        if (keypoints.Length < MinFeatures)
+        {
+            return (0, keypoints.Length, coverage);
+        }
+
+        var detail = Math.Min(1.0, keypoints.Length / (double)FullDetailFeatures);
+        var stars = (int)Math.Round(5 * Math.Sqrt(detail) * Math.Sqrt(coverage), MidpointRounding.AwayFromZero);
+        return (Math.Clamp(stars, 1, 5), keypoints.Length, coverage);
+    }
+}
