@@ -1,0 +1,256 @@
+using System.Runtime.CompilerServices;
+using Pivra.Ar.Cameras;
+using Pivra.Ar.Cameras.Desk;
+using Pivra.Engine;
+
+namespace Pivra.Ar;
+
+/// <summary>
+/// The AR tracking engine of one world: owns the camera source, hands frames to the AR camera, and runs the
+/// recognition and observer components' main-thread step once a frame in <see cref="FramePhase.Ar"/>. Camera capture,
+/// recognition requests and tracking run on threads of their own; everything they report surfaces here.
+/// </summary>
+public sealed class ArEngine : IDisposable
+{
+    private static readonly ConditionalWeakTable<World, ArEngine> Engines = new();
+
+    private readonly World _world;
+    private readonly List<ArCamera> _cameras = [];
+    private readonly List<CloudRecognition> _recognitions = [];
+    private readonly List<ObserverBehaviour> _observers = [];
+    private long _lastSequence;
+    private bool _startedRaised;
+    private bool _disposed;
+
+    internal ArEngine(World world, ArOptions options)
+    {
+        _world = world;
+        Options = options;
+        CameraDevice = new CameraDevice(this);
+        Engines.AddOrUpdate(world, this);
+    }
+
+    /// <summary>The engine of the world running on this thread, if it has one.</summary>
+    public static ArEngine? Instance => World.Current is { } world && Engines.TryGetValue(world, out var engine) ? engine : null;
+
+    /// <summary>Raised on the main thread when the camera delivers its first frame after starting.</summary>
+    public event Action? Started;
+
+    public ArOptions Options { get; }
+
+    public bool IsInitialized => Source is not null;
+
+    public CameraDevice CameraDevice { get; }
+
+    /// <summary>The running camera, once initialised.</summary>
+    public ICameraSource? Source { get; private set; }
+
+    /// <summary>The newest camera frame (any thread may read it).</summary>
+    public CameraFrame? LatestFrame => Source?.Frames.Latest;
+
+    internal World World => _world;
+
+    /// <summary>Opens the camera named by the options; a camera that cannot be opened gives way to the virtual desk.</summary>
+    public void Initialize()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Source is not null)
+        {
+            return;
+        }
+
+        Source = OpenCamera();
+        Log.Info($"AR camera: {Source.Description}");
+        UpdateCameraRunning();
+    }
+
+    internal void Attach(ArCamera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+
+        UpdateCameraRunning();
+    }
+
+    internal void Detach(ArCamera camera)
+    {
+        _cameras.Remove(camera);
+        UpdateCameraRunning();
+    }
+
+    internal void Register(CloudRecognition recognition)
+    {
+        if (!_recognitions.Contains(recognition))
+        {
+            _recognitions.Add(recognition);
+        }
+    }
+
+    internal void Unregister(CloudRecognition recognition) => _recognitions.Remove(recognition);
+
+    internal void Register(ObserverBehaviour observer)
+    {
+        if (!_observers.Contains(observer))
+        {
+            _observers.Add(observer);
+        }
+    }
+
+    internal void Unregister(ObserverBehaviour observer) => _observers.Remove(observer);
+
+    /// <summary>The AR camera that content is placed relative to: the first enabled one.</summary>
+    internal ArCamera? MainCamera => _cameras.FirstOrDefault(c => c.IsActiveAndEnabled);
+
+    /// <summary>One frame on the main thread: input to the virtual desk, the camera picture, results and statuses.</summary>
+    internal void Step()
+    {
+        if (_disposed || Source is not { } source)
+        {
+            return;
+        }
+
+        if (source is VirtualDeskSource desk && source.IsRunning)
+        {
+            desk.HandleInput(_world.Input, _world.Time.UnscaledDeltaTime, _world.ScreenSize);
+        }
+
+        var latest = source.IsRunning ? source.Frames.Latest : null;
+        if (latest is not null && latest.Sequence > _lastSequence)
+        {
+            _lastSequence = latest.Sequence;
+            if (!_startedRaised)
+            {
+                _startedRaised = true;
+                Started?.Invoke();
+            }
+        }
+
+        foreach (var recognition in _recognitions.ToArray())
+        {
+            recognition.ArStep();
+        }
+
+        CameraFrame? shown = null;
+        foreach (var observer in _observers.ToArray())
+        {
+            // The picture under tracked content is the frame its pose came from, so content never swims ahead of it.
+            if (observer.ArStep() is { } tracked && (shown is null || tracked.Sequence > shown.Sequence))
+            {
+                shown = tracked;
+            }
+        }
+
+        shown ??= latest;
+        if (shown is not null)
+        {
+            foreach (var camera in _cameras)
+            {
+                camera.Show(shown);
+            }
+        }
+    }
+
+    private void UpdateCameraRunning()
+    {
+        if (Source is null)
+        {
+            return;
+        }
+
+        var wanted = _cameras.Any(c => c.IsActiveAndEnabled);
+        if (wanted && !Source.IsRunning)
+        {
+            _startedRaised = false;
+            Source.Start();
+        }
+        else if (!wanted && Source.IsRunning)
+        {
+            Source.Stop();
+        }
+    }
+
+    private ICameraSource OpenCamera()
+    {
+        var spec = Options.Camera.Trim();
+        if (spec.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        {
+            var index = 0;
+            var rest = spec["webcam".Length..];
+            if (rest.Length > 0 && !(rest[0] == ':' && int.TryParse(rest[1..], out index)))
+            {
+                Log.Error($"Camera \"{spec}\" is not webcam or webcam:N; using the virtual desk instead.");
+                return OpenDesk();
+            }
+
+            if (WebcamSource.TryOpen(index) is { } webcam)
+            {
+                return webcam;
+            }
+
+            Log.Error($"No webcam {index} could be opened; using the virtual desk instead.");
+            return OpenDesk();
+        }
+
+        if (spec.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = spec["file:".Length..];
+            if (FileSource.TryOpen(path) is { } file)
+            {
+                return file;
+            }
+
+            Log.Error($"Camera file \"{path}\" holds no video or pictures; using the virtual desk instead.");
+            return OpenDesk();
+        }
+
+        if (!spec.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error($"Unknown camera \"{spec}\"; using the virtual desk instead.");
+        }
+
+        return OpenDesk();
+    }
+
+    private VirtualDeskSource OpenDesk()
+    {
+        var loaded = Options.DeskCardsPath is { } path ? DeskCards.Load(path) : [];
+        var (cards, halfWidth, halfDepth) = DeskLayout.Arrange(loaded);
+        var all = cards.Concat(Options.DeskCards).ToList();
+        foreach (var extra in Options.DeskCards)
+        {
+            halfWidth = Math.Max(halfWidth, Math.Abs(extra.X) + extra.WidthMetres + 0.2);
+            halfDepth = Math.Max(halfDepth, Math.Abs(extra.Y) + extra.WidthMetres + 0.2);
+        }
+
+        if (all.Count == 0)
+        {
+            Log.Warning("The virtual desk has no cards on it.");
+        }
+
+        return new VirtualDeskSource(all, halfWidth, halfDepth, Options.DeskIntrinsics, Options.DeskStart, Options.DeskFramesPerSecond);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var observer in _observers.ToArray())
+        {
+            observer.StopTracking();
+        }
+
+        foreach (var recognition in _recognitions.ToArray())
+        {
+            recognition.StopQuerying();
+        }
+
+        Source?.Dispose();
+        Engines.Remove(_world);
+    }
+}

@@ -1,0 +1,38 @@
+using Pivra.Ar.Cameras.Desk;
+using Pivra.Ar.Tracking;
+
+namespace Pivra.Ar;
+
+/// <summary>How the AR engine is set up: which camera, which recognition service, what lies on the virtual desk.</summary>
+public sealed record ArOptions
+{
+    /// <summary>"virtual" (the desk), "webcam" or "webcam:N", or "file:PATH" (a video or a folder of pictures).</summary>
+    public string Camera { get; init; } = "virtual";
+
+    /// <summary>Base address of the cloud recognition service; without one, recognition never initialises.</summary>
+    public string? RecognitionUrl { get; init; }
+
+    /// <summary>The cards on the virtual desk: a targets file, or a folder with a targets file or plain card pictures.</summary>
+    public string? DeskCardsPath { get; init; }
+
+    /// <summary>Cards to lay on the desk besides those of <see cref="DeskCardsPath"/>, already placed.</summary>
+    public IReadOnlyList<DeskCard> DeskCards { get; init; } = [];
+
+    /// <summary>Where the phone starts over the desk; by default in front of the cards, looking down.</summary>
+    public PhonePose? DeskStart { get; init; }
+
+    /// <summary>The desk camera's intrinsics, which also fix its frame size; a portrait 480 × 640 by default.</summary>
+    public CameraIntrinsics? DeskIntrinsics { get; init; }
+
+    public double DeskFramesPerSecond { get; init; } = 30;
+
+    /// <summary>Shortest time between two recognition queries.</summary>
+    public TimeSpan QueryInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Width in pixels the camera image is scaled down to before it is sent for recognition.</summary>
+    public int QueryWidth { get; init; } = 480;
+
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    public TrackerOptions? Tracker { get; init; }
+}

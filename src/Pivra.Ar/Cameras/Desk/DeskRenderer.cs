@@ -1,0 +1,251 @@
+using OpenCvSharp;
+using Pivra.Ar.Tracking;
+
+namespace Pivra.Ar.Cameras.Desk;
+
+/// <summary>
+/// Renders the phone camera's view of the desk by a real perspective projection: the wood top and every card are
+/// warped through the plane-to-image homography of the phone's pose, then lit (room light, torch spot, lens
+/// vignette) and blurred for focus and motion. Not thread-safe; one render thread owns it.
+/// </summary>
+public sealed class DeskRenderer : IDisposable
+{
+    private const double DeskPixelsPerMetre = 1000;
+    private const double ExposureFraction = 0.5;
+
+    private readonly Mat _wood;
+    private readonly List<(DeskCard Card, double Height, Mat[] Levels)> _cards = [];
+    private readonly double _halfWidth;
+    private readonly double _halfDepth;
+    private Mat? _gain;
+    private (double Room, bool Torch, int HeightCm) _gainKey = (-1, false, -1);
+
+    public DeskRenderer(IReadOnlyList<DeskCard> cards, double halfWidth, double halfDepth, CameraIntrinsics intrinsics)
+    {
+        Intrinsics = intrinsics;
+        _halfWidth = halfWidth;
+        _halfDepth = halfDepth;
+        _wood = WoodTexture.Make((int)(2 * halfWidth * DeskPixelsPerMetre), (int)(2 * halfDepth * DeskPixelsPerMetre), 7);
+        foreach (var card in cards)
+        {
+            var image = Cv2.ImDecode(card.Image, ImreadModes.Color);
+            if (image.Empty())
+            {
+                image.Dispose();
+                continue;
+            }
+
+            var levels = new List<Mat> { image };
+            var smaller = Math.Min(image.Width, image.Height);
+            while (smaller > 96)
+            {
+                var next = new Mat();
+                Cv2.PyrDown(levels[^1], next);
+                levels.Add(next);
+                smaller = Math.Min(next.Width, next.Height);
+            }
+
+            _cards.Add((card, card.WidthMetres * image.Height / image.Width, levels.ToArray()));
+        }
+    }
+
+    public CameraIntrinsics Intrinsics { get; }
+
+    public int CardCount => _cards.Count;
+
+    /// <summary>Draws the view from <paramref name="pose"/> into <paramref name="output"/> (BGR, the intrinsics' size).</summary>
+    public void Render(Mat output, PhonePose pose, PhonePose? previous, DeskLighting lighting, double defocus)
+    {
+        var size = new Size(Intrinsics.Width, Intrinsics.Height);
+        var plane = PlaneToImage(pose);
+
+        var deskToTexture = new double[] { 1 / DeskPixelsPerMetre, 0, -_halfWidth, 0, -1 / DeskPixelsPerMetre, _halfDepth, 0, 0, 1 };
+        using (var h = Homography.ToMat(Homography.ToCentred(Homography.Multiply(plane, deskToTexture))))
+        {
+            Cv2.WarpPerspective(_wood, output, h, size, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(28, 30, 34));
+        }
+
+        foreach (var (card, height, levels) in _cards)
+        {
+            DrawCard(output, plane, card, height, levels);
+        }
+
+        ApplyLight(output, pose, lighting);
+        if (previous is { } before)
+        {
+            ApplyMotionBlur(output, PlaneToImage(before), plane);
+        }
+
+        if (defocus > 0.3)
+        {
+            Cv2.GaussianBlur(output, output, new Size(0, 0), defocus);
+        }
+    }
+
+    /// <summary>The homography from desk-plane metres (x right, y away from the user) to image pixels.</summary>
+    public double[] PlaneToImage(PhonePose pose)
+    {
+        var (xc, yc, zc) = CameraAxes(pose);
+        var c = new[] { pose.X, pose.Y, pose.Height };
+        var k = Intrinsics;
+        double Dot(double[] a, double[] b) => a[0] * b[0] + a[1] * b[1] + a[2] * b[2];
+        var rt = new[]
+        {
+            xc[0], xc[1], -Dot(xc, c),
+            yc[0], yc[1], -Dot(yc, c),
+            zc[0], zc[1], -Dot(zc, c),
+        };
+        var kMat = new[] { k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1 };
+        return Homography.Multiply(kMat, rt);
+    }
+
+    /// <summary>The camera's axes (x right, y down the image, z forward) in desk coordinates (z up).</summary>
+    public static (double[] X, double[] Y, double[] Z) CameraAxes(PhonePose pose)
+    {
+        var p = pose.TiltDegrees * Math.PI / 180;
+        var h = pose.HeadingDegrees * Math.PI / 180;
+        double[] Yaw(double x, double y, double z) => [x * Math.Cos(h) - y * Math.Sin(h), x * Math.Sin(h) + y * Math.Cos(h), z];
+        return (Yaw(1, 0, 0), Yaw(0, -Math.Cos(p), -Math.Sin(p)), Yaw(0, Math.Sin(p), -Math.Cos(p)));
+    }
+
+    private void DrawCard(Mat output, double[] plane, DeskCard card, double height, Mat[] levels)
+    {
+        var a = card.AngleDegrees * Math.PI / 180;
+        var (cos, sin) = (Math.Cos(a), Math.Sin(a));
+        var corners = new (double X, double Y)[] { (-0.5, 0.5), (0.5, 0.5), (0.5, -0.5), (-0.5, -0.5) };
+        var projected = new Point2d[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var lx = corners[i].X * card.WidthMetres;
+            var ly = corners[i].Y * height;
+            var x = card.X + lx * cos - ly * sin;
+            var y = card.Y + lx * sin + ly * cos;
+            var w = plane[6] * x + plane[7] * y + plane[8];
+            if (w < 1e-3)
+            {
+                return;
+            }
+
+            projected[i] = new Point2d((plane[0] * x + plane[1] * y + plane[2]) / w, (plane[3] * x + plane[4] * y + plane[5]) / w);
+        }
+
+        var (width, heightPx) = (output.Width, output.Height);
+        if (projected.All(p => p.X < 0) || projected.All(p => p.Y < 0)
+            || projected.All(p => p.X > width) || projected.All(p => p.Y > heightPx))
+        {
+            return;
+        }
+
+        var onScreen = Math.Max(projected[0].DistanceTo(projected[1]), projected[3].DistanceTo(projected[2]));
+        var level = 0;
+        var widths = Array.ConvertAll(levels, l => l.Width);
+        while (level + 1 < widths.Length && widths[level + 1] >= onScreen * 1.2)
+        {
+            level++;
+        }
+
+        var image = levels[level];
+        // Card pixels to card metres (v runs down the card, towards the user), then onto the desk.
+        var cardToLocal = new double[] { card.WidthMetres / image.Width, 0, -card.WidthMetres / 2, 0, -height / image.Height, height / 2, 0, 0, 1 };
+        var localToDesk = new double[] { cos, -sin, card.X, sin, cos, card.Y, 0, 0, 1 };
+        var full = Homography.Multiply(plane, Homography.Multiply(localToDesk, cardToLocal));
+        using var h = Homography.ToMat(Homography.ToCentred(full));
+        Cv2.WarpPerspective(image, output, h, output.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+    }
+
+    private void ApplyLight(Mat output, PhonePose pose, DeskLighting lighting)
+    {
+        var key = (Math.Round(lighting.RoomLight, 3), lighting.Torch, lighting.Torch ? (int)Math.Round(pose.Height * 100) : 0);
+        if (_gain is null || key != _gainKey)
+        {
+            _gain?.Dispose();
+            _gain = MakeGain(output.Width, output.Height, lighting, pose.Height);
+            _gainKey = key;
+        }
+
+        Cv2.Multiply(output, _gain, output, 1.0 / 128);
+    }
+
+    private static Mat MakeGain(int width, int height, DeskLighting lighting, double cameraHeight)
+    {
+        var pixels = new byte[width * height * 3];
+        var torch = lighting.Torch ? Math.Min(1.2, 0.55 * Math.Pow(0.3 / cameraHeight, 2)) : 0;
+        var halfDiagonal = Math.Sqrt(width * width + height * height) / 2;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var dx = (x + 0.5 - width / 2.0) / halfDiagonal;
+                var dy = (y + 0.5 - height / 2.0) / halfDiagonal;
+                var r2 = dx * dx + dy * dy;
+                var value = 0.95 * lighting.RoomLight * (1 - 0.3 * r2) + torch * Math.Exp(-r2 / 0.18);
+                var g = (byte)Math.Clamp(Math.Round(value * 128), 0, 255);
+                // The torch is a little warmer than the room light.
+                var warm = (byte)Math.Clamp(Math.Round((value - 0.04 * torch) * 128), 0, 255);
+                var i = (y * width + x) * 3;
+                pixels[i] = warm;
+                pixels[i + 1] = g;
+                pixels[i + 2] = g;
+            }
+        }
+
+        using var view = Mat.FromPixelData(height, width, MatType.CV_8UC3, pixels);
+        return view.Clone();
+    }
+
+    private static void ApplyMotionBlur(Mat output, double[] before, double[] now)
+    {
+        var inverse = Homography.Invert(before);
+        if (inverse is null)
+        {
+            return;
+        }
+
+        var move = Homography.Multiply(now, inverse);
+        double dx = 0, dy = 0, longest = 0;
+        foreach (var (x, y) in new (double, double)[] { (output.Width / 2.0, output.Height / 2.0), (0, 0), (output.Width, 0), (0, output.Height), (output.Width, output.Height) })
+        {
+            var p = Homography.Map(move, x, y);
+            var (mx, my) = (p.X - x, p.Y - y);
+            dx += mx;
+            dy += my;
+            longest = Math.Max(longest, Math.Sqrt(mx * mx + my * my));
+        }
+
+        var length = longest * ExposureFraction;
+        if (length < 1.5)
+        {
+            return;
+        }
+
+        var size = Math.Min(41, (int)Math.Ceiling(length) | 1);
+        var angle = Math.Atan2(dy, dx);
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        var centre = (size - 1) / 2.0;
+        Cv2.Line(kernel, new Point(centre - Math.Cos(angle) * centre, centre - Math.Sin(angle) * centre),
+            new Point(centre + Math.Cos(angle) * centre, centre + Math.Sin(angle) * centre), Scalar.All(1), 1, LineTypes.AntiAlias);
+        var sum = Cv2.Sum(kernel).Val0;
+        if (sum <= 0)
+        {
+            return;
+        }
+
+        kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
+        Cv2.Filter2D(output, output, -1, kernel);
+    }
+
+    public void Dispose()
+    {
+        _wood.Dispose();
+        _gain?.Dispose();
+        foreach (var (_, _, levels) in _cards)
+        {
+            foreach (var level in levels)
+            {
+                level.Dispose();
+            }
+        }
+
+        _cards.Clear();
+    }
+}

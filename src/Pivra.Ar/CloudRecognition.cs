@@ -1,0 +1,300 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Pivra.Ar.Recognition;
+using Pivra.Engine;
+
+namespace Pivra.Ar;
+
+/// <summary>
+/// Cloud recognition: while enabled and initialised, sends the camera picture (scaled down, JPEG) to the recognition
+/// service a few times a second at most and only when it changed, and raises what the service found on the main
+/// thread, each target once per enabling. Disabled means no queries; answers that arrive after disabling are dropped.
+/// Failed requests are logged and tried again at the next interval.
+/// </summary>
+public sealed class CloudRecognition : Behaviour
+{
+    /// <summary>Mean gray-level change of the thumbnail below which a picture counts as unchanged.</summary>
+    private const double ChangeThreshold = 1.5;
+
+    private readonly List<Action<CloudRecognition>> _initializedHandlers = [];
+    private readonly List<Action<CloudSearchResult>> _resultHandlers = [];
+    private readonly List<Action<bool>> _stateHandlers = [];
+    private readonly List<ObserverBehaviour> _observers = [];
+    private readonly ConcurrentQueue<(int Session, CloudSearchResult Result)> _found = new();
+    private readonly ConcurrentQueue<string> _failures = new();
+    private RecognitionClient? _client;
+    private ArEngine? _engine;
+    private CancellationTokenSource? _querying;
+    private int _session;
+    private bool _initialized;
+    private bool _missingServiceLogged;
+    private int _queriesSent;
+
+    public bool IsInitialized => _initialized;
+
+    /// <summary>True while queries are being sent.</summary>
+    public bool IsScanning => _querying is not null;
+
+    /// <summary>Queries answered since the component started (for diagnostics and tests).</summary>
+    public int QueriesSent => Volatile.Read(ref _queriesSent);
+
+    public void RegisterOnInitializedHandler(Action<CloudRecognition> handler)
+    {
+        _initializedHandlers.Add(handler);
+        if (_initialized)
+        {
+            handler(this);
+        }
+    }
+
+    public void RegisterOnNewSearchResultHandler(Action<CloudSearchResult> handler) => _resultHandlers.Add(handler);
+
+    public void RegisterOnStateChangedHandler(Action<bool> handler) => _stateHandlers.Add(handler);
+
+    /// <summary>Stops the observers of earlier results; with <paramref name="destroyObjects"/> their objects go too.</summary>
+    public void ClearObservers(bool destroyObjects)
+    {
+        foreach (var observer in _observers)
+        {
+            if (observer.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (destroyObjects)
+            {
+                SceneObject.Destroy(observer.SceneObject);
+            }
+            else
+            {
+                observer.Clear();
+            }
+        }
+
+        _observers.Clear();
+    }
+
+    /// <summary>Tracks the result's card on <paramref name="target"/>, adding an observer there if it has none.</summary>
+    public ObserverBehaviour? EnableObserver(CloudSearchResult result, SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(target);
+        if (_client is null)
+        {
+            Log.Error("Cloud recognition is not initialised: no observer enabled.");
+            return null;
+        }
+
+        var observer = target.GetComponent<ObserverBehaviour>() ?? target.AddComponent<ObserverBehaviour>();
+        observer.Configure(result, _client, _engine?.Options.Tracker);
+        observer.Enabled = true;
+        if (!_observers.Contains(observer))
+        {
+            _observers.Add(observer);
+        }
+
+        return observer;
+    }
+
+    protected override void Awake()
+    {
+        _engine = ArEngine.Instance;
+        _engine?.Register(this);
+    }
+
+    protected override void OnEnable()
+    {
+        _session++;
+        if (_initialized)
+        {
+            StartQuerying();
+            RaiseState(true);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _session++;
+        var wasScanning = IsScanning;
+        StopQuerying();
+        if (_initialized && wasScanning)
+        {
+            RaiseState(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        StopQuerying();
+        _engine?.Unregister(this);
+        _client?.Dispose();
+        _client = null;
+    }
+
+    /// <summary>Main-thread step of each frame: initialise once the camera runs, then hand over results and log failures.</summary>
+    internal void ArStep()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!_initialized)
+        {
+            TryInitialize();
+            return;
+        }
+
+        while (_failures.TryDequeue(out var failure))
+        {
+            Log.Warning(failure);
+        }
+
+        while (_found.TryDequeue(out var item))
+        {
+            // A result of an earlier enabling, or one that came after disabling, is stale.
+            if (item.Session != _session || !IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            foreach (var handler in _resultHandlers.ToArray())
+            {
+                handler(item.Result);
+            }
+        }
+    }
+
+    internal void StopQuerying()
+    {
+        _querying?.Cancel();
+        _querying?.Dispose();
+        _querying = null;
+    }
+
+    private void TryInitialize()
+    {
+        if (_engine is not { IsInitialized: true } engine)
+        {
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(engine.Options.RecognitionUrl))
+        {
+            if (!_missingServiceLogged)
+            {
+                _missingServiceLogged = true;
+                Log.Error("Cloud recognition has no service address: no cards will be recognised.");
+            }
+
+            return;
+        }
+
+        try
+        {
+            _client = new RecognitionClient(engine.Options.RecognitionUrl, engine.Options.RequestTimeout);
+        }
+        catch (ArgumentException e)
+        {
+            _missingServiceLogged = true;
+            Log.Error(e.Message);
+            return;
+        }
+
+        _initialized = true;
+        foreach (var handler in _initializedHandlers.ToArray())
+        {
+            handler(this);
+        }
+
+        if (IsActiveAndEnabled)
+        {
+            StartQuerying();
+            RaiseState(true);
+        }
+    }
+
+    private void RaiseState(bool scanning)
+    {
+        foreach (var handler in _stateHandlers.ToArray())
+        {
+            handler(scanning);
+        }
+    }
+
+    private void StartQuerying()
+    {
+        if (_querying is not null || _client is null || _engine is null)
+        {
+            return;
+        }
+
+        _querying = new CancellationTokenSource();
+        var token = _querying.Token;
+        var session = _session;
+        var client = _client;
+        var engine = _engine;
+        var thread = new Thread(() => QueryLoop(engine, client, session, token)) { IsBackground = true, Name = "Cloud recognition" };
+        thread.Start();
+    }
+
+    private void QueryLoop(ArEngine engine, RecognitionClient client, int session, CancellationToken token)
+    {
+        var options = engine.Options;
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        byte[]? lastSent = null;
+        long lastSequence = 0;
+        var sinceQuery = Stopwatch.StartNew();
+        var first = true;
+        while (!token.IsCancellationRequested)
+        {
+            if (engine.Source?.Frames.WaitNewer(lastSequence, TimeSpan.FromSeconds(1), token) is not { } frame)
+            {
+                continue;
+            }
+
+            lastSequence = frame.Sequence;
+            var wait = options.QueryInterval - sinceQuery.Elapsed;
+            if (!first && wait > TimeSpan.Zero)
+            {
+                if (token.WaitHandle.WaitOne(wait))
+                {
+                    break;
+                }
+
+                frame = engine.Source?.Frames.Latest ?? frame;
+                lastSequence = frame.Sequence;
+            }
+
+            var thumbnail = FrameSampler.Thumbnail(frame);
+            if (FrameSampler.Difference(thumbnail, lastSent) < ChangeThreshold)
+            {
+                continue;
+            }
+
+            first = false;
+            sinceQuery.Restart();
+            try
+            {
+                var jpeg = FrameSampler.Jpeg(frame, options.QueryWidth);
+                var results = client.QueryAsync(jpeg, token).GetAwaiter().GetResult();
+                Interlocked.Increment(ref _queriesSent);
+                lastSent = thumbnail;
+                if (results.FirstOrDefault(r => !reported.Contains(r.UniqueTargetId)) is { } result)
+                {
+                    reported.Add(result.UniqueTargetId);
+                    _found.Enqueue((session, result));
+                }
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or IOException)
+            {
+                // Left unsent: the next interval tries the picture again.
+                _failures.Enqueue($"Cloud recognition request failed: {e.Message}");
+            }
+        }
+    }
+}

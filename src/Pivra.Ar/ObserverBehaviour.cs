@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+using OpenCvSharp;
+using Pivra.Ar.Cameras.Desk;
+using Pivra.Ar.Observing;
+using Pivra.Ar.Recognition;
+using Pivra.Ar.Tracking;
+using Pivra.Engine;
+
+namespace Pivra.Ar;
+
+/// <summary>
+/// Observes one recognised card: a thread of its own tracks the card in every camera frame from its pixels; once a
+/// frame, on the main thread, the observer reports status changes and moves its object so that content placed under
+/// it lies on the card. Until a card is given to it (by cloud recognition) it reports no pose, not observed.
+/// </summary>
+public sealed class ObserverBehaviour : Behaviour
+{
+    private readonly ConcurrentQueue<string> _failures = new();
+    private ArEngine? _engine;
+    private RecognitionClient? _client;
+    private TrackerOptions? _trackerOptions;
+    private string? _targetId;
+    private (byte[] Image, double Width)? _target;
+    private CancellationTokenSource? _tracking;
+    private TrackOutput? _output;
+    private int _session;
+
+    public event Action<ObserverBehaviour, TargetStatus>? OnTargetStatusChanged;
+
+    public event Action<ObserverBehaviour>? OnBehaviourDestroyed;
+
+    public TargetStatus TargetStatus { get; private set; } = TargetStatus.NotObserved;
+
+    public string TargetName { get; private set; } = "";
+
+    /// <summary>The recognised target this observer tracks; null before one is given or after clearing.</summary>
+    public string? TargetId => _targetId;
+
+    /// <summary>The card's printed width in metres, once its picture was fetched.</summary>
+    public double? TargetWidth => _target?.Width;
+
+    /// <summary>Takes on a recognition result: fetches its target picture and starts tracking it.</summary>
+    internal void Configure(CloudSearchResult result, RecognitionClient client, TrackerOptions? trackerOptions)
+    {
+        StopTracking();
+        _session++;
+        _client = client;
+        _trackerOptions = trackerOptions;
+        _targetId = result.UniqueTargetId;
+        _target = null;
+        TargetName = result.TargetName;
+        StartTracking();
+    }
+
+    /// <summary>Forgets the target: no more tracking, and the status returns to no pose.</summary>
+    internal void Clear()
+    {
+        StopTracking();
+        _session++;
+        _targetId = null;
+        _target = null;
+    }
+
+    protected override void Awake()
+    {
+        _engine = ArEngine.Instance;
+        _engine?.Register(this);
+    }
+
+    protected override void OnEnable() => StartTracking();
+
+    protected override void OnDisable()
+    {
+        StopTracking();
+        _session++;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopTracking();
+        _engine?.Unregister(this);
+        OnBehaviourDestroyed?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Main-thread step: raises a status change and places the object. Returns the frame the current pose belongs to,
+    /// or null without one.
+    /// </summary>
+    internal Cameras.CameraFrame? ArStep()
+    {
+        if (IsDestroyed)
+        {
+            return null;
+        }
+
+        while (_failures.TryDequeue(out var failure))
+        {
+            Log.Warning(failure);
+        }
+
+        var output = Volatile.Read(ref _output);
+        if (output is not null && output.Session != _session)
+        {
+            output = null;
+        }
+
+        var status = !IsActiveAndEnabled || _targetId is null ? TargetStatus.NotObserved
+            : output?.Status ?? new TargetStatus(Status.NoPose, StatusInfo.Initializing);
+        if (status != TargetStatus)
+        {
+            TargetStatus = status;
+            OnTargetStatusChanged?.Invoke(this, status);
+        }
+
+        if (output?.LocalToCamera is not { } localToCamera || status.Status == Status.NoPose)
+        {
+            return null;
+        }
+
+        var cameraWorld = _engine?.MainCamera?.Transform.WorldMatrix ?? System.Numerics.Matrix4x4.Identity;
+        var (position, rotation) = PoseConversion.ToWorld(localToCamera, cameraWorld);
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        return output.Frame;
+    }
+
+    internal void StopTracking()
+    {
+        _tracking?.Cancel();
+        _tracking?.Dispose();
+        _tracking = null;
+    }
+
+    private void StartTracking()
+    {
+        if (_tracking is not null || _targetId is null || _client is null || _engine is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        _tracking = new CancellationTokenSource();
+        var token = _tracking.Token;
+        var (session, client, engine, id, options) = (_session, _client, _engine, _targetId, _trackerOptions);
+        var thread = new Thread(() => TrackLoop(session, client, engine, id, options, token)) { IsBackground = true, Name = "Observer " + TargetName };
+        thread.Start();
+    }
+
+    private void TrackLoop(int session, RecognitionClient client, ArEngine engine, string targetId, TrackerOptions? options, CancellationToken token)
+    {
+        Cv2.SetNumThreads(1);
+        var target = FetchTarget(client, targetId, token);
+        if (target is null)
+        {
+            return;
+        }
+
+        using var image = Cv2.ImDecode(target.Value.Image, ImreadModes.Color);
+        if (image.Empty())
+        {
+            _failures.Enqueue($"The picture of target {TargetName} is no image: it cannot be tracked.");
+            return;
+        }
+
+        using var tracker = new PlanarTracker(image, options);
+        var targetSize = tracker.TargetSize;
+        var interpreter = new StatusInterpreter();
+        long sequence = 0;
+        while (!token.IsCancellationRequested)
+        {
+            if (engine.Source?.Frames.WaitNewer(sequence, TimeSpan.FromSeconds(1), token) is not { } frame)
+            {
+                continue;
+            }
+
+            sequence = frame.Sequence;
+            using var mat = frame.ToMat();
+            var result = tracker.Process(mat);
+            var mean = Cv2.Mean(mat);
+            var brightness = 0.114 * mean.Val0 + 0.587 * mean.Val1 + 0.299 * mean.Val2;
+            var status = interpreter.Interpret(result, brightness, frame.Width, frame.Time);
+            System.Numerics.Matrix4x4? localToCamera = null;
+            if (result.HasPose && PlanarTracker.EstimatePose(result, targetSize, target.Value.Width, frame.Intrinsics) is { } pose)
+            {
+                localToCamera = PoseConversion.LocalToCamera(pose.CameraFromTarget, target.Value.Width);
+            }
+
+            Volatile.Write(ref _output, new TrackOutput(session, status, localToCamera, frame));
+        }
+    }
+
+    private (byte[] Image, double Width)? FetchTarget(RecognitionClient client, string targetId, CancellationToken token)
+    {
+        if (_target is { } known)
+        {
+            return known;
+        }
+
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                var (image, width) = client.GetTargetImageAsync(targetId, token).GetAwaiter().GetResult();
+                if (width is null)
+                {
+                    _failures.Enqueue($"The recognition service gave no width for target {TargetName}; assuming {DeskCards.DefaultWidthMetres} m.");
+                }
+
+                var fetched = (image, width ?? DeskCards.DefaultWidthMetres);
+                _target = fetched;
+                return fetched;
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                _failures.Enqueue($"Fetching the picture of target {TargetName} failed: {e.Message}");
+                token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));
+            }
+        }
+
+        return null;
+    }
+}
