@@ -1,5 +1,6 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
+using GltfImage = SharpGLTF.Schema2.Image;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 
 namespace Pivra.Engine;
@@ -152,7 +153,7 @@ public static class GltfImporter
             return material;
         }
 
-        private Texture? TextureOf(Image image)
+        private Texture? TextureOf(GltfImage image)
         {
             if (!_textures.TryGetValue(image.LogicalIndex, out var texture))
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Pivra.Engine;
 
@@ -98,7 +99,7 @@ public sealed class RaylibTextures : IDisposable
     {
         fixed (byte* pixels = texture.Pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = pixels,
                 Width = texture.Width,
