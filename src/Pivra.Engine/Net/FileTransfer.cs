@@ -3,26 +3,50 @@ namespace Pivra.Engine;
 /// <summary>Reads a "file://" address: the text after the scheme is the absolute path, unescaped.</summary>
 internal static class FileTransfer
 {
-    public static async Task<TransferResult> ReadAsync(WebRequest request, string path, string method, CancellationToken token)
+    // Large reads straight into the result keep a cached bundle close to a plain whole-file read.
+    private const int ChunkSize = 1024 * 1024;
+
+    public static Task<TransferResult> ReadAsync(WebRequest request, string path, string method, CancellationToken token)
     {
         if (method != "GET")
         {
-            return new TransferResult($"{method} is not possible on a file address", 0, []);
+            return Task.FromResult(new TransferResult($"{method} is not possible on a file address", 0, []));
         }
 
         if (!Path.IsPathRooted(path))
         {
-            return new TransferResult("Not an absolute file address: " + path, 0, []);
+            return Task.FromResult(new TransferResult("Not an absolute file address: " + path, 0, []));
         }
 
         if (!File.Exists(path))
         {
-            return new TransferResult("Cannot find file: " + path, 0, []);
+            return Task.FromResult(new TransferResult("Cannot find file: " + path, 0, []));
         }
 
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        request.ReportLength(stream.Length);
-        var body = await BodyBuffer.ReadAsync(request, stream, stream.Length, () => token).ConfigureAwait(false);
-        return new TransferResult(null, 200, body);
+        // Already on the transfer's own task: a synchronous read is the fastest way through.
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength)
+        {
+            return Task.FromResult(new TransferResult("File too large: " + path, 0, []));
+        }
+
+        request.ReportLength(length);
+        var body = new byte[length];
+        var offset = 0;
+        while (offset < body.Length)
+        {
+            token.ThrowIfCancellationRequested();
+            var read = RandomAccess.Read(handle, body.AsSpan(offset, Math.Min(ChunkSize, body.Length - offset)), offset);
+            if (read == 0)
+            {
+                break;
+            }
+
+            offset += read;
+            request.ReportReceived(offset);
+        }
+
+        return Task.FromResult(new TransferResult(null, 200, offset == body.Length ? body : body[..offset]));
     }
 }

@@ -100,17 +100,24 @@ internal static class HttpTransfer
         return name.Length > 0;
     }
 
-    /// <summary>A transfer failure as one line of text: the innermost message that says what happened.</summary>
+    /// <summary>A transfer failure as one line of text: the outer message, with the cause it points to.</summary>
     public static string Describe(Exception e)
     {
-        var message = e.Message;
-        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        var message = e.Message.Trim();
+        var cause = e.InnerException;
+        while (cause is { InnerException: not null } && (cause is AggregateException || string.IsNullOrWhiteSpace(cause.Message)))
         {
-            if (!string.IsNullOrWhiteSpace(inner.Message) && inner is not AggregateException)
+            cause = cause.InnerException;
+        }
+
+        if (cause is not null && !string.IsNullOrWhiteSpace(cause.Message) && !message.Contains(cause.Message, StringComparison.Ordinal))
+        {
+            foreach (var pointer in new[] { ", see inner exception.", " See the inner exception for details." })
             {
-                message = e.Message.Contains(inner.Message, StringComparison.Ordinal) ? e.Message : e.Message + " (" + inner.Message + ")";
-                break;
+                message = message.Replace(pointer, "", StringComparison.OrdinalIgnoreCase);
             }
+
+            message = message.TrimEnd('.') + ": " + cause.Message.Trim();
         }
 
         return string.IsNullOrWhiteSpace(message) ? e.GetType().Name : message;

@@ -211,6 +211,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(refused.Bytes);
         Assert.Equal("", refused.Text);
 
+        // A peer that answers a TLS hello with plain text fails the handshake.
+        var plainText = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        plainText.Start();
+        _ = Task.Run(async () =>
+        {
+            using var peer = await plainText.AcceptTcpClientAsync();
+            await peer.GetStream().WriteAsync("HTTP/1.1 400 Bad Request\r\n\r\n"u8.ToArray());
+        });
+        var handshake = Finish(WebRequest.Get($"https://127.0.0.1:{((System.Net.IPEndPoint)plainText.LocalEndpoint).Port}/x"));
+        plainText.Stop();
+        Assert.False(string.IsNullOrWhiteSpace(handshake.Error));
+        Assert.Equal(0, handshake.ResponseCode);
+
         _server.Map("/stall", async x =>
         {
             await x.WriteHeadAsync(200, "OK", 100);
@@ -221,6 +234,17 @@ public sealed class WebRequestTests : IDisposable
         stalled.IdleTimeout = TimeSpan.FromMilliseconds(300);
         Assert.Equal("Request timeout", Finish(stalled).Error);
         Assert.Empty(stalled.Bytes);
+    }
+
+    [Fact]
+    public void Redirects_are_followed()
+    {
+        _server.Map("/moved", x => x.RespondAsync(302, "Found", [], "Location: /target"));
+        _server.Map("/target", x => x.RespondAsync(200, "OK", "arrived"u8.ToArray()));
+        var request = Finish(WebRequest.Get(_server.Url("/moved")));
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("arrived", request.Text);
     }
 
     [Theory]
