@@ -3,37 +3,48 @@ using OpenCvSharp;
 namespace Pivra.Ar.Tracking;
 
 /// <summary>
-/// Sub-pixel refinement of a homography by direct alignment (ECC, homography motion) of the target image against
-/// the frame, on the pyramid level where the card has roughly the template's size and only inside the card's
-/// neighbourhood, so one refinement costs a few milliseconds instead of a full-size alignment's hundred.
+/// Sub-pixel refinement of a homography by direct alignment of the target's strongest-gradient pixels against the
+/// frame: Gauss-Newton on gain- and bias-normalised residuals, with outliers weighted down. The Jacobian comes from
+/// the frame's gradients, not the template's, so pixels under a flat covering hand carry no pull. Sparse samples keep
+/// a refinement near a millisecond, where a full-size ECC takes a hundred.
 /// </summary>
 internal sealed class DirectAligner
 {
-    private const int TemplatePixelBudget = 24_000;
-    private const int RoiMargin = 10;
+    private const int Parameters = 8;
+    private const int RoiMargin = 8;
+    private const int MaxSamples = 2000;
+    private const int MaxIterations = 10;
+    private const double ConvergedPixels = 0.02;
+    private const double MinValidShare = 0.3;
+    private const double InnerCutoff = 2.5;
+    private const double OuterCutoff = 5.0;
+    private const int BinsPerLevel = 4;
+    private const int ResidualBins = 256 * BinsPerLevel;
+
+    private static readonly (double X, double Y)[] Unit = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
 
     private readonly TargetModel _target;
+    private readonly AlignmentTemplate[] _templates;
 
-    public DirectAligner(TargetModel target) => _target = target;
+    public DirectAligner(TargetModel target)
+    {
+        _target = target;
+        _templates = target.Levels.Select(level => new AlignmentTemplate(level, MaxSamples)).ToArray();
+    }
 
     /// <summary>The refined working-to-frame homography, or null when alignment failed or wandered off.</summary>
-    public double[]? Refine(FramePyramid frame, double[] workingToFrame, bool coarseFirst, int iterations = 25)
+    public double[]? Refine(FramePyramid frame, double[] workingToFrame, bool coarseFirst)
     {
         var apparent = AppearanceCheck.ApparentWidth(workingToFrame, _target.Size);
-        var aspect = (double)_target.Size.Height / _target.Size.Width;
-        var level = 0;
-        while (level + 1 < frame.Count && Sq(apparent / (1 << level)) * aspect > TemplatePixelBudget)
-        {
-            level++;
-        }
-
         var current = workingToFrame;
-        if (coarseFirst && level + 1 < frame.Count)
+        if (coarseFirst && frame.Count > 1)
         {
-            current = AlignAt(frame, current, level + 1, iterations) ?? current;
+            // A detection may be a few pixels off: a coarse pass widens the basin before the fine one.
+            var coarse = Math.Min(frame.Count - 1, apparent > 240 ? 2 : 1);
+            current = AlignAt(frame, current, coarse, apparent) ?? current;
         }
 
-        var refined = AlignAt(frame, current, level, iterations);
+        var refined = AlignAt(frame, current, 0, apparent);
         if (refined is null)
         {
             return null;
@@ -54,67 +65,339 @@ internal sealed class DirectAligner
         return Homography.IsPlausible(after, frame.Width, frame.Height) ? refined : null;
     }
 
-    private double[]? AlignAt(FramePyramid frame, double[] workingToFrame, int level, int iterations)
+    private double[]? AlignAt(FramePyramid frame, double[] workingToFrame, int frameLevel, double apparentFull)
     {
-        var image = frame[level];
-        var levelScale = 1.0 / (1 << level);
-        var apparent = AppearanceCheck.ApparentWidth(workingToFrame, _target.Size) * levelScale;
+        var apparent = apparentFull / (1 << frameLevel);
 
-        // The template level closest in size to the card's appearance keeps both sides similarly sharp.
+        // The template level nearest the card's on-screen size samples the frame at about its own resolution.
         var t = 0;
         for (var i = 1; i < _target.Levels.Count; i++)
         {
-            if (Math.Abs(Math.Log(_target.Levels[i].Width / apparent)) < Math.Abs(Math.Log(_target.Levels[t].Width / apparent)))
+            if (Math.Abs(Math.Log(_templates[i].Width / apparent)) < Math.Abs(Math.Log(_templates[t].Width / apparent)))
             {
                 t = i;
             }
         }
 
-        var template = _target.Levels[t];
+        var template = _templates[t];
+        if (template.Count < 32)
+        {
+            return null;
+        }
+
+        var toLevel = Homography.Scale(1.0 / (1 << frameLevel));
         var templateToWorking = Homography.Scale(1.0 / _target.LevelScale(t));
-        var toLevel = Homography.Multiply(Homography.Scale(levelScale), workingToFrame, templateToWorking);
+        var fromNormalised = template.FromNormalised();
+        var h = Homography.Multiply(toLevel, workingToFrame, templateToWorking, fromNormalised);
+        var pixelsPerUnit = apparent / template.Width * template.HalfSize;
 
-        var quad = Homography.Corners(toLevel, template.Width, template.Height);
-        var x0 = (int)Math.Floor(quad.Min(p => p.X)) - RoiMargin;
-        var y0 = (int)Math.Floor(quad.Min(p => p.Y)) - RoiMargin;
-        var x1 = (int)Math.Ceiling(quad.Max(p => p.X)) + RoiMargin;
-        var y1 = (int)Math.Ceiling(quad.Max(p => p.Y)) + RoiMargin;
-        x0 = Math.Clamp(x0, 0, image.Width);
-        y0 = Math.Clamp(y0, 0, image.Height);
-        x1 = Math.Clamp(x1, 0, image.Width);
-        y1 = Math.Clamp(y1, 0, image.Height);
-        if (x1 - x0 < 16 || y1 - y0 < 16)
+        // Only the card's neighbourhood is smoothed, as the template was: a smoother cost converges in fewer steps.
+        var image = frame[frameLevel];
+        var quadCorners = new[] { Homography.Map(h, -1, -1), Homography.Map(h, 1, -1), Homography.Map(h, 1, 1), Homography.Map(h, -1, 1) };
+        var x0 = Math.Clamp((int)Math.Floor(quadCorners.Min(c => c.X)) - RoiMargin, 0, frame.LevelWidth(frameLevel));
+        var y0 = Math.Clamp((int)Math.Floor(quadCorners.Min(c => c.Y)) - RoiMargin, 0, frame.LevelHeight(frameLevel));
+        var x1 = Math.Clamp((int)Math.Ceiling(quadCorners.Max(c => c.X)) + RoiMargin, 0, frame.LevelWidth(frameLevel));
+        var y1 = Math.Clamp((int)Math.Ceiling(quadCorners.Max(c => c.Y)) + RoiMargin, 0, frame.LevelHeight(frameLevel));
+        if (x1 - x0 < 8 || y1 - y0 < 8)
         {
             return null;
         }
 
-        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
-        var inRoi = Homography.Multiply(Homography.Translate(-x0, -y0), Homography.ToCentred(toLevel));
-        using var warp = Homography.ToMatF(Homography.Normalise(inRoi));
-        using var patch = new Mat(image, roi);
-        try
-        {
-            Cv2.FindTransformECC(template, patch, warp, MotionTypes.Homography,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, iterations, 1e-4), null, 3);
-        }
-        catch (OpenCVException)
-        {
-            // ECC refuses when the correlation cannot improve (card gone, flat image): keep the caller's estimate.
-            return null;
-        }
-
-        var found = Homography.FromMat(warp);
-        if (!Homography.IsFinite(found))
+        using var patch = new Mat(image, new Rect(x0, y0, x1 - x0, y1 - y0));
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(patch, smooth, new Size(5, 5), AlignmentTemplate.Smoothing);
+        var inPatch = Homography.Multiply(Homography.Translate(-x0, -y0), h);
+        var alignedInPatch = Iterate(smooth, template, Homography.Normalise(inPatch), pixelsPerUnit);
+        if (alignedInPatch is null)
         {
             return null;
         }
 
-        var back = Homography.Multiply(
-            Homography.Scale(1 << level),
-            Homography.FromCentred(Homography.Multiply(Homography.Translate(x0, y0), found)),
-            Homography.Scale(_target.LevelScale(t)));
-        return Homography.Normalise(back);
+        var aligned = Homography.Multiply(Homography.Translate(x0, y0), alignedInPatch);
+        var toNormalised = Homography.Invert(fromNormalised)!;
+        return Homography.Normalise(Homography.Multiply(
+            Homography.Scale(1 << frameLevel), aligned, toNormalised, Homography.Scale(_target.LevelScale(t))));
     }
 
-    private static double Sq(double v) => v * v;
+    private static unsafe double[]? Iterate(Mat image, AlignmentTemplate template, double[] h, double pixelsPerUnit)
+    {
+        const int p = Parameters;
+        var n = template.Count;
+        var width = image.Width;
+        var height = image.Height;
+        var stride = (int)image.Step();
+        var data = (byte*)image.DataPointer;
+        var samples = new float[n];
+        var residuals = new float[n];
+        var jacobian = new float[n * p];
+        var weights = new float[n];
+        Array.Fill(weights, 1f);
+        var histogram = new int[ResidualBins];
+        var xs = template.X;
+        var ys = template.Y;
+        var ts = template.Intensity;
+        var hessian = new double[p * p];
+        var gradient = new double[p];
+
+        for (var iteration = 0; iteration < MaxIterations; iteration++)
+        {
+            // Sample the frame and its gradient under the current warp (bilinear, pixel centres at integer + 0.5).
+            var count = 0;
+            double sw = 0, si = 0, st = 0, sii = 0, stt = 0;
+            for (var i = 0; i < n; i++)
+            {
+                double x = xs[i];
+                double y = ys[i];
+                var w = h[6] * x + h[7] * y + h[8];
+                var nu = h[0] * x + h[1] * y + h[2];
+                var nv = h[3] * x + h[4] * y + h[5];
+                var u = nu / w - 0.5;
+                var v = nv / w - 0.5;
+                if (!(u >= 1 && v >= 1 && u < width - 2 && v < height - 2))
+                {
+                    samples[i] = float.NaN;
+                    continue;
+                }
+
+                var iu = (int)u;
+                var iv = (int)v;
+                var fu = (float)(u - iu);
+                var fv = (float)(v - iv);
+                var q = data + iv * stride + iu;
+                float p00 = q[0], p10 = q[1], p01 = q[stride], p11 = q[stride + 1];
+                var s = (p00 + (p10 - p00) * fu) * (1 - fv) + (p01 + (p11 - p01) * fu) * fv;
+
+                // Frame gradient by central differences of the bilinear surface one pixel either side.
+                float pm0 = q[-1], pm1 = q[stride - 1], p20 = q[2], p21 = q[stride + 2];
+                float p0m = q[-stride], p1m = q[-stride + 1], p02 = q[2 * stride], p12 = q[2 * stride + 1];
+                var right = (p10 + (p20 - p10) * fu) * (1 - fv) + (p11 + (p21 - p11) * fu) * fv;
+                var left = (pm0 + (p00 - pm0) * fu) * (1 - fv) + (pm1 + (p01 - pm1) * fu) * fv;
+                var below = (p01 + (p11 - p01) * fu) * (1 - fv) + (p02 + (p12 - p02) * fu) * fv;
+                var above = (p0m + (p1m - p0m) * fu) * (1 - fv) + (p00 + (p10 - p00) * fu) * fv;
+                var gu = (right - left) * 0.5;
+                var gv = (below - above) * 0.5;
+
+                // Chain rule through the homography: the frame gradient in template coordinates, then the
+                // derivative of the warp composed with a small update (H · (I + Δ)) at this point.
+                var uu = nu / w;
+                var vv = nv / w;
+                var gx = (gu * (h[0] - uu * h[6]) + gv * (h[3] - vv * h[6])) / w;
+                var gy = (gu * (h[1] - uu * h[7]) + gv * (h[4] - vv * h[7])) / w;
+                var o = i * p;
+                var radial = gx * x + gy * y;
+                jacobian[o] = (float)(gx * x);
+                jacobian[o + 1] = (float)(gy * x);
+                jacobian[o + 2] = (float)(gx * y);
+                jacobian[o + 3] = (float)(gy * y);
+                jacobian[o + 4] = (float)gx;
+                jacobian[o + 5] = (float)gy;
+                jacobian[o + 6] = (float)(-x * radial);
+                jacobian[o + 7] = (float)(-y * radial);
+
+                samples[i] = s;
+                count++;
+                double wt = weights[i];
+                double t = ts[i];
+                sw += wt;
+                si += wt * s;
+                st += wt * t;
+                sii += wt * s * s;
+                stt += wt * t * t;
+            }
+
+            if (count < n * MinValidShare || sw <= 0)
+            {
+                return null;
+            }
+
+            // Match the frame's gain and bias to the template's with the last weights, so cover does not skew
+            // them; the ratio of spreads, not a regression slope, which shrinks with every misaligned pixel.
+            var varT = stt / sw - st / sw * (st / sw);
+            var varI = sii / sw - si / sw * (si / sw);
+            if (varT < 1.0 || varI < 1.0)
+            {
+                return null;
+            }
+
+            var gain = Math.Sqrt(varI / varT);
+            var bias = si / sw - gain * (st / sw);
+
+            // Residuals in template gray levels, and their median as a robust scale.
+            Array.Clear(histogram);
+            for (var i = 0; i < n; i++)
+            {
+                if (float.IsNaN(samples[i]))
+                {
+                    continue;
+                }
+
+                var r = (float)((samples[i] - bias) / gain - ts[i]);
+                residuals[i] = r;
+                histogram[Math.Min(ResidualBins - 1, (int)(Math.Abs(r) * BinsPerLevel))]++;
+            }
+
+            var median = 0.0;
+            for (int b = 0, seen = 0; b < ResidualBins; b++)
+            {
+                seen += histogram[b];
+                if (seen * 2 >= count)
+                {
+                    median = (b + 0.5) / BinsPerLevel;
+                    break;
+                }
+            }
+
+            // Residuals far beyond the noise are cover or clutter: their weight falls to zero between two cutoffs.
+            var sigma = Math.Max(1.4826 * median, 1.0);
+            var inner = InnerCutoff * sigma;
+            var outer = OuterCutoff * sigma;
+            Array.Clear(hessian);
+            Array.Clear(gradient);
+            for (var i = 0; i < n; i++)
+            {
+                if (float.IsNaN(samples[i]))
+                {
+                    continue;
+                }
+
+                var r = residuals[i];
+                var abs = Math.Abs(r);
+                var weight = abs <= inner ? 1f : abs >= outer ? 0f : (float)((outer - abs) / (outer - inner));
+                weights[i] = weight;
+                if (weight == 0f)
+                {
+                    continue;
+                }
+
+                var o = i * p;
+                float j0 = jacobian[o], j1 = jacobian[o + 1], j2 = jacobian[o + 2], j3 = jacobian[o + 3];
+                float j4 = jacobian[o + 4], j5 = jacobian[o + 5], j6 = jacobian[o + 6], j7 = jacobian[o + 7];
+                var wr = weight * r;
+                gradient[0] += j0 * wr; gradient[1] += j1 * wr; gradient[2] += j2 * wr; gradient[3] += j3 * wr;
+                gradient[4] += j4 * wr; gradient[5] += j5 * wr; gradient[6] += j6 * wr; gradient[7] += j7 * wr;
+                AccumulateRow(hessian, 0, weight * j0, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 1, weight * j1, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 2, weight * j2, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 3, weight * j3, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 4, weight * j4, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 5, weight * j5, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 6, weight * j6, j0, j1, j2, j3, j4, j5, j6, j7);
+                AccumulateRow(hessian, 7, weight * j7, j0, j1, j2, j3, j4, j5, j6, j7);
+            }
+
+            // The residual is in template gray levels: the frame's Jacobian scales by the same 1 / gain.
+            var invGain = 1.0 / gain;
+            for (var a = 0; a < p; a++)
+            {
+                gradient[a] *= invGain;
+                for (var b = a; b < p; b++)
+                {
+                    hessian[a * p + b] *= invGain * invGain;
+                }
+            }
+
+            var dp = Solve(hessian, gradient);
+            if (dp is null)
+            {
+                return null;
+            }
+
+            // Gauss-Newton step against the residual: compose the warp with the small update I - Δ.
+            double[] delta = [1 - dp[0], -dp[2], -dp[4], -dp[1], 1 - dp[3], -dp[5], -dp[6], -dp[7], 1];
+            h = Homography.Normalise(Homography.Multiply(h, delta));
+            if (!Homography.IsFinite(h))
+            {
+                return null;
+            }
+
+            // The update's largest movement of a template corner, in frame pixels.
+            var step = 0.0;
+            foreach (var (cx, cy) in Unit)
+            {
+                var m = Homography.Map(delta, cx, cy);
+                step = Math.Max(step, Math.Max(Math.Abs(m.X - cx), Math.Abs(m.Y - cy)) * pixelsPerUnit);
+            }
+
+            if (step < ConvergedPixels)
+            {
+                break;
+            }
+        }
+
+        return h;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void AccumulateRow(double[] hessian, int row, float wa, float j0, float j1, float j2, float j3, float j4,
+        float j5, float j6, float j7)
+    {
+        // The full row: Solve reads the upper triangle, and the lower half costs less than branching.
+        var o = row * Parameters;
+        hessian[o] += wa * j0;
+        hessian[o + 1] += wa * j1;
+        hessian[o + 2] += wa * j2;
+        hessian[o + 3] += wa * j3;
+        hessian[o + 4] += wa * j4;
+        hessian[o + 5] += wa * j5;
+        hessian[o + 6] += wa * j6;
+        hessian[o + 7] += wa * j7;
+    }
+
+    /// <summary>Solves the symmetric system (upper triangle given) by Cholesky; null when it is not positive definite.</summary>
+    private static double[]? Solve(double[] upper, double[] rhs)
+    {
+        const int n = Parameters;
+        var l = new double[n * n];
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j <= i; j++)
+            {
+                var sum = upper[j * n + i];
+                for (var k = 0; k < j; k++)
+                {
+                    sum -= l[i * n + k] * l[j * n + k];
+                }
+
+                if (i == j)
+                {
+                    if (sum <= 1e-9)
+                    {
+                        return null;
+                    }
+
+                    l[i * n + i] = Math.Sqrt(sum);
+                }
+                else
+                {
+                    l[i * n + j] = sum / l[j * n + j];
+                }
+            }
+        }
+
+        var y = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            var sum = rhs[i];
+            for (var k = 0; k < i; k++)
+            {
+                sum -= l[i * n + k] * y[k];
+            }
+
+            y[i] = sum / l[i * n + i];
+        }
+
+        var x = new double[n];
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var sum = y[i];
+            for (var k = i + 1; k < n; k++)
+            {
+                sum -= l[k * n + i] * x[k];
+            }
+
+            x[i] = sum / l[i * n + i];
+        }
+
+        return x;
+    }
 }

@@ -2,7 +2,7 @@ using OpenCvSharp;
 
 namespace Pivra.Ar.Tracking;
 
-/// <summary>Finds the target in a whole frame from ORB features: ratio-tested matches, then a MAGSAC homography.</summary>
+/// <summary>Finds the target in a whole frame from ORB features: ratio-tested LSH matches, then a MAGSAC homography.</summary>
 internal sealed class FeatureDetector : IDisposable
 {
     // Matches closer than this (working pixels) are the same target point seen at another scale, not a rival.
@@ -11,14 +11,21 @@ internal sealed class FeatureDetector : IDisposable
     private readonly TargetModel _target;
     private readonly TrackerOptions _options;
     private readonly ORB _orb;
-    private readonly BFMatcher _matcher;
+    private readonly FlannBasedMatcher _matcher;
 
     public FeatureDetector(TargetModel target, TrackerOptions options)
     {
         _target = target;
         _options = options;
         _orb = ORB.Create(options.FrameFeatures, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 15);
-        _matcher = new BFMatcher(NormTypes.Hamming);
+        // One card's descriptors are few, so short keys in many tables find neighbours in about a millisecond,
+        // where brute force over every scale's descriptors costs fifteen.
+        _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(12, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
+        if (!target.Descriptors.Empty())
+        {
+            _matcher.Add([target.Descriptors]);
+            _matcher.Train();
+        }
     }
 
     /// <summary>The working-to-frame homography and its inlier count, or null.</summary>
@@ -36,7 +43,7 @@ internal sealed class FeatureDetector : IDisposable
             return null;
         }
 
-        var knn = _matcher.KnnMatch(descriptors, _target.Descriptors, 3);
+        var knn = _matcher.KnnMatch(descriptors, 3);
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         foreach (var candidates in knn)

@@ -28,6 +28,10 @@ internal sealed class FramePyramid : IDisposable
 
     public int Width { get; }
 
+    public int LevelWidth(int level) => Width >> level;
+
+    public int LevelHeight(int level) => Height >> level;
+
     public int Height { get; }
 
     /// <summary>Takes level <paramref name="level"/> out of the pyramid; the caller owns it.</summary>
