@@ -52,7 +52,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string Method { get; }
 
-    /// <summary>Longest wait for the connection, the response headers or the next bytes of the body.</summary>
+    /// <summary>Longest wait for the connection, the response headers or the next bytes of the body; set before sending.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public bool IsDone => _done;
@@ -159,6 +159,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Starts the transfer and returns this request, which a routine can wait on.</summary>
     public WebRequest Send()
     {
+        KeyValuePair<string, string>[] headers;
+        CancellationToken token;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -174,10 +176,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
 
             _cancel = new CancellationTokenSource();
+            token = _cancel.Token;
+            headers = [.. _headers];
         }
 
-        var token = _cancel.Token;
-        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        var idleTimeout = IdleTimeout;
+        _ = Task.Run(() => RunAsync(headers, idleTimeout, token), CancellationToken.None);
         return this;
     }
 
@@ -218,19 +222,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     internal void ReportReceived(long total) => Interlocked.Exchange(ref _received, total);
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(KeyValuePair<string, string>[] headers, TimeSpan idleTimeout, CancellationToken token)
     {
         try
         {
-            KeyValuePair<string, string>[] headers;
-            lock (_gate)
-            {
-                headers = [.. _headers];
-            }
-
             var result = Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
                 ? await FileTransfer.ReadAsync(this, Url[FileScheme.Length..], Method, token).ConfigureAwait(false)
-                : await HttpTransfer.SendAsync(this, Method, _body, headers, IdleTimeout, token).ConfigureAwait(false);
+                : await HttpTransfer.SendAsync(this, Method, _body, headers, idleTimeout, token).ConfigureAwait(false);
             Complete(result.Error, result.ResponseCode, result.Body);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

@@ -211,6 +211,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(refused.Bytes);
         Assert.Equal("", refused.Text);
 
+        // A body cut short of its announced length is a failure, not a shorter success.
+        _server.Map("/short", async x =>
+        {
+            await x.WriteHeadAsync(200, "OK", 1000);
+            await x.WriteAsync(Pattern(10));
+        });
+        var cut = Finish(WebRequest.Get(_server.Url("/short")));
+        Assert.False(string.IsNullOrWhiteSpace(cut.Error));
+        Assert.Empty(cut.Bytes);
+
         // A peer that answers a TLS hello with plain text fails the handshake.
         var plainText = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         plainText.Start();
