@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+
+namespace Pivra.Engine;
+
+/// <summary>The enabled animators of one world, advanced in the animation phase of each frame.</summary>
+public sealed class AnimatorSystem
+{
+    private static readonly ConditionalWeakTable<World, AnimatorSystem> Systems = new();
+    private readonly List<Animator> _animators = [];
+    private readonly World _world;
+
+    private AnimatorSystem(World world)
+    {
+        _world = world;
+        world.Hook(FramePhase.Animation, Tick);
+    }
+
+    public int Count => _animators.Count;
+
+    public static AnimatorSystem For(World world) => Systems.GetValue(world, w => new AnimatorSystem(w));
+
+    internal void Register(Animator animator)
+    {
+        if (!_animators.Contains(animator))
+        {
+            _animators.Add(animator);
+        }
+    }
+
+    internal void Unregister(Animator animator) => _animators.Remove(animator);
+
+    private void Tick()
+    {
+        var delta = _world.Time.DeltaTime;
+        foreach (var animator in _animators.ToArray())
+        {
+            if (!animator.IsAlive() || !animator.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                animator.Advance(delta);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

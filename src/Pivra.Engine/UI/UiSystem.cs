@@ -1,0 +1,275 @@
+using System.Drawing;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Pivra.Engine;
+
+/// <summary>
+/// The interface of one world: its canvases in draw order, pointer routing to the topmost raycast
+/// target, keyboard focus, dialogs and toasts. Pointer events are routed at the input phase, so that
+/// updates in the same frame know whether the pointer is over the interface; the interface is drawn
+/// after the 3D scene, only when a window exists.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Window pixels the pointer must move while pressed before a drag starts (and the click is off).</summary>
+    public const float DragThreshold = 10;
+
+    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiDrawItem> _items = [];
+    private IPointerHandler? _hovered;
+    private IPointerHandler? _pressed;
+    private IDragHandler? _dragCandidate;
+    private IDragHandler? _dragging;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPointer;
+    private int _dialogPressed = -1;
+
+    private UiSystem(World world)
+    {
+        _world = world;
+        world.Hook(FramePhase.Input, RoutePointer);
+        world.Hook(FramePhase.Render, Draw);
+    }
+
+    internal DialogLayer Dialogs { get; } = new();
+
+    internal InputField? Focused { get; set; }
+
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The raycast target under the pointer in this frame's routing.</summary>
+    public Graphic? HoveredGraphic { get; private set; }
+
+    /// <summary>Button of the alert on top that the pointer is over (-1 for none), for drawing its state.</summary>
+    internal int DialogHover { get; private set; } = -1;
+
+    /// <summary>Measures text in window pixels: (text, pixel size, bold) → width. The window's fonts replace the estimate.</summary>
+    internal Func<string, float, bool, float> Measure { get; set; } = (text, size, _) => text.Length * size * 0.55f;
+
+    public static UiSystem For(World world) => Systems.GetValue(world, w => new UiSystem(w));
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Root canvases that draw this frame, lowest sort order first (ties in order of appearance).</summary>
+    public IReadOnlyList<Canvas> RootCanvases =>
+        _canvases.Where(c => c.IsAlive() && c.IsActiveAndEnabled && UiHierarchy.RootCanvas(c.SceneObject) == c)
+            .OrderBy(c => c.SortOrder).ToList();
+
+    /// <summary>Graphics in draw order with their rectangles and clips; lays out scroll lists on the way.</summary>
+    internal IReadOnlyList<UiDrawItem> CollectItems()
+    {
+        _items.Clear();
+        var screen = _world.ScreenSize;
+        var full = new RectangleF(0, 0, screen.X, screen.Y);
+        foreach (var canvas in RootCanvases)
+        {
+            Collect(canvas.SceneObject, full, screen);
+        }
+
+        return _items;
+    }
+
+    /// <summary>The topmost raycast target under a window point (y down), or null.</summary>
+    public Graphic? Raycast(Vector2 point)
+    {
+        var items = CollectItems();
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Graphic.RaycastTarget && item.Rect.Contains(point.X, point.Y) && item.Clip.Contains(point.X, point.Y)
+                && UiHierarchy.GroupAllows(item.Graphic.SceneObject, raycast: true))
+            {
+                return item.Graphic;
+            }
+        }
+
+        return null;
+    }
+
+    internal DialogGeometry? TopDialogGeometry() =>
+        Dialogs.Top is { } dialog ? DialogGeometry.For(dialog, _world.ScreenSize, Measure) : null;
+
+    private void Collect(SceneObject o, RectangleF clip, Vector2 screen)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        if (o.GetComponent<Canvas>() is { Enabled: false })
+        {
+            return;
+        }
+
+        var resolved = o.RectTransform is { } rt ? UiLayout.Resolve(rt, screen) : (UiRect?)null;
+        var rect = resolved?.ScreenRect ?? clip;
+        var pixelScale = resolved?.PixelScale ?? new Vector2(Canvas.ScaleFor(screen));
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic { Enabled: true, IsDestroyed: false } g)
+            {
+                _items.Add(new UiDrawItem(g, rect, clip, pixelScale));
+            }
+        }
+
+        if (o.GetComponent<ScrollList>() is { Enabled: true } list)
+        {
+            list.Layout();
+            if (list.Clip)
+            {
+                clip = RectangleF.Intersect(clip, rect);
+            }
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            Collect(child.SceneObject, clip, screen);
+        }
+    }
+
+    private void RoutePointer()
+    {
+        var input = _world.Input;
+        var point = input.MousePosition;
+        var delta = point - _lastPointer;
+        _lastPointer = point;
+        Dialogs.Tick(_world.Time.RealTime);
+
+        if (Dialogs.Top is { } dialog)
+        {
+            RouteToDialog(dialog, input, point);
+            return;
+        }
+
+        DialogHover = -1;
+        var hit = Raycast(point);
+        HoveredGraphic = hit;
+        var handler = hit is null ? null : UiHierarchy.FindUpwards<IPointerHandler>(hit.SceneObject);
+
+        if (!ReferenceEquals(handler, _hovered))
+        {
+            Call(_hovered, h => h.OnPointerExit());
+            _hovered = handler;
+            Call(handler, h => h.OnPointerEnter());
+        }
+
+        var e = new PointerEvent(point, delta, _pressPosition);
+        if (input.GetMouseButtonDown(0))
+        {
+            _pressPosition = point;
+            e = e with { PressPosition = point };
+            _pressed = handler;
+            _dragCandidate = hit is null ? null : UiHierarchy.FindUpwards<IDragHandler>(hit.SceneObject);
+            if (Focused is { } focused && !ReferenceEquals(handler, focused))
+            {
+                focused.DeactivateInputField();
+            }
+
+            Call(handler, h => h.OnPointerDown(e));
+        }
+
+        if (input.GetMouseButton(0) && _dragging is null && _dragCandidate is not null
+            && Vector2.Distance(point, _pressPosition) > DragThreshold)
+        {
+            _dragging = _dragCandidate;
+            Call(_dragging, d => d.OnBeginDrag(e));
+        }
+
+        if (_dragging is not null && delta != Vector2.Zero)
+        {
+            Call(_dragging, d => d.OnDrag(e));
+        }
+
+        if (input.GetMouseButtonUp(0))
+        {
+            Call(_pressed, h => h.OnPointerUp(e));
+            if (_dragging is not null)
+            {
+                Call(_dragging, d => d.OnEndDrag(e));
+            }
+            else if (handler is not null && ReferenceEquals(handler, _pressed))
+            {
+                Call(handler, h => h.OnPointerClick(e));
+            }
+
+            _pressed = null;
+            _dragCandidate = null;
+            _dragging = null;
+        }
+
+        if (input.WheelDelta != 0 && hit is not null)
+        {
+            Call(UiHierarchy.FindUpwards<IScrollHandler>(hit.SceneObject), s => s.OnScroll(input.WheelDelta));
+        }
+
+        IsPointerOverUi = hit is not null || _dragging is not null || (_pressed is not null && input.GetMouseButton(0));
+    }
+
+    private void RouteToDialog(AlertDialog dialog, InputState input, Vector2 point)
+    {
+        // A modal alert takes the whole pointer; what lies below sees none of it.
+        IsPointerOverUi = true;
+        HoveredGraphic = null;
+        if (_hovered is not null)
+        {
+            Call(_hovered, h => h.OnPointerExit());
+            _hovered = null;
+        }
+
+        _pressed = null;
+        _dragCandidate = null;
+        _dragging = null;
+        var geometry = DialogGeometry.For(dialog, _world.ScreenSize, Measure);
+        DialogHover = geometry.ButtonAt(point);
+        if (input.GetMouseButtonDown(0))
+        {
+            _dialogPressed = DialogHover;
+        }
+
+        if (input.GetMouseButtonUp(0))
+        {
+            if (_dialogPressed >= 0 && _dialogPressed == DialogHover)
+            {
+                dialog.Press(_dialogPressed);
+            }
+
+            _dialogPressed = -1;
+        }
+    }
+
+    private static void Call<T>(T? handler, Action<T> action) where T : class
+    {
+        if (handler is null || (handler is Component c && !c.IsAlive()))
+        {
+            return;
+        }
+
+        try
+        {
+            action(handler);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void Draw()
+    {
+        if (_world.Backend is RaylibBackend)
+        {
+            UiRenderer.Draw(this, _world);
+        }
+    }
+}
