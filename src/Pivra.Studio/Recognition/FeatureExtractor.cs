@@ -11,12 +11,12 @@ public static class FeatureExtractor
     /// <summary>Long side of a target's working image; ORB's pyramid covers cards seen smaller than this.</summary>
     public const int TargetLongSide = 512;
 
-    public const int TargetFeatureCount = 400;
+    public const int TargetFeatureCount = 600;
 
     /// <summary>Query images larger than this are scaled down first.</summary>
     public const int QueryLongSide = 800;
 
-    public const int QueryFeatureCount = 1000;
+    public const int QueryFeatureCount = 2000;
 
     public static TargetFeatures ExtractTarget(Mat gray)
     {

@@ -38,8 +38,9 @@ internal sealed class IndexSnapshot : IDisposable
         if (buildLsh && total > 0)
         {
             // Long keys without multi-probe: few, precise collisions; candidates are verified afterwards anyway.
-            using var parameters = new LshIndexParams(6, 24, 0);
-            Lsh = new OpenCvSharp.Flann.Index(Descriptors, parameters, FlannDistance.Hamming);
+            Lsh = new FlannBasedMatcher(new LshIndexParams(6, 24, 0), new SearchParams(32, 0, true));
+            Lsh.Add([Descriptors]);
+            Lsh.Train();
         }
     }
 
@@ -56,7 +57,7 @@ internal sealed class IndexSnapshot : IDisposable
 
     public long DescriptorBytes { get; }
 
-    public OpenCvSharp.Flann.Index? Lsh { get; }
+    public FlannBasedMatcher? Lsh { get; }
 
     public int Count => Ids.Length;
 

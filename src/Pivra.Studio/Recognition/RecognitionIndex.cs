@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Pivra.Studio.Recognition;
 
@@ -16,7 +15,7 @@ public sealed class RecognitionIndex : IDisposable
 
     public const int CandidateCount = 12;
 
-    public const int MinInliers = 15;
+    public const int MinInliers = 12;
 
     private const int MinVotes = 2;
     private const int VoteMaxDistance = 64;
@@ -154,32 +153,22 @@ public sealed class RecognitionIndex : IDisposable
             return Enumerable.Range(0, snapshot.Count);
         }
 
-        using var indices = new Mat();
-        using var distances = new Mat();
-        // FLANN's search is read-only, but the wrapper is not documented as thread-safe; it is the short step.
+        DMatch[][] nearest;
+        // The matcher's search is read-only, but it is not documented as thread-safe; it is the short step.
         lock (_flannGate)
         {
-            snapshot.Lsh.KnnSearch(queryMat, indices, distances, 2, new SearchParams(32, 0, true));
+            nearest = snapshot.Lsh.KnnMatch(queryMat, 2);
         }
 
-        using var distancesInt = new Mat();
-        distances.ConvertTo(distancesInt, MatType.CV_32SC1);
-        var rows = indices.Rows;
-        var neighbours = indices.Cols;
-        var nearest = new int[rows * neighbours];
-        var nearestDistance = new int[rows * neighbours];
-        System.Runtime.InteropServices.Marshal.Copy(indices.Data, nearest, 0, nearest.Length);
-        System.Runtime.InteropServices.Marshal.Copy(distancesInt.Data, nearestDistance, 0, nearestDistance.Length);
         var votes = new Dictionary<int, int>();
-        for (var q = 0; q < rows; q++)
+        foreach (var pair in nearest)
         {
-            var row = nearest[q * neighbours];
-            if (row < 0 || row >= snapshot.RowOwner.Length || nearestDistance[q * neighbours] > VoteMaxDistance)
+            if (pair.Length == 0 || pair[0].TrainIdx < 0 || pair[0].TrainIdx >= snapshot.RowOwner.Length || pair[0].Distance > VoteMaxDistance)
             {
                 continue;
             }
 
-            var owner = snapshot.RowOwner[row];
+            var owner = snapshot.RowOwner[pair[0].TrainIdx];
             votes[owner] = votes.GetValueOrDefault(owner) + 1;
         }
 

@@ -1,0 +1,84 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Pivra.Studio.Tests.Fixtures;
+
+/// <summary>A real studio server on 127.0.0.1 over a fresh data directory seeded with <see cref="DemoFolder"/>.</summary>
+public sealed class StudioServer : IAsyncDisposable
+{
+    private readonly TempDir _dir = new();
+
+    private StudioServer()
+    {
+    }
+
+    public StudioHost Host { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    public string DataDir => _dir.Sub("data");
+
+    public string DemoDir => _dir.Sub("demo");
+
+    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null)
+    {
+        var server = new StudioServer();
+        DemoFolder.Write(server.DemoDir, cards);
+        await server.RestartAsync(serverKey);
+        return server;
+    }
+
+    /// <summary>Stops the server (if running) and starts it again over the same data directory.</summary>
+    public async Task RestartAsync(string? serverKey = null)
+    {
+        if (Host is not null)
+        {
+            await Host.DisposeAsync();
+        }
+
+        Host = await StudioHost.StartAsync(new StudioOptions { DataDir = DataDir, DemoContentDir = DemoDir, ServerKey = serverKey });
+    }
+
+    public string Url(string path) => Host.BaseUrl + path;
+
+    public async Task<(int Status, string Body)> PostJsonAsync(string path, string body)
+    {
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await Http.PostAsync(Url(path), content);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public HttpRequestMessage Managed(HttpMethod method, string path, JsonNode? body = null, string? key = null)
+    {
+        var request = new HttpRequestMessage(method, Url(path));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key ?? Host.ServerKey);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        }
+
+        return request;
+    }
+
+    public async Task<(int Status, JsonNode? Body)> SendAsync(HttpRequestMessage request)
+    {
+        using (request)
+        {
+            using var response = await Http.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            return ((int)response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (Host is not null)
+        {
+            await Host.DisposeAsync();
+        }
+
+        _dir.Dispose();
+    }
+}
