@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _frameOpen;
     private bool _closeRequested;
     private bool _disposed;
+    private string? _lastDrawError;
 
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Pivra")
     {
@@ -130,7 +131,19 @@ public sealed class RaylibBackend : IRenderBackend
         Textures.FlushDisposed();
         Raylib.BeginDrawing();
         _frameOpen = true;
-        _scene.Draw(world, ScreenSize);
+        try
+        {
+            _scene.Draw(world, ScreenSize);
+        }
+        catch (Exception e)
+        {
+            // A faulty object must not stop the app: the frame goes on with the interface, logged once.
+            if (e.Message != _lastDrawError)
+            {
+                _lastDrawError = e.Message;
+                Log.Exception(e);
+            }
+        }
     }
 
     public void Present()

@@ -17,7 +17,10 @@ public sealed class RaylibMeshes : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The uploaded mesh, or null when <paramref name="mesh"/> has no triangles to draw.</summary>
+    /// <summary>
+    /// The uploaded mesh, or null when <paramref name="mesh"/> has nothing drawable: no vertices, or
+    /// triangles naming vertices it lacks (logged once per version, the mesh is then skipped).
+    /// </summary>
     public RlMesh? Get(Mesh mesh)
     {
         ObjectDisposedException.ThrowIf(_closed, this);
@@ -31,15 +34,23 @@ public sealed class RaylibMeshes : IDisposable
             Release(mesh);
         }
 
-        if (mesh.Vertices.Length == 0)
+        RlMesh? gpu = null;
+        if (mesh.Vertices.Length > 0)
         {
-            return null;
+            if (mesh.Indices.Any(i => (uint)i >= (uint)mesh.Vertices.Length) || mesh.Indices.Length % 3 != 0)
+            {
+                Log.Error($"Mesh \"{mesh.Name}\" has triangles outside its {mesh.Vertices.Length} vertices; it is not drawn.");
+            }
+            else
+            {
+                gpu = Upload(mesh);
+            }
         }
 
-        entry = new Entry(Upload(mesh), mesh.Version);
+        entry = new Entry(gpu, mesh.Version);
         _entries[mesh] = entry;
         mesh.Native = entry;
-        return entry.Gpu;
+        return gpu;
     }
 
     public void Release(Mesh mesh)
@@ -51,7 +62,10 @@ public sealed class RaylibMeshes : IDisposable
                 mesh.Native = null;
             }
 
-            Raylib.UnloadMesh(entry.Gpu);
+            if (entry.Gpu is { } gpu)
+            {
+                Raylib.UnloadMesh(gpu);
+            }
         }
     }
 
@@ -132,9 +146,9 @@ public sealed class RaylibMeshes : IDisposable
     private static unsafe T* Alloc<T>(int count) where T : unmanaged =>
         (T*)Raylib.MemAlloc((uint)(Math.Max(count, 1) * sizeof(T)));
 
-    private sealed class Entry(RlMesh gpu, int version)
+    private sealed class Entry(RlMesh? gpu, int version)
     {
-        public RlMesh Gpu { get; } = gpu;
+        public RlMesh? Gpu { get; } = gpu;
 
         public int Version { get; } = version;
     }

@@ -172,17 +172,23 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _lightColorLoc, &lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _ambientColorLoc, &ambient, ShaderUniformDataType.Vec3);
 
-        foreach (var item in order)
+        try
         {
-            DrawItemNow(item);
+            foreach (var item in order)
+            {
+                DrawItemNow(item);
+            }
         }
-
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        finally
+        {
+            // The interface draws next and expects Raylib's 2D state.
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
     }
 
     private unsafe void DrawItemNow(DrawItem item)

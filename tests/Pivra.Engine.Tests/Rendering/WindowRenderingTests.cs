@@ -145,4 +145,49 @@ public sealed class WindowRenderingTests
         AssertPixel((0, 0, 0), window.NextFrame(), centre);
         Assert.Equal(uploaded - 1, window.Backend.Textures.Count);
     }
+
+    [WindowFact]
+    public void A_later_camera_draws_over_the_earlier_one_with_its_own_depth()
+    {
+        using var window = new WindowScene(_ =>
+        {
+            AddCamera(null).Depth = 0;
+            Add("Near", PrimitiveType.Quad, Unlit(new Color(1, 0, 0)), new Vector3(0, 0, 1f), 1f);
+            Add("Far", PrimitiveType.Quad, Unlit(new Color(0, 1, 0)), new Vector3(0.05f, 0, 4f), 0.4f);
+
+            // Two units further on, the near quad is behind this camera and the far one is two units ahead;
+            // its pixels pass only because the first camera's depth was cleared.
+            var overlay = new SceneObject("Overlay").AddComponent<Camera>();
+            overlay.Depth = 1;
+            overlay.Intrinsics = Intrinsics;
+            overlay.Transform.LocalPosition = new Vector3(0, 0, 2f);
+        });
+
+        var frame = window.NextFrame();
+
+        AssertPixel((0, 255, 0), frame, Expected(new Vector3(0.05f, 0, 2f)));
+        AssertPixel((255, 0, 0), frame, new Vector2(40, 100));
+    }
+
+    [WindowFact]
+    public void A_mesh_with_broken_triangles_is_skipped_and_logged_once_while_the_rest_draws()
+    {
+        var broken = new Mesh { Name = "Broken", Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 7] };
+        broken.Apply();
+        using var window = new WindowScene(_ =>
+        {
+            AddCamera(null);
+            var o = new SceneObject("Bad");
+            o.AddComponent<MeshFilter>().Mesh = broken;
+            o.AddComponent<MeshRenderer>().SharedMaterial = Unlit(new Color(0, 0, 1));
+            o.Transform.LocalPosition = new Vector3(0, 0, 2);
+            Add("Good", PrimitiveType.Cube, Unlit(new Color(1, 1, 0)), new Vector3(0, 0.2f, 2f), 0.1f);
+        });
+
+        window.NextFrame();
+        var frame = window.NextFrame();
+
+        AssertPixel((255, 255, 0), frame, Expected(new Vector3(0, 0.2f, 2f)));
+        Assert.Equal(1, window.LogSink.Count("Mesh \"Broken\" has triangles outside its 3 vertices; it is not drawn."));
+    }
 }

@@ -9,6 +9,7 @@ internal sealed class WindowScene : IDisposable
     {
         Backend = new RaylibBackend();
         World = new World(Backend, new ManualClock());
+        World.Logger.AddSink(LogSink);
         World.Scenes.Register("Render", scene =>
         {
             build(scene);
@@ -20,6 +21,8 @@ internal sealed class WindowScene : IDisposable
     public RaylibBackend Backend { get; }
 
     public World World { get; }
+
+    public MemoryLogSink LogSink { get; } = new();
 
     public CaptureBehaviour Capture { get; private set; } = null!;
 
