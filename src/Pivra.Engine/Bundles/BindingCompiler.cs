@@ -1,0 +1,112 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Pivra.Engine;
+
+/// <summary>
+/// Button bindings: [{"target": "path#Type", "method": "Name", "argument": text | number | flag}]. A
+/// binding may call only a public instance operation declared on a registered content type (not one it
+/// inherits from the engine's base classes), taking nothing or one text, number or flag argument.
+/// </summary>
+internal static class BindingCompiler
+{
+    private static readonly string[] _keys = ["target", "method", "argument"];
+
+    public static Func<BuildContext, object?> Compile(JsonElement value, TemplateCompiler scope, string where)
+    {
+        var calls = new List<(ComponentPlan Target, string Method, object? Argument)>();
+        var i = 0;
+        foreach (var binding in BundleJson.Items(value, where))
+        {
+            var at = $"{where}[{i++}]";
+            BundleJson.ExpectObject(binding, at, _keys);
+            var target = binding.TryGetProperty("target", out var t) ? BundleJson.String(t, at + " target") : throw new BundleFormatException($"{at}: a binding has no target");
+            var method = binding.TryGetProperty("method", out var m) ? BundleJson.String(m, at + " method") : throw new BundleFormatException($"{at}: a binding has no method");
+            var hasArgument = binding.TryGetProperty("argument", out var argument);
+            var (path, typeName) = TemplateCompiler.SplitReference(target);
+            if (typeName is null)
+            {
+                throw new BundleFormatException($"{at}: binding target '{target}' names no component type (path#Type)");
+            }
+
+            var component = scope.ResolveComponent(target, typeof(Component), at);
+            object? value1 = null;
+            if (component.Type is not null)
+            {
+                value1 = CheckOperation(component.Type, method, hasArgument ? argument : null, at);
+            }
+            else if (hasArgument)
+            {
+                value1 = argument.ValueKind switch
+                {
+                    JsonValueKind.String => argument.GetString(),
+                    JsonValueKind.Number => argument.GetDouble(),
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw new BundleFormatException($"{at}: a binding argument must be a text, number or flag"),
+                };
+            }
+
+            scope.AddBinding(new BindingEntry(where, $"{path}#{typeName}", method, hasArgument ? argument.GetRawText() : null, component.Type is not null));
+            calls.Add((component, method, value1));
+        }
+
+        return context =>
+        {
+            var ev = new UiEvent();
+            foreach (var (target, method, argument) in calls)
+            {
+                ev.AddCall(new PersistentCall(context.Components[target], method, argument));
+            }
+
+            return ev;
+        };
+    }
+
+    /// <summary>Finds the bound operation and returns the argument converted to its parameter's type.</summary>
+    private static object? CheckOperation(Type type, string name, JsonElement? argument, string where)
+    {
+        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && ContentTypeRegistry.IsRegistered(m.DeclaringType!))
+            .ToArray();
+        if (candidates.Length == 0)
+        {
+            throw new BundleFormatException($"{where}: '{name}' is no public operation declared on content type {ContentTypeRegistry.NameOf(type)}");
+        }
+
+        if (argument is null)
+        {
+            return candidates.Any(m => m.GetParameters().Length == 0)
+                ? null
+                : throw new BundleFormatException($"{where}: operation '{name}' needs an argument");
+        }
+
+        var a = argument.Value;
+        Type[] order = a.ValueKind switch
+        {
+            JsonValueKind.String => [typeof(string)],
+            JsonValueKind.Number => [typeof(float), typeof(double), typeof(int)],
+            JsonValueKind.True or JsonValueKind.False => [typeof(bool)],
+            _ => throw new BundleFormatException($"{where}: a binding argument must be a text, number or flag"),
+        };
+        foreach (var wanted in order)
+        {
+            if (!candidates.Any(m => m.GetParameters() is [{ } p] && p.ParameterType == wanted))
+            {
+                continue;
+            }
+
+            if (wanted == typeof(int))
+            {
+                return a.TryGetInt32(out var whole) ? whole : throw new BundleFormatException($"{where}: operation '{name}' takes a whole number");
+            }
+
+            return wanted == typeof(string) ? a.GetString()
+                : wanted == typeof(float) ? a.GetSingle()
+                : wanted == typeof(double) ? a.GetDouble()
+                : a.GetBoolean();
+        }
+
+        throw new BundleFormatException($"{where}: operation '{name}' takes no argument of that kind (one text, number or flag at most)");
+    }
+}

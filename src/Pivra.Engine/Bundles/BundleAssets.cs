@@ -1,0 +1,39 @@
+namespace Pivra.Engine;
+
+/// <summary>
+/// The assets of one open bundle, as asset kinds see them. Each asset is made once and shared by every
+/// field that names it. Used while the bundle opens, off the main thread: nothing here touches scenes.
+/// </summary>
+public sealed class BundleAssets
+{
+    private readonly BundleArchive _archive;
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+
+    internal BundleAssets(BundleArchive archive) => _archive = archive;
+
+    public IEnumerable<string> Entries => _archive.Files.Keys.Concat(_archive.Textures.Keys);
+
+    public bool Contains(string entry) => _archive.Files.ContainsKey(entry) || _archive.Textures.ContainsKey(entry);
+
+    public byte[] GetBytes(string entry) =>
+        _archive.Files.TryGetValue(entry, out var bytes) ? bytes : throw new BundleFormatException($"no entry '{entry}'");
+
+    public Texture GetTexture(string entry) =>
+        _archive.Textures.TryGetValue(entry, out var texture) ? texture : throw new BundleFormatException($"no texture entry '{entry}'");
+
+    /// <summary>The asset cached under <paramref name="key"/>, made by <paramref name="create"/> the first time.</summary>
+    public T Cached<T>(string key, Func<T> create) where T : class
+    {
+        var fullKey = typeof(T).FullName + "|" + key;
+        if (_cache.TryGetValue(fullKey, out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create();
+        _cache[fullKey] = made;
+        return made;
+    }
+
+    internal IEnumerable<Texture> Textures => _archive.Textures.Values;
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Pivra.Engine;
+
+/// <summary>Strict readers of the bundle's JSON: a value of the wrong kind is a format error naming where it sits.</summary>
+internal static class BundleJson
+{
+    /// <summary>Deep enough for templates at the depth limit (each object level is three JSON levels).</summary>
+    private static readonly JsonDocumentOptions _options = new() { MaxDepth = (BundleLimits.MaxTreeDepth * 3) + 32 };
+
+    public static JsonDocument Parse(byte[] utf8, string entry)
+    {
+        try
+        {
+            return JsonDocument.Parse(utf8, _options);
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException($"{entry} is not valid JSON: {e.Message}");
+        }
+    }
+
+    public static void ExpectObject(JsonElement e, string where, params string[] allowed)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new BundleFormatException($"{where} must be an object");
+        }
+
+        foreach (var property in e.EnumerateObject())
+        {
+            if (Array.IndexOf(allowed, property.Name) < 0)
+            {
+                throw new BundleFormatException($"{where} has an unknown key '{property.Name}'");
+            }
+        }
+    }
+
+    public static string String(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new BundleFormatException($"{where} must be a text");
+
+    public static bool Bool(JsonElement e, string where) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new BundleFormatException($"{where} must be true or false"),
+    };
+
+    public static int Int(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw new BundleFormatException($"{where} must be a whole number");
+
+    public static long Long(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : throw new BundleFormatException($"{where} must be a whole number");
+
+    public static double Double(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw new BundleFormatException($"{where} must be a number");
+
+    public static float Float(JsonElement e, string where) => (float)Double(e, where);
+
+    public static JsonElement.ArrayEnumerator Items(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new BundleFormatException($"{where} must be an array");
+
+    public static float[] Floats(JsonElement e, int count, string where)
+    {
+        var values = Items(e, where).Select(v => Float(v, where)).ToArray();
+        return values.Length == count ? values : throw new BundleFormatException($"{where} must hold {count} numbers");
+    }
+
+    public static Vector2 Vector2(JsonElement e, string where)
+    {
+        var v = Floats(e, 2, where);
+        return new Vector2(v[0], v[1]);
+    }
+
+    public static Vector3 Vector3(JsonElement e, string where)
+    {
+        var v = Floats(e, 3, where);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    public static Vector4 Vector4(JsonElement e, string where)
+    {
+        var v = Floats(e, 4, where);
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] with channels 0..1.</summary>
+    public static Color Color(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var text = e.GetString()!;
+            if (text.Length is 7 or 9 && text[0] == '#' && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            {
+                return Engine.Color.FromHex(text);
+            }
+
+            throw new BundleFormatException($"{where} must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        }
+
+        var channels = Items(e, where).Select(v => Float(v, where)).ToArray();
+        return channels.Length switch
+        {
+            3 => new Color(channels[0], channels[1], channels[2]),
+            4 => new Color(channels[0], channels[1], channels[2], channels[3]),
+            _ => throw new BundleFormatException($"{where} must hold 3 or 4 colour channels"),
+        };
+    }
+}

@@ -1,0 +1,102 @@
+using System.Buffers.Binary;
+
+namespace Pivra.Engine;
+
+/// <summary>
+/// Texture entries: PNG, JPEG, or the bundle's raw pixel form ("PVTX", width and height as little-endian
+/// 32-bit integers, then RGBA8 rows top-down), which opens without decoding. The packer stores textures
+/// raw, so a large bundle opens at about the speed its bytes are read.
+/// </summary>
+public static class BundleTextures
+{
+    private const int HeaderSize = 12;
+    private static ReadOnlySpan<byte> Magic => "PVTX"u8;
+
+    public static bool IsTextureEntry(string entry) =>
+        entry.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
+        || entry.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+
+    public static byte[] EncodeRaw(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var data = new byte[HeaderSize + rgba.Length];
+        Magic.CopyTo(data);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), height);
+        rgba.CopyTo(data.AsSpan(HeaderSize));
+        return data;
+    }
+
+    /// <summary>The raw form of PNG or JPEG bytes (raw bytes are returned as they are).</summary>
+    public static byte[] ToRaw(byte[] encoded)
+    {
+        if (IsRaw(encoded))
+        {
+            return encoded;
+        }
+
+        var image = Decode(encoded, "texture");
+        return EncodeRaw(image.Width, image.Height, image.Pixels);
+    }
+
+    public static bool IsRaw(ReadOnlySpan<byte> data) => data.Length >= HeaderSize && data[..4].SequenceEqual(Magic);
+
+    /// <summary>Reads the raw header from the first bytes of an entry; false if they are not raw.</summary>
+    internal static bool TryReadRawHeader(ReadOnlySpan<byte> header, out int width, out int height)
+    {
+        width = height = 0;
+        if (!IsRaw(header))
+        {
+            return false;
+        }
+
+        width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+        height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        return true;
+    }
+
+    internal static int RawHeaderSize => HeaderSize;
+
+    internal static void CheckSize(int width, int height, string entry)
+    {
+        if (width <= 0 || height <= 0 || width > BundleLimits.MaxTextureSide || height > BundleLimits.MaxTextureSide)
+        {
+            throw new BundleFormatException($"texture '{entry}' has an unusable size {width} x {height}");
+        }
+    }
+
+    internal static Texture Decode(byte[] data, string entry)
+    {
+        if (TryReadRawHeader(data, out var width, out var height))
+        {
+            CheckSize(width, height, entry);
+            if (data.Length - HeaderSize != (long)width * height * 4)
+            {
+                throw new BundleFormatException($"texture '{entry}' holds {data.Length - HeaderSize} pixel bytes for {width} x {height}");
+            }
+
+            return new Texture(width, height, data[HeaderSize..]) { Name = entry };
+        }
+
+        StbImageSharp.ImageInfo? info;
+        using (var probe = new MemoryStream(data, writable: false))
+        {
+            info = StbImageSharp.ImageInfo.FromStream(probe);
+        }
+
+        if (info is not { } i)
+        {
+            throw new BundleFormatException($"texture '{entry}' is not a PNG or JPEG picture");
+        }
+
+        CheckSize(i.Width, i.Height, entry);
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture(image.Width, image.Height, image.Data) { Name = entry };
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            throw new BundleFormatException($"texture '{entry}' cannot be decoded: {e.Message}");
+        }
+    }
+}

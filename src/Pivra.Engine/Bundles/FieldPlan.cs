@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace Pivra.Engine;
+
+/// <summary>A checked field value: the member to set and how to produce its value once the objects exist.</summary>
+internal sealed record FieldPlan(MemberInfo Member, Func<BuildContext, object?> Value)
+{
+    public void Apply(Component component, BuildContext context)
+    {
+        var value = Value(context);
+        switch (Member)
+        {
+            case FieldInfo field:
+                field.SetValue(component, value);
+                break;
+            case PropertyInfo { SetMethod.IsPublic: true } property:
+                property.SetValue(component, value);
+                break;
+            case PropertyInfo property when property.GetValue(component) is UiEvent existing && value is UiEvent bound:
+                foreach (var call in bound.Calls)
+                {
+                    existing.AddCall(call);
+                }
+
+                break;
+        }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Pivra.Engine;
+
+/// <summary>
+/// Reads a template's object tree and checks it whole before anything is built: names, depth, size,
+/// component types (registered only), fields (public members of those types only), references (paths
+/// that exist, once) and button bindings. Runs off the main thread.
+/// </summary>
+internal sealed class TemplateCompiler
+{
+    private static readonly string[] _objectKeys = ["name", "tag", "layer", "active", "transform", "rect", "components", "children"];
+    private static readonly string[] _componentKeys = ["type", "fields"];
+
+    private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
+    private readonly List<ComponentEntry> _components = [];
+    private readonly List<BindingEntry> _bindings = [];
+    private readonly string _template;
+    private int _objects;
+    private int _depth;
+
+    private TemplateCompiler(string template, BundleAssets assets, bool allowUnknownTypes)
+    {
+        _template = template;
+        Assets = assets;
+        AllowUnknownTypes = allowUnknownTypes;
+    }
+
+    public BundleAssets Assets { get; }
+
+    public bool AllowUnknownTypes { get; }
+
+    public static TemplatePlan Compile(string name, JsonElement root, BundleAssets assets, bool allowUnknownTypes)
+    {
+        var compiler = new TemplateCompiler(name, assets, allowUnknownTypes);
+        var plan = compiler.ReadObject(root, null, 0);
+        foreach (var o in plan.SelfAndDescendants())
+        {
+            foreach (var c in o.Components)
+            {
+                compiler.CompileFields(o, c);
+            }
+        }
+
+        return new TemplatePlan(name, plan, new TemplateReport(name, compiler._objects, compiler._depth, compiler._components, compiler._bindings));
+    }
+
+    public void AddBinding(BindingEntry binding) => _bindings.Add(binding);
+
+    /// <summary>The object at <paramref name="path"/> ("" is the root).</summary>
+    public ObjectPlan ResolveObject(string path, string where)
+    {
+        if (!_byPath.TryGetValue(path, out var found))
+        {
+            throw new BundleFormatException($"{where}: reference '{path}' names no object of template '{_template}'");
+        }
+
+        return found ?? throw new BundleFormatException($"{where}: reference '{path}' is ambiguous (objects of the same name side by side)");
+    }
+
+    /// <summary>
+    /// A component reference "path#Type" (the type's registered name), or "path" alone: the first
+    /// component there that fits <paramref name="wanted"/>.
+    /// </summary>
+    public ComponentPlan ResolveComponent(string reference, Type wanted, string where)
+    {
+        var (path, typeName) = SplitReference(reference);
+        var target = ResolveObject(path, where);
+        var match = target.Components.FirstOrDefault(c => typeName is null
+            ? c.Type is not null && wanted.IsAssignableFrom(c.Type)
+            : c.TypeName == typeName);
+        if (match is null)
+        {
+            throw new BundleFormatException($"{where}: object '{path}' has no component {typeName ?? wanted.Name}");
+        }
+
+        if (match.Type is not null && !wanted.IsAssignableFrom(match.Type))
+        {
+            throw new BundleFormatException($"{where}: {match.TypeName} at '{path}' is no {wanted.Name}");
+        }
+
+        return match;
+    }
+
+    public static (string Path, string? TypeName) SplitReference(string reference)
+    {
+        var hash = reference.IndexOf('#', StringComparison.Ordinal);
+        return hash < 0 ? (reference, null) : (reference[..hash], reference[(hash + 1)..]);
+    }
+
+    private ObjectPlan ReadObject(JsonElement e, ObjectPlan? parent, int depth)
+    {
+        var where = parent is null ? $"template '{_template}'" : $"template '{_template}' object under '{parent.Path}'";
+        if (depth > BundleLimits.MaxTreeDepth)
+        {
+            throw new BundleFormatException($"template '{_template}' is deeper than the limit of {BundleLimits.MaxTreeDepth} levels");
+        }
+
+        if (++_objects > BundleLimits.MaxObjects)
+        {
+            throw new BundleFormatException($"template '{_template}' has more than the limit of {BundleLimits.MaxObjects} objects");
+        }
+
+        _depth = Math.Max(_depth, depth);
+        BundleJson.ExpectObject(e, where, _objectKeys);
+        string name;
+        if (parent is null)
+        {
+            name = _template;
+            if (e.TryGetProperty("name", out var rootName) && BundleJson.String(rootName, where + " name") != _template)
+            {
+                throw new BundleFormatException($"{where}: the root object must be named like the template");
+            }
+        }
+        else
+        {
+            name = e.TryGetProperty("name", out var n) ? BundleJson.String(n, where + " name") : throw new BundleFormatException($"{where}: an object has no name");
+            if (name.Length == 0 || name.AsSpan().IndexOfAny("/#") >= 0)
+            {
+                throw new BundleFormatException($"{where}: object name '{name}' is empty or holds '/' or '#'");
+            }
+        }
+
+        var path = parent is null ? "" : parent.Path.Length == 0 ? name : parent.Path + "/" + name;
+        where = $"template '{_template}' object '{(path.Length == 0 ? name : path)}'";
+        var plan = new ObjectPlan(name, path, depth);
+        _byPath[path] = _byPath.ContainsKey(path) ? null : plan;
+        if (e.TryGetProperty("tag", out var tag))
+        {
+            plan.Tag = BundleJson.String(tag, where + " tag");
+        }
+
+        if (e.TryGetProperty("layer", out var layer))
+        {
+            plan.Layer = BundleJson.Int(layer, where + " layer");
+        }
+
+        if (e.TryGetProperty("active", out var active))
+        {
+            plan.Active = BundleJson.Bool(active, where + " active");
+        }
+
+        var hasTransform = e.TryGetProperty("transform", out var transform);
+        var hasRect = e.TryGetProperty("rect", out var rect);
+        if (hasTransform && hasRect)
+        {
+            throw new BundleFormatException($"{where}: has both a transform and a rect");
+        }
+
+        plan.Rect = hasRect;
+        if (hasTransform || hasRect)
+        {
+            plan.Transform = TransformPlan.Read(hasRect ? rect : transform, hasRect, where + (hasRect ? " rect" : " transform"));
+        }
+
+        if (e.TryGetProperty("components", out var components))
+        {
+            foreach (var c in BundleJson.Items(components, where + " components"))
+            {
+                plan.Components.Add(ReadComponent(c, plan, where));
+            }
+        }
+
+        if (e.TryGetProperty("children", out var children))
+        {
+            foreach (var child in BundleJson.Items(children, where + " children"))
+            {
+                plan.Children.Add(ReadObject(child, plan, depth + 1));
+            }
+        }
+
+        return plan;
+    }
+
+    private ComponentPlan ReadComponent(JsonElement e, ObjectPlan owner, string where)
+    {
+        BundleJson.ExpectObject(e, where + " component", _componentKeys);
+        var typeName = e.TryGetProperty("type", out var t) ? BundleJson.String(t, where + " component type") : throw new BundleFormatException($"{where}: a component has no type");
+        Type? type = null;
+        if (!ContentTypeRegistry.TryGetType(typeName, out var registered))
+        {
+            if (!AllowUnknownTypes)
+            {
+                throw new BundleFormatException($"{where}: component type '{typeName}' is not registered as content");
+            }
+        }
+        else
+        {
+            type = registered;
+        }
+
+        var fields = e.TryGetProperty("fields", out var f) ? f : default;
+        if (fields.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
+        {
+            throw new BundleFormatException($"{where} {typeName}: fields must be an object");
+        }
+
+        _components.Add(new ComponentEntry(owner.Path, typeName, type is not null));
+        return new ComponentPlan(typeName, type, fields);
+    }
+
+    private void CompileFields(ObjectPlan owner, ComponentPlan component)
+    {
+        if (component.RawFields.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        foreach (var field in component.RawFields.EnumerateObject())
+        {
+            var where = $"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{field.Name}";
+            if (component.Type is null)
+            {
+                ValueCompiler.Survey(field.Value, this, where);
+                continue;
+            }
+
+            var member = FindMember(component.Type, field.Name)
+                         ?? throw new BundleFormatException($"{where}: {component.TypeName} has no public field '{field.Name}'");
+            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+            component.Fields.Add(new FieldPlan(member, ValueCompiler.Compile(memberType, field.Value, this, where)));
+        }
+    }
+
+    /// <summary>A public, writable instance field or property (or a readable event); nothing else of a type can be set from a bundle.</summary>
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
+        {
+            return field;
+        }
+
+        var property = type.GetProperties(flags).FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0);
+        return property switch
+        {
+            { SetMethod.IsPublic: true } => property,
+
+            // An event the component owns (a button's click) takes the bindings into the existing instance.
+            { GetMethod.IsPublic: true } when property.PropertyType == typeof(UiEvent) => property,
+            _ => null,
+        };
+    }
+}
