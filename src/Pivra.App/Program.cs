@@ -1,0 +1,47 @@
+using Pivra.App;
+using Pivra.Engine;
+
+AppSettings settings;
+try
+{
+    settings = AppSettings.Load(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("pivra: " + e.Message);
+    Console.Error.WriteLine("usage: pivra [--data-dir DIR] [--cache-dir DIR] [--camera virtual|webcam[:N]|file:PATH] [--server URL] [--window WxH] [--demo-content DIR] [--headless] [--quit-after SECONDS]");
+    return 2;
+}
+
+var stderr = new StreamLogSink(Console.Error);
+Log.Global.AddSink(stderr);
+
+// Every drawing call stays on this thread, which opens the window; nothing here awaits off it.
+IRenderBackend backend = settings.Headless
+    ? new HeadlessBackend(settings.WindowWidth, settings.WindowHeight)
+    : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Pivra");
+var host = AppHost.CreateAsync(settings, backend).GetAwaiter().GetResult();
+host.World.Logger.AddSink(stderr);
+if (settings.QuitAfter > 0)
+{
+    var quitAt = settings.QuitAfter;
+    host.World.Hook(FramePhase.Present, () =>
+    {
+        if (host.World.Time.RealTime >= quitAt)
+        {
+            host.World.Platform.Quit();
+        }
+    });
+}
+
+try
+{
+    host.World.Scenes.LoadScene(0);
+    host.World.Run();
+}
+finally
+{
+    host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+return 0;

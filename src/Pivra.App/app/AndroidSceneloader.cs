@@ -1,0 +1,24 @@
+using System.Collections;
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>The onboarding scene's loader: preloads the main AR scene until Get Started is pressed.</summary>
+public sealed class AndroidSceneloader : Behaviour
+{
+    public bool Loading;
+
+    protected override void Start() => StartCoroutine(LoadYourAsyncScene());
+
+    public void GetStarted()
+    {
+        Loading = true;
+        var marker = StorePaths.Data(StorePaths.OnboardingMarker);
+        if (!File.Exists(marker))
+        {
+            File.Create(marker).Dispose();
+        }
+    }
+
+    public IEnumerator LoadYourAsyncScene() => MainScenePreload.Run(() => Loading);
+}

@@ -1,0 +1,83 @@
+using Pivra.Ar;
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>
+/// Assembles the app: the world with its subsystems, the embedded publisher's servers when no server is
+/// named, the app's media and the three scenes.
+/// </summary>
+public sealed class AppHost : IAsyncDisposable
+{
+    private Pivra.Studio.StudioHost? _studio;
+    private StreamLogSink? _fileLog;
+
+    private AppHost(World world, AppSettings settings)
+    {
+        World = world;
+        Settings = settings;
+    }
+
+    public World World { get; }
+
+    public AppSettings Settings { get; }
+
+    public string? EmbeddedServerUrl => _studio?.BaseUrl;
+
+    public static async Task<AppHost> CreateAsync(AppSettings settings, IRenderBackend backend, IClock? clock = null)
+    {
+        var world = new World(backend, clock);
+        var host = new AppHost(world, settings);
+        AppSettings.Current = settings;
+        if (settings.DataDir is not null)
+        {
+            world.Platform.PersistentDataPath = settings.DataDir.TrimEnd('/');
+        }
+
+        if (settings.CacheDir is not null)
+        {
+            world.Platform.TemporaryCachePath = settings.CacheDir.TrimEnd('/');
+        }
+
+        Directory.CreateDirectory(world.Platform.PersistentDataPath);
+        Directory.CreateDirectory(world.Platform.TemporaryCachePath);
+        host._fileLog = StreamLogSink.OpenFile(Path.Combine(world.Platform.TemporaryCachePath, "pivra.log"));
+        world.Logger.AddSink(host._fileLog);
+
+        if (settings.UsesEmbeddedServers)
+        {
+            host._studio = await Pivra.Studio.StudioHost.StartAsync(new Pivra.Studio.StudioOptions
+            {
+                DataDir = Path.Combine(world.Platform.PersistentDataPath, "studio"),
+                DemoContentDir = settings.DemoContent,
+            }).ConfigureAwait(false);
+            settings.UseServer(host._studio.BaseUrl);
+            Log.Info("Publisher's servers started at " + host._studio.BaseUrl);
+        }
+
+        AppMedia.Prepare(world.Platform.TemporaryCachePath);
+        world.MapAnimation();
+        world.MapTweens();
+        world.MapUi();
+        world.MapAr(new Pivra.Ar.ArOptions
+        {
+            Camera = settings.Camera,
+            RecognitionUrl = settings.Recognition,
+            DeskCardsPath = settings.DemoContent,
+        });
+        ContentComponents.Register();
+        AppScenes.Register(world, settings);
+        return host;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        World.Dispose();
+        if (_studio is not null)
+        {
+            await _studio.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>
+/// The splash scene's flow: creates the store's top directories, preloads the main AR scene when
+/// onboarding was completed before, otherwise opens the onboarding when the splash video ends.
+/// </summary>
+public sealed class SceneLoader : Behaviour
+{
+    public VideoPlayer? splash;
+    public VideoPlayer? onboarding;
+    public VideoPlayer? onboarding1;
+    public VideoPlayer? onboarding2;
+    public SceneObject? splashObject;
+    public SceneObject? next1;
+    public SceneObject? next2;
+    public SceneObject? getStarted;
+    public SceneObject? Text;
+    public SceneObject? step2;
+    public SceneObject? step3;
+    private bool Loading;
+
+    internal bool IsLoading => Loading;
+
+    private static bool MarkerExists => File.Exists(StorePaths.Data(StorePaths.OnboardingMarker));
+
+    protected override void Start()
+    {
+        StorePaths.CreateTopDirectories(StorePaths.Root, StorePaths.MetaData, StorePaths.Videos);
+        if (MarkerExists)
+        {
+            StartCoroutine(LoadYourAsyncScene());
+        }
+
+        if (splash is not null)
+        {
+            splash.LoopPointReached += OnEnd;
+        }
+
+        if (onboarding is not null)
+        {
+            onboarding.FirstFrameReady += Onboarding_OnEnd;
+        }
+
+        if (onboarding1 is not null)
+        {
+            onboarding1.FirstFrameReady += Onboarding1_OnEnd;
+        }
+
+        if (onboarding2 is not null)
+        {
+            onboarding2.FirstFrameReady += Onboarding2_OnEnd;
+        }
+    }
+
+    public void OnEnd(VideoPlayer source)
+    {
+        if (MarkerExists)
+        {
+            Loading = true;
+        }
+        else
+        {
+            StartCoroutine(LoadSplashScene());
+        }
+    }
+
+    public void Onboarding_OnEnd(VideoPlayer source) => next1?.SetActive(true);
+
+    public void Onboarding1_OnEnd(VideoPlayer source) => next2?.SetActive(true);
+
+    public void Onboarding2_OnEnd(VideoPlayer source) => getStarted?.SetActive(true);
+
+    public void StartOnboarding()
+    {
+        getStarted?.SetActive(true);
+        if (onboarding is not null)
+        {
+            onboarding.Clip = "Onboard.mp4";
+        }
+    }
+
+    public void Step1() => Text?.SetActive(true);
+
+    public void Step2()
+    {
+        Text?.SetActive(false);
+        step2?.SetActive(true);
+    }
+
+    public void Step3()
+    {
+        step2?.SetActive(false);
+        step3?.SetActive(true);
+    }
+
+    public void LoadScene()
+    {
+        StartCoroutine(LoadYourAsyncScene());
+        if (!MarkerExists)
+        {
+            File.Create(StorePaths.Data(StorePaths.OnboardingMarker)).Dispose();
+            Loading = true;
+        }
+    }
+
+    public IEnumerator LoadYourAsyncScene() => MainScenePreload.Run(() => Loading);
+
+    public IEnumerator LoadSplashScene()
+    {
+        var load = World.Require().Scenes.LoadSceneAsync(SceneNames.Onboarding);
+        while (!load.IsDone)
+        {
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.Collections;
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>Plays the splash video, then always opens the onboarding scene.</summary>
+public sealed class Splash : Behaviour
+{
+    public VideoPlayer? splash;
+
+    protected override void Start()
+    {
+        if (splash is not null)
+        {
+            splash.LoopPointReached += LoadScene;
+        }
+    }
+
+    public void LoadScene(VideoPlayer source) => StartCoroutine(LoadSplashScene());
+
+    public IEnumerator LoadSplashScene()
+    {
+        var load = World.Require().Scenes.LoadSceneAsync(SceneNames.Onboarding);
+        while (!load.IsDone)
+        {
+            yield return null;
+        }
+    }
+}

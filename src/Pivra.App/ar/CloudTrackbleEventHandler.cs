@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Numerics;
+using Pivra.Ar;
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>
+/// Turns the tracked card's status into the main screen's two modes: content mode on a change into
+/// tracked (requesting the content and recording the card), scanning mode when it is lost.
+/// </summary>
+public class CloudTrackbleEventHandler : Behaviour
+{
+    private CloudRecognition? mCloudRecognition;
+
+    public TrackingStatusFilter StatusFilter = TrackingStatusFilter.Tracked_ExtendedTracked_Limited;
+    public UiEvent OnTargetFound = new();
+    public UiEvent OnTargetLost = new();
+    protected ObserverBehaviour? mObserver;
+    protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
+    protected bool mCallbackReceivedOnce;
+    public AnimBtns? Transition;
+    public DynamicLoadAssets? AssetManager;
+    public Animator? Scan;
+    public SimpleCloudHandler? CloudManager;
+    public SceneObject? CloseButton;
+    public SceneObject? SettingsButton;
+    public SceneObject? MenuButton;
+    public SceneObject? TorchButton;
+    public SceneObject? RecentButton;
+    public Pivra.Engine.Transform? ARCamera;
+
+    protected override void Start()
+    {
+        mObserver = GetComponent<ObserverBehaviour>();
+        if (mObserver is not null)
+        {
+            mObserver.OnTargetStatusChanged += OnObserverStatusChanged;
+            mObserver.OnBehaviourDestroyed += OnObserverDestroyed;
+            OnObserverStatusChanged(mObserver, mObserver.TargetStatus);
+        }
+
+        mCloudRecognition = SceneObject.FindObjectOfType<CloudRecognition>(includeInactive: true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mObserver.IsAlive())
+        {
+            OnObserverDestroyed(mObserver!);
+        }
+    }
+
+    public void OnObserverStatusChanged(ObserverBehaviour observer, TargetStatus status)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Target status: {0} {1} -- {2}", observer.TargetName, status.Status, status.StatusInfo));
+        HandleTargetStatusChanged(mPreviousTargetStatus.Status, status.Status);
+        HandleTargetStatusInfoChanged(status.StatusInfo);
+        mPreviousTargetStatus = status;
+    }
+
+    public void OnObserverDestroyed(ObserverBehaviour observer)
+    {
+        observer.OnTargetStatusChanged -= OnObserverStatusChanged;
+        observer.OnBehaviourDestroyed -= OnObserverDestroyed;
+        mObserver = null;
+    }
+
+    protected bool ShouldBeRendered(Status status) => status switch
+    {
+        Status.Tracked => true,
+        Status.ExtendedTracked => StatusFilter is TrackingStatusFilter.Tracked_ExtendedTracked or TrackingStatusFilter.Tracked_ExtendedTracked_Limited,
+        Status.Limited => StatusFilter is TrackingStatusFilter.Tracked_ExtendedTracked_Limited,
+        _ => false,
+    };
+
+    protected virtual void HandleTargetStatusChanged(Status previousStatus, Status newStatus)
+    {
+        var before = ShouldBeRendered(previousStatus);
+        var now = ShouldBeRendered(newStatus);
+        if (!before && now)
+        {
+            if (newStatus == Status.Tracked)
+            {
+                OnTrackingFound();
+            }
+            else
+            {
+                OnTrackingLost();
+            }
+        }
+        else if (before && !now)
+        {
+            OnTrackingLost();
+        }
+        else if (!before && !now && !mCallbackReceivedOnce)
+        {
+            OnTrackingLost();
+        }
+
+        mCallbackReceivedOnce = true;
+    }
+
+    protected virtual void HandleTargetStatusInfoChanged(StatusInfo newStatusInfo)
+    {
+        if (newStatusInfo == StatusInfo.WrongScale)
+        {
+            Log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "The target {0} appears to be scaled incorrectly. This might result in tracking issues. Please make sure that the target size corresponds to the size of the physical object in meters and regenerate the target or set the correct size in the target's inspector.",
+                mObserver?.TargetName));
+        }
+    }
+
+    private void SetRendering(bool on)
+    {
+        if (!mObserver.IsAlive())
+        {
+            return;
+        }
+
+        var root = mObserver!.SceneObject;
+        foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            r.Enabled = on;
+        }
+
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            c.Enabled = on;
+        }
+
+        foreach (var c in root.GetComponentsInChildren<Canvas>(includeInactive: true))
+        {
+            c.Enabled = on;
+        }
+    }
+
+    protected virtual void OnTrackingFound()
+    {
+        if (mCloudRecognition is not null)
+        {
+            mCloudRecognition.Enabled = false;
+        }
+
+        SetRendering(true);
+        OnTargetFound.Invoke();
+        Scan?.Play("Scanoff");
+        if (AssetManager is not null)
+        {
+            AssetManager.trackinglost = true;
+        }
+
+        CloseButton?.SetActive(true);
+        SettingsButton?.SetActive(false);
+        MenuButton?.SetActive(false);
+        TorchButton?.SetActive(false);
+        RecentButton?.SetActive(false);
+        Log.Info("Tracking Found");
+
+        try
+        {
+            var metadata = CloudManager!.Metadata!;
+            var link = metadata["template"][2].Text;
+            AssetManager!.CloudDownload(link, metadata);
+            Record(metadata);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                var metadata = CloudManager!.Metadata!;
+                var fallback = metadata["androidurl"].Text;
+                AssetManager!.CloudDownload(fallback, metadata);
+            }
+            catch (Exception inner)
+            {
+                Log.Exception(inner);
+            }
+
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Writes the recents record on the first find of a card; later finds change nothing.</summary>
+    private void Record(JsonValue metadata)
+    {
+        var id = metadata["vuforia"]["target_record"]["target_id"].Text;
+        if (!StorePaths.IsSingleSegment(id))
+        {
+            return;
+        }
+
+        if (!Directory.Exists(StorePaths.Data(StorePaths.MetaData)))
+        {
+            Directory.CreateDirectory(StorePaths.Data(StorePaths.MetaData));
+        }
+
+        var directory = StorePaths.Data(StorePaths.MetaDataSlash + id);
+        if (Directory.Exists(directory))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(directory);
+        var recordPath = StorePaths.RecordPath(id);
+        File.WriteAllText(recordPath + ".txt", CloudManager!.mTargetMetadata, new System.Text.UTF8Encoding(false));
+    }
+
+    protected virtual void OnTrackingLost()
+    {
+        if (mCloudRecognition is not null)
+        {
+            mCloudRecognition.Enabled = true;
+        }
+
+        SetRendering(false);
+        OnTargetLost.Invoke();
+        Scan?.Play("Scan");
+        if (AssetManager is not null)
+        {
+            AssetManager.trackinglost = false;
+            AssetManager.DestroyClone();
+            AssetManager.ResetLoading();
+        }
+
+        SettingsButton?.SetActive(true);
+        MenuButton?.SetActive(true);
+        TorchButton?.SetActive(true);
+        RecentButton?.SetActive(true);
+        CloseButton?.SetActive(false);
+        Log.Info("Tracking lost");
+    }
+
+    public void Close()
+    {
+        SettingsButton?.SetActive(true);
+        CloseButton?.SetActive(false);
+        OnTrackingLost();
+    }
+
+    public void OnReset()
+    {
+        Log.Info("<color=blue>OnReset()</color>");
+        OnTrackingLost();
+        mCloudRecognition?.ClearObservers(false);
+    }
+
+    public void SetOnScreen()
+    {
+        var t = base.Transform;
+        t.LocalPosition = t.LocalScale.X == 1f ? new Vector3(-0.05f, -0.5f, 0) : new Vector3(0, -1, 0);
+        t.LocalRotation = Quaternion.Identity;
+        if (ARCamera is not null)
+        {
+            ARCamera.LocalPosition = new Vector3(-0.05f, 4, 0);
+            ARCamera.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
+        }
+
+        CloseButton?.SetActive(true);
+        SettingsButton?.SetActive(false);
+    }
+
+    public new void Transform()
+    {
+        if (Transition is not null)
+        {
+            var t = base.Transform;
+            t.Position = new Vector3(Transition.x, Transition.y, Transition.z);
+            t.Rotation = MathX.FromEulerDegrees(Transition.u, Transition.v, Transition.w);
+        }
+
+        CloseButton?.SetActive(true);
+        SettingsButton?.SetActive(false);
+    }
+}

@@ -1,0 +1,24 @@
+using Pivra.Engine;
+
+namespace Pivra.App;
+
+/// <summary>The app's link opener, on the object tagged "AppController".</summary>
+public sealed class WebView : Behaviour
+{
+    public string URL = AppSettings.Current.WebServer + "/";
+
+    public void CallWebView() => UrlOpener.Open(URL);
+
+    public void CallBack(string message)
+    {
+    }
+
+    /// <summary>Finds the link opener of the running scene and opens <paramref name="url"/> with it.</summary>
+    public static void OpenWithAppController(string url)
+    {
+        var webView = SceneObject.FindWithTag("AppController")?.GetComponent<WebView>()
+                      ?? throw new InvalidOperationException("No WebView on an object tagged AppController.");
+        webView.URL = url;
+        webView.CallWebView();
+    }
+}
