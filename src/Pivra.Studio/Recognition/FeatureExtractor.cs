@@ -33,13 +33,12 @@ public static class FeatureExtractor
         return (new TargetFeatures(working.Width, working.Height, points, descriptors), (double)working.Width / gray.Width);
     }
 
-    /// <summary>Keypoints as detected for the tracking rating: positions only, on the target's working image.</summary>
+    /// <summary>Every corner (FAST, as ORB finds them) of the target's working image, for the tracking rating.</summary>
     public static KeyPoint[] DetectForRating(Mat gray, out Size workingSize)
     {
         using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
         workingSize = working.Size();
-        using var orb = ORB.Create(1000);
-        return orb.Detect(working);
+        return Cv2.FAST(working, 20, nonmaxSupression: true);
     }
 
     public static Mat ScaleToLongSide(Mat gray, int longSide, bool allowUpscale)

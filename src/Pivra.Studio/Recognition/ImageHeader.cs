@@ -8,11 +8,13 @@ namespace Pivra.Studio.Recognition;
 /// </summary>
 public readonly record struct ImageHeader(ImageKind Kind, int Width, int Height)
 {
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     public string ContentType => Kind == ImageKind.Png ? "image/png" : "image/jpeg";
 
     public static ImageKind DetectKind(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length >= 8 && bytes[..8].SequenceEqual("\x89PNG\r\n\x1a\n"u8))
+        if (bytes.Length >= 8 && bytes[..8].SequenceEqual(PngSignature))
         {
             return ImageKind.Png;
         }
