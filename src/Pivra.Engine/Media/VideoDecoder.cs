@@ -5,17 +5,22 @@ using System.Threading.Channels;
 namespace Pivra.Engine;
 
 /// <summary>
-/// Decodes a video with ffmpeg into raw RGBA frames on a background thread. Frames wait in a short
-/// queue for the main thread, which takes the ones that are due; a full queue holds the decoder back, so
-/// memory stays bounded however far ahead ffmpeg could run. Pixel buffers circulate through a pool:
-/// the main thread hands each frame's buffer to the texture and gives the one it replaced back.
+/// Decodes a video with ffmpeg on background threads: one reads ffmpeg's planar yuv420p frames from its
+/// stdout with ReadExactly, one turns them into RGBA. Frames wait in a short queue for the main thread,
+/// which takes the ones that are due; a full queue holds the decoder back, so memory stays bounded
+/// however far ahead ffmpeg could run. Pixel buffers circulate through pools: the main thread hands
+/// each frame's buffer to the texture and gives the one it replaced back.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
     private const int QueueLength = 4;
 
     private readonly Channel<DecodedFrame> _frames;
+    private readonly Channel<byte[]> _planar;
     private readonly ConcurrentQueue<byte[]> _pool = new();
+    private readonly ConcurrentQueue<byte[]> _planarPool = new();
+    private readonly YuvConverter _converter;
+    private readonly Thread _convertThread;
     private readonly CancellationTokenSource _cancel = new();
     private readonly MediaProcess _process;
     private readonly Thread _thread;
@@ -29,12 +34,9 @@ internal sealed class VideoDecoder : IDisposable
         Width = probe.Width;
         Height = probe.Height;
         _frameBytes = checked(Width * Height * 4);
-        _frames = Channel.CreateBounded<DecodedFrame>(new BoundedChannelOptions(QueueLength)
-        {
-            SingleReader = true,
-            SingleWriter = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _converter = new YuvConverter(Width, Height, probe.Matrix, probe.FullRange);
+        _frames = Channel.CreateBounded<DecodedFrame>(Options());
+        _planar = Channel.CreateBounded<byte[]>(Options());
 
         // A constant output rate makes frame n's presentation time n / rate; the forced size keeps every
         // frame exactly the length the reader expects.
@@ -43,12 +45,21 @@ internal sealed class VideoDecoder : IDisposable
             "-nostdin", "-hide_banner", "-loglevel", "error", .. source.InputArguments(),
             "-map", "0:v:0", "-an", "-sn", "-dn",
             "-fps_mode", "cfr", "-r", probe.FrameRate.ToString("R", CultureInfo.InvariantCulture),
-            "-s", $"{Width}x{Height}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+            "-s", $"{Width}x{Height}", "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
         ];
         _process = MediaProcess.Start("ffmpeg", arguments);
         _thread = new Thread(ReadFrames) { IsBackground = true, Name = "video decoder" };
+        _convertThread = new Thread(ConvertFrames) { IsBackground = true, Name = "video converter" };
         _thread.Start();
+        _convertThread.Start();
     }
+
+    private static BoundedChannelOptions Options() => new(QueueLength)
+    {
+        SingleReader = true,
+        SingleWriter = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    };
 
     public int ProcessId => _process.Id;
 
@@ -86,7 +97,7 @@ internal sealed class VideoDecoder : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                var buffer = _pool.TryDequeue(out var pooled) ? pooled : new byte[_frameBytes];
+                var buffer = _planarPool.TryDequeue(out var pooled) ? pooled : new byte[_converter.FrameBytes];
                 try
                 {
                     output.ReadExactly(buffer);
@@ -96,14 +107,9 @@ internal sealed class VideoDecoder : IDisposable
                     break;
                 }
 
-                var frame = new DecodedFrame(Decoded, buffer);
-                Interlocked.Increment(ref _decoded);
-                while (!_frames.Writer.TryWrite(frame))
+                if (!Write(_planar.Writer, buffer, token))
                 {
-                    if (!_frames.Writer.WaitToWriteAsync(token).AsTask().GetAwaiter().GetResult())
-                    {
-                        return;
-                    }
+                    return;
                 }
             }
 
@@ -124,8 +130,51 @@ internal sealed class VideoDecoder : IDisposable
         }
         finally
         {
+            _planar.Writer.TryComplete();
+        }
+    }
+
+    private void ConvertFrames()
+    {
+        var token = _cancel.Token;
+        try
+        {
+            while (_planar.Reader.WaitToReadAsync(token).AsTask().GetAwaiter().GetResult())
+            {
+                while (_planar.Reader.TryRead(out var planar))
+                {
+                    var rgba = _pool.TryDequeue(out var pooled) ? pooled : new byte[_frameBytes];
+                    _converter.Convert(planar, rgba);
+                    _planarPool.Enqueue(planar);
+                    var frame = new DecodedFrame(Decoded, rgba);
+                    Interlocked.Increment(ref _decoded);
+                    if (!Write(_frames.Writer, frame, token))
+                    {
+                        return;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
             _finished = true;
         }
+    }
+
+    private static bool Write<T>(ChannelWriter<T> writer, T item, CancellationToken token)
+    {
+        while (!writer.TryWrite(item))
+        {
+            if (!writer.WaitToWriteAsync(token).AsTask().GetAwaiter().GetResult())
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()
@@ -133,7 +182,9 @@ internal sealed class VideoDecoder : IDisposable
         _cancel.Cancel();
         _process.Kill();
         _frames.Writer.TryComplete();
+        _planar.Writer.TryComplete();
         _thread.Join(TimeSpan.FromSeconds(5));
+        _convertThread.Join(TimeSpan.FromSeconds(5));
         _process.Dispose();
         _cancel.Dispose();
     }

@@ -3,8 +3,12 @@ using System.Text.Json;
 
 namespace Pivra.Engine;
 
-/// <summary>What ffprobe tells of a video before it plays: its shown size, frame rate, length and sound.</summary>
-internal sealed record VideoProbe(int Width, int Height, double FrameRate, double Duration, bool HasAudio)
+/// <summary>
+/// What ffprobe tells of a video before it plays: its shown size, frame rate, length, sound and the
+/// colour matrix and range of its samples.
+/// </summary>
+internal sealed record VideoProbe(int Width, int Height, double FrameRate, double Duration, bool HasAudio,
+    YuvMatrix Matrix = YuvMatrix.Bt601, bool FullRange = false)
 {
     private const double FallbackFrameRate = 30;
 
@@ -15,7 +19,7 @@ internal sealed record VideoProbe(int Width, int Height, double FrameRate, doubl
         [
             "-v", "error", .. source.InputArguments(),
             "-show_entries",
-            "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,duration:stream_tags=rotate:stream_side_data=rotation:format=duration",
+            "stream=codec_type,width,height,pix_fmt,color_space,color_range,r_frame_rate,avg_frame_rate,duration:stream_tags=rotate:stream_side_data=rotation:format=duration",
             "-of", "json",
         ];
 
@@ -107,7 +111,14 @@ internal sealed record VideoProbe(int Width, int Height, double FrameRate, doubl
                 duration = Seconds(v);
             }
 
-            return new VideoProbe(width, height, rate, Math.Max(0, duration), hasAudio);
+            var space = Text(v, "color_space");
+            var matrix = space.StartsWith("bt709", StringComparison.Ordinal) ? YuvMatrix.Bt709
+                : space.StartsWith("bt2020", StringComparison.Ordinal) ? YuvMatrix.Bt2020
+                : YuvMatrix.Bt601;
+
+            // "yuvj" formats are full range, but the decoder's conversion to yuv420p narrows them.
+            var fullRange = Text(v, "color_range") == "pc" && !Text(v, "pix_fmt").StartsWith("yuvj", StringComparison.Ordinal);
+            return new VideoProbe(width, height, rate, Math.Max(0, duration), hasAudio, matrix, fullRange);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -115,6 +126,9 @@ internal sealed record VideoProbe(int Width, int Height, double FrameRate, doubl
             return null;
         }
     }
+
+    private static string Text(JsonElement stream, string key) =>
+        stream.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
 
     private static double Rotation(JsonElement stream)
     {
