@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private readonly int _thread;
     private readonly SceneRenderer _scene;
+    private readonly HashSet<Key> _tapped = [];
     private bool _frameOpen;
     private bool _closeRequested;
     private bool _disposed;
@@ -90,10 +91,26 @@ public sealed class RaylibBackend : IRenderBackend
     {
         CheckThread();
 
-        // Events were pumped by the previous frame's EndDrawing; this reads their state.
+        // Events were pumped by the previous frame's EndDrawing; this reads their state. A key pressed and
+        // released between two frames is only in the press queue: it still counts as down and up this frame.
+        _tapped.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (RaylibKeyMap.ByCode.TryGetValue((KeyboardKey)code, out var key))
+            {
+                _tapped.Add(key);
+            }
+        }
+
         foreach (var (key, code) in RaylibKeyMap.All)
         {
-            input.SetKey(key, Raylib.IsKeyDown(code));
+            var down = Raylib.IsKeyDown(code);
+            if (!down && _tapped.Contains(key))
+            {
+                input.SetKey(key, true);
+            }
+
+            input.SetKey(key, down);
         }
 
         var mouse = Raylib.GetMousePosition();

@@ -7,6 +7,8 @@ internal static class RaylibKeyMap
 {
     public static readonly (Key Key, KeyboardKey Code)[] All = Build();
 
+    public static readonly Dictionary<KeyboardKey, Key> ByCode = All.ToDictionary(p => p.Code, p => p.Key);
+
     private static (Key, KeyboardKey)[] Build()
     {
         var map = new List<(Key, KeyboardKey)>

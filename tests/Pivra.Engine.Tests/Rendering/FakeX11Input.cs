@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+
+namespace Pivra.Engine.Tests.Rendering;
+
+/// <summary>Real X input events for the window under test, sent through the XTest extension.</summary>
+internal sealed partial class FakeX11Input : IDisposable
+{
+    private readonly nint _display;
+
+    private FakeX11Input(nint display) => _display = display;
+
+    /// <summary>Null when the X client libraries or the XTest extension are missing.</summary>
+    public static FakeX11Input? Open()
+    {
+        try
+        {
+            var display = XOpenDisplay(null);
+            return display == 0 ? null : new FakeX11Input(display);
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void MoveTo(int rootX, int rootY) => Send(() => XTestFakeMotionEvent(_display, -1, rootX, rootY, 0));
+
+    /// <summary>X button numbers: 1 left, 2 middle, 3 right, 4 wheel up, 5 wheel down.</summary>
+    public void Button(uint button, bool down) => Send(() => XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0));
+
+    /// <summary>A key by its X keysym name, e.g. "F9", "Escape", "a".</summary>
+    public void Key(string keysym, bool down)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        Send(() => XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0));
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    private void Send(Func<int> call)
+    {
+        if (call() == 0)
+        {
+            throw new InvalidOperationException("XTest refused the event.");
+        }
+
+        XFlush(_display);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial uint XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+}
