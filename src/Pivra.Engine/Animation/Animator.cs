@@ -82,13 +82,25 @@ public sealed class Animator : Behaviour
     /// <summary>Moves the current state on by <paramref name="delta"/> seconds, takes a transition that holds, and writes the values.</summary>
     internal void Advance(float delta)
     {
-        if (_state is null || Controller is null)
+        if (Controller is null)
         {
             return;
         }
 
-        var clip = _state.Clip;
-        var length = clip.Length;
+        if (_state is null)
+        {
+            // A controller set after the animator was enabled starts at its entry state.
+            if (Controller.EntryState is not { } entry)
+            {
+                return;
+            }
+
+            Enter(entry, 0);
+            Apply();
+            return;
+        }
+
+        var length = _state.Clip.Length;
         var elapsed = (NormalizedTime * length) + (delta * Speed * _state.Speed);
         NormalizedTime = length > 0 ? elapsed / length : 1;
         TakeTransition();
