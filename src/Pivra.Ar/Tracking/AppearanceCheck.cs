@@ -37,6 +37,10 @@ internal sealed class AppearanceCheck : IDisposable
         _template.GetArray(out _templatePixels);
         var w = _template.Width;
         var h = _template.Height;
+
+        // The outermost band is left out: there the card's own silhouette against the desk would correlate with
+        // any border print, and a blank card of the right shape would pass.
+        var band = Math.Max(2, w / 40);
         var gridY = Math.Max(2, (int)Math.Round(Grid * (double)h / w));
         _cells = new (int, int, int, int)[Grid * gridY];
         _textured = new bool[_cells.Length];
@@ -44,10 +48,10 @@ internal sealed class AppearanceCheck : IDisposable
         {
             for (var gx = 0; gx < Grid; gx++)
             {
-                var x0 = gx * w / Grid;
-                var x1 = (gx + 1) * w / Grid;
-                var y0 = gy * h / gridY;
-                var y1 = (gy + 1) * h / gridY;
+                var x0 = Math.Max(band, gx * w / Grid);
+                var x1 = Math.Min(w - band, (gx + 1) * w / Grid);
+                var y0 = Math.Max(band, gy * h / gridY);
+                var y1 = Math.Min(h - band, (gy + 1) * h / gridY);
                 var index = gy * Grid + gx;
                 _cells[index] = (x0, y0, x1 - x0, y1 - y0);
                 _textured[index] = StdDev(_templatePixels, w, _cells[index]) >= MinCellStdDev;

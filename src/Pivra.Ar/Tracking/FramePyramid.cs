@@ -13,7 +13,8 @@ internal sealed class FramePyramid : IDisposable
         Width = gray.Width;
         Height = gray.Height;
         var (w, h) = (Width, Height);
-        while (_levels.Count < maxLevels && w >= 80 && h >= 60 && w % 2 == 0 && h % 2 == 0)
+        // Odd sizes lose their last column or row per level; the half-pixel slip only touches coarse levels.
+        while (_levels.Count < maxLevels && w >= 80 && h >= 60)
         {
             var next = new Mat();
             Cv2.Resize(_levels[^1], next, new Size(w / 2, h / 2), 0, 0, InterpolationFlags.Area);

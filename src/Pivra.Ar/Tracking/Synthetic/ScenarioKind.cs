@@ -24,6 +24,9 @@ public enum ScenarioKind
     /// <summary>The card slides out of view, stays out, and comes back.</summary>
     LeaveAndReturn,
 
+    /// <summary>Everything at once, milder: a small tilted card drifting in dim light, blurred, partly covered.</summary>
+    Combined,
+
     /// <summary>A still card with sensor noise only, for jitter.</summary>
     Still,
 

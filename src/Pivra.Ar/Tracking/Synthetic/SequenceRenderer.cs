@@ -113,32 +113,46 @@ public sealed class SequenceRenderer : IDisposable
         }
 
         var source = _cardLevels[level];
-        var levelToCard = Homography.Scale((double)CardSize.Width / source.Width, (double)CardSize.Height / source.Height);
-        using var map = Homography.ToMat(Homography.ToCentred(Homography.Multiply(h, levelToCard)));
-        using var warped = new Mat();
-        using var alpha = new Mat();
-        Cv2.WarpPerspective(source, warped, map, frame.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
-        using (var ones = new Mat(source.Size(), MatType.CV_32FC1, Scalar.All(1)))
+
+        // Only the card's bounding box is warped and blended.
+        var x0 = Math.Clamp((int)Math.Floor(corners.Min(c => c.X)) - 2, 0, frame.Width);
+        var y0 = Math.Clamp((int)Math.Floor(corners.Min(c => c.Y)) - 2, 0, frame.Height);
+        var x1 = Math.Clamp((int)Math.Ceiling(corners.Max(c => c.X)) + 2, 0, frame.Width);
+        var y1 = Math.Clamp((int)Math.Ceiling(corners.Max(c => c.Y)) + 2, 0, frame.Height);
+        if (x1 - x0 < 1 || y1 - y0 < 1)
         {
-            // Edge pixels of the card fade out over half a pixel, as a real edge covers part of a sensor pixel.
-            using var padded = new Mat();
-            Cv2.CopyMakeBorder(ones, padded, 1, 1, 1, 1, BorderTypes.Constant, Scalar.All(0));
-            using var shifted = Homography.ToMat(Homography.ToCentred(Homography.Multiply(h, levelToCard, Homography.Translate(-1, -1))));
-            Cv2.WarpPerspective(padded, alpha, shifted, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+            return;
         }
 
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        var toRoi = Homography.Translate(-x0, -y0);
+        var levelToCard = Homography.Scale((double)CardSize.Width / source.Width, (double)CardSize.Height / source.Height);
+        using var map = Homography.ToMat(Homography.ToCentred(Homography.Multiply(toRoi, h, levelToCard)));
+        using var warped = new Mat();
+        using var alpha = new Mat();
+        Cv2.WarpPerspective(source, warped, map, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using (var ones = new Mat(source.Size(), MatType.CV_32FC1, Scalar.All(1)))
+        {
+            // Edge pixels of the card fade out over a pixel, as a real edge covers part of a sensor pixel.
+            using var padded = new Mat();
+            Cv2.CopyMakeBorder(ones, padded, 1, 1, 1, 1, BorderTypes.Constant, Scalar.All(0));
+            using var shifted = Homography.ToMat(Homography.ToCentred(Homography.Multiply(toRoi, h, levelToCard, Homography.Translate(-1, -1))));
+            Cv2.WarpPerspective(padded, alpha, shifted, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        using var region = new Mat(frame, roi);
         using var alpha3 = new Mat();
         Cv2.Merge([alpha, alpha, alpha], alpha3);
         using var frameF = new Mat();
         using var cardF = new Mat();
-        frame.ConvertTo(frameF, MatType.CV_32FC3);
+        region.ConvertTo(frameF, MatType.CV_32FC3);
         warped.ConvertTo(cardF, MatType.CV_32FC3);
         using var inverse = new Mat();
         Cv2.Subtract(Scalar.All(1), alpha3, inverse);
         Cv2.Multiply(cardF, alpha3, cardF);
         Cv2.Multiply(frameF, inverse, frameF);
         Cv2.Add(frameF, cardF, frameF);
-        frameF.ConvertTo(frame, MatType.CV_8UC3);
+        frameF.ConvertTo(region, MatType.CV_8UC3);
     }
 
     private void Finish(Mat frame, FrameConditions c, int index)

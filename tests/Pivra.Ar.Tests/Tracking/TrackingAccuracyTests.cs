@@ -1,0 +1,84 @@
+using Pivra.Ar.Tracking;
+using Pivra.Ar.Tracking.Synthetic;
+
+namespace Pivra.Ar.Tests.Tracking;
+
+/// <summary>The tracker follows the card through every kind of generated sequence with sub-pixel to few-pixel accuracy.</summary>
+public sealed class TrackingAccuracyTests
+{
+    [Theory]
+    [InlineData(ScenarioKind.Perspective, 1)]
+    [InlineData(ScenarioKind.Scale, 2)]
+    [InlineData(ScenarioKind.Rotation, 3)]
+    [InlineData(ScenarioKind.MotionBlur, 4)]
+    [InlineData(ScenarioKind.Darkening, 5)]
+    [InlineData(ScenarioKind.PartialCover, 6)]
+    [InlineData(ScenarioKind.LeaveAndReturn, 7)]
+    [InlineData(ScenarioKind.Combined, 8)]
+    public void TracksTheCardWithinBounds(ScenarioKind kind, int seed)
+    {
+        var outcomes = Sequences.Run(kind, seed);
+        var states = Sequences.Describe(outcomes);
+        var errors = ScenarioRun.ExpectedErrors(outcomes);
+
+        Assert.NotEmpty(errors);
+        Assert.True(ScenarioRun.Percentile(errors, 50) < 2.0, $"median corner error {ScenarioRun.Percentile(errors, 50):F2} px; {states}");
+        Assert.True(ScenarioRun.PrecisionAt(errors, 5) >= 0.9, $"precision at 5 px {ScenarioRun.PrecisionAt(errors, 5):F2}; {states}");
+
+        // Whatever pose is reported at all is close: no wild poses even where the card is mostly covered or outside.
+        var posed = outcomes.Where(o => o.CornerError is not null).ToList();
+        Assert.True(posed.Count(o => o.CornerError > 10) <= posed.Count / 50, $"poses off by more than 10 px; {states}");
+    }
+
+    [Theory]
+    [InlineData(ScenarioKind.Perspective, 11)]
+    [InlineData(ScenarioKind.PartialCover, 12)]
+    [InlineData(ScenarioKind.LeaveAndReturn, 13)]
+    [InlineData(ScenarioKind.MotionBlur, 14)]
+    public void StatusSequenceIsSound(ScenarioKind kind, int seed)
+    {
+        var outcomes = Sequences.Run(kind, seed);
+        var states = Sequences.Describe(outcomes);
+
+        // Found in the first frame, and "detected" only ever right after a frame without a pose.
+        Assert.Equal(TrackState.Detected, outcomes[0].State);
+        for (var i = 1; i < outcomes.Count; i++)
+        {
+            if (outcomes[i].State == TrackState.Detected)
+            {
+                Assert.True(outcomes[i - 1].State == TrackState.NotFound, $"detected while tracking at {i}: {states}");
+            }
+        }
+
+        // Every pose carries corners, every missing pose none; a fully visible card is tracked, not limited.
+        Assert.All(outcomes, o => Assert.Equal(o.State != TrackState.NotFound, o.CornerError is not null));
+        var clear = outcomes.Where(o => o.VisibleFraction >= 0.95 && o.Index > 0).ToList();
+        Assert.True(clear.Count(o => o.State == TrackState.Tracked) >= clear.Count * 0.95, states);
+    }
+
+    [Fact]
+    public void LeavingAndReturningIsLostThenDetectedAgain()
+    {
+        var outcomes = Sequences.Run(ScenarioKind.LeaveAndReturn, 21);
+        var states = Sequences.Describe(outcomes);
+
+        Assert.All(outcomes.Where(o => o.VisibleFraction == 0), o => Assert.Equal(TrackState.NotFound, o.State));
+        Assert.Equal(2, outcomes.Count(o => o.State == TrackState.Detected));
+        var back = outcomes.Last(o => o.State == TrackState.Detected);
+        Assert.True(back.Index > outcomes.First(o => o.VisibleFraction == 0).Index, states);
+        Assert.True(outcomes.Skip(back.Index + 1).All(o => o.State == TrackState.Tracked), states);
+    }
+
+    [Fact]
+    public void CoveredCardIsLimitedNotLost()
+    {
+        var outcomes = Sequences.Run(ScenarioKind.PartialCover, 22);
+        var states = Sequences.Describe(outcomes);
+        var halfCovered = outcomes.Where(o => o.VisibleFraction <= 0.55).ToList();
+
+        Assert.NotEmpty(halfCovered);
+        Assert.All(halfCovered, o => Assert.NotEqual(TrackState.NotFound, o.State));
+        Assert.Contains(halfCovered, o => o.State == TrackState.Limited);
+        Assert.True(halfCovered.All(o => o.CornerError < 5), states);
+    }
+}

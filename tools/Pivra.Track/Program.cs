@@ -1,0 +1,3 @@
+using Pivra.Ar.Tracking.Cli;
+
+return TrackCommand.Run(args, Console.Out, Console.Error);
