@@ -1,50 +1,121 @@
 using OpenCvSharp;
 using Pivra.Bench;
 using Pivra.Studio.Recognition;
-using Xunit.Abstractions;
 
 namespace Pivra.Studio.Tests;
 
-public sealed class RecognitionIndexTests(ITestOutputHelper output)
+public sealed class RecognitionIndexTests
 {
-    [Fact]
-    public void Probe()
+    private static TargetFeatures Features(Mat card)
     {
+        using var gray = new Mat();
+        Cv2.CvtColor(card, gray, ColorConversionCodes.BGR2GRAY);
+        return FeatureExtractor.ExtractTarget(gray);
+    }
+
+    [Fact]
+    public void ManyTargetsThroughTheLshIndexAreFoundWithoutConfusion()
+    {
+        const int targets = 60;
         using var index = new RecognitionIndex();
-        var cards = Enumerable.Range(0, 40).Select(i => StudioSyntheticCards.Card(1000 + i)).ToList();
+        var cards = Enumerable.Range(0, targets).Select(i => StudioSyntheticCards.Card(1000 + i)).ToList();
         using (index.Batch())
         {
-            for (var i = 0; i < cards.Count; i++)
+            for (var i = 0; i < targets; i++)
             {
-                using var gray = new Mat();
-                Cv2.CvtColor(cards[i], gray, ColorConversionCodes.BGR2GRAY);
-                index.Set($"card{i}", FeatureExtractor.ExtractTarget(gray));
+                index.Set($"card{i}", Features(cards[i]));
             }
         }
 
+        Assert.True(targets > RecognitionIndex.BruteForceTargets);
         var random = new Random(5);
-        int hits = 0, wrong = 0, total = 0;
-        for (var v = 0; v < 80; v++)
+        int hits = 0, wrong = 0;
+        for (var v = 0; v < targets; v++)
         {
-            var c = v % cards.Count;
-            var style = StudioSyntheticCards.RandomStyle(random);
-            using var view = StudioSyntheticCards.View(cards[c], v, style);
+            using var view = StudioSyntheticCards.View(cards[v], v, StudioSyntheticCards.RandomStyle(random));
             using var decoded = Cv2.ImDecode(StudioSyntheticCards.Jpeg(view), ImreadModes.Color);
-            var found = index.Query(decoded, 1);
-            total++;
-            if (found.Count > 0 && found[0].TargetId == $"card{c}") hits++;
-            else if (found.Count > 0) wrong++;
-            else output.WriteLine($"miss {v} {style}");
-            if (v < 3) Cv2.ImWrite($"/tmp/studio-view{v}.jpg", view);
+            var found = index.Query(decoded, 3);
+            if (found.Count > 0 && found[0].TargetId == $"card{v}")
+            {
+                hits++;
+            }
+
+            wrong += found.Count(f => f.TargetId != $"card{v}");
         }
 
-        var falses = 0;
-        for (var v = 0; v < 40; v++)
+        var falseAlarms = 0;
+        for (var v = 0; v < 30; v++)
         {
             using var clutter = StudioSyntheticCards.Clutter(5000 + v);
-            if (index.Query(clutter, 1).Count > 0) falses++;
+            falseAlarms += index.Query(clutter, 5).Count;
         }
 
-        output.WriteLine($"hits {hits}/{total} wrong {wrong} false {falses}/40");
+        Assert.InRange(hits, (int)(targets * 0.9), targets);
+        Assert.Equal(0, wrong);
+        Assert.Equal(0, falseAlarms);
+        cards.ForEach(c => c.Dispose());
+    }
+
+    [Fact]
+    public void ChangesTakeEffectForTheNextQuery()
+    {
+        using var index = new RecognitionIndex();
+        using var card = StudioSyntheticCards.Card(31);
+        using var view = StudioSyntheticCards.View(card, 2, new(300, 0.1, 15, 0, 1, 0));
+        Assert.Empty(index.Query(view, 1));
+
+        index.Set("a", Features(card));
+        Assert.Equal("a", Assert.Single(index.Query(view, 1)).TargetId);
+
+        index.Remove("a");
+        Assert.Empty(index.Query(view, 1));
+        Assert.Equal(0, index.Count);
+    }
+
+    [Fact]
+    public void FeaturesSurviveTheirStoredForm()
+    {
+        using var card = StudioSyntheticCards.Card(32);
+        var features = Features(card);
+
+        var copy = TargetFeatures.Deserialise(features.Serialise());
+
+        Assert.Equal((features.Width, features.Height, features.Count), (copy.Width, copy.Height, copy.Count));
+        Assert.Equal(features.Points, copy.Points);
+        Assert.Equal(features.Descriptors, copy.Descriptors);
+        Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(features.Serialise()[..^1]));
+    }
+
+    [Fact]
+    public void QueriesRunSideBySideWhileTargetsChange()
+    {
+        using var index = new RecognitionIndex();
+        var cards = Enumerable.Range(0, 30).Select(i => StudioSyntheticCards.Card(2000 + i)).ToList();
+        for (var i = 0; i < cards.Count; i++)
+        {
+            index.Set($"c{i}", Features(cards[i]));
+        }
+
+        var views = Enumerable.Range(0, 8).Select(i => StudioSyntheticCards.View(cards[i], i, new(320, 0.1, 10, 0, 1, 0))).ToList();
+        var extra = Features(StudioSyntheticCards.Card(3000));
+        var failures = 0;
+        Parallel.For(0, 48, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            if (i % 6 == 0)
+            {
+                index.Set($"extra{i}", extra);
+                return;
+            }
+
+            var found = index.Query(views[i % views.Count], 1);
+            if (found.Count != 1 || found[0].TargetId != $"c{i % views.Count}")
+            {
+                Interlocked.Increment(ref failures);
+            }
+        });
+
+        Assert.Equal(0, failures);
+        views.ForEach(v => v.Dispose());
+        cards.ForEach(c => c.Dispose());
     }
 }

@@ -29,6 +29,8 @@ public static class FeatureExtractor
     public static (TargetFeatures Features, double Scale) ExtractQuery(Mat gray)
     {
         using var working = ScaleToLongSide(gray, QueryLongSide, allowUpscale: false);
+        // Dim camera frames lose corners under FAST's fixed threshold; stretching the range brings them back.
+        Cv2.Normalize(working, working, 0, 255, NormTypes.MinMax);
         var (points, descriptors) = Extract(working, QueryFeatureCount);
         return (new TargetFeatures(working.Width, working.Height, points, descriptors), (double)working.Width / gray.Width);
     }

@@ -19,12 +19,17 @@ public sealed class StudioServer : IAsyncDisposable
 
     public string DataDir => _dir.Sub("data");
 
-    public string DemoDir => _dir.Sub("demo");
+    public string DemoDir { get; private set; } = "";
 
-    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null)
+    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null, string? demoDir = null)
     {
         var server = new StudioServer();
-        DemoFolder.Write(server.DemoDir, cards);
+        server.DemoDir = demoDir ?? server._dir.Sub("demo");
+        if (demoDir is null)
+        {
+            DemoFolder.Write(server.DemoDir, cards);
+        }
+
         await server.RestartAsync(serverKey);
         return server;
     }
