@@ -1,4 +1,6 @@
 using Pivra.Content.Demo;
+using Pivra.Content.Packing;
+using Pivra.Engine;
 
 namespace Pivra.Content;
 
@@ -7,7 +9,9 @@ internal static class ContentCommand
 {
     private const string Usage = """
         usage:
-          pack <source-folder> <out-file>   build a content bundle from a folder
+          pack <source-folder> <out-file> [--keep-encoded]
+                                            build a content bundle from a folder (textures are stored
+                                            raw for fast opening unless --keep-encoded)
           inspect <bundle>                  list a bundle's templates, components and bindings
           demo <out-folder>                 generate the demo content
         """;
@@ -18,6 +22,17 @@ internal static class ContentCommand
         {
             switch (args)
             {
+                case ["pack", var folder, var outFile, .. var options] when options.All(o => o == "--keep-encoded"):
+                {
+                    var report = BundlePacker.PackFolder(folder, outFile, options.Length > 0);
+                    output.WriteLine($"packed {outFile} ({new FileInfo(outFile).Length} bytes)");
+                    ReportPrinter.Print(report, output, entries: false);
+                    return 0;
+                }
+
+                case ["inspect", var bundle]:
+                    ReportPrinter.Print(ContentBundle.Inspect(File.ReadAllBytes(bundle), allowUnknownTypes: true), output, entries: true);
+                    return 0;
                 case ["demo", var outDir]:
                     await DemoGenerator.GenerateAsync(Path.GetFullPath(outDir), output);
                     return 0;
@@ -25,6 +40,11 @@ internal static class ContentCommand
                     error.WriteLine(Usage);
                     return 2;
             }
+        }
+        catch (BundleFormatException e)
+        {
+            error.WriteLine($"bundle refused: {e.Message}");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -1,28 +1,118 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Pivra.Engine;
 
 /// <summary>The engine's own content component types and asset kinds.</summary>
 internal static class EngineContent
 {
+    private static readonly JsonSerializerOptions _animatorJson = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        MaxDepth = 32,
+    };
+
     public static void Register()
     {
         ContentTypeRegistry.Register<MeshFilter>("MeshFilter");
         ContentTypeRegistry.Register<MeshRenderer>("MeshRenderer");
+        ContentTypeRegistry.Register<Canvas>("Canvas");
+        ContentTypeRegistry.Register<CanvasGroup>("CanvasGroup");
+        ContentTypeRegistry.Register<Image>("Image");
+        ContentTypeRegistry.Register<Text>("Text");
+        ContentTypeRegistry.Register<Button>("Button");
+        ContentTypeRegistry.Register<InputField>("InputField");
+        ContentTypeRegistry.Register<ScrollList>("ScrollList");
+        ContentTypeRegistry.Register<Animator>("Animator");
+        ContentTypeRegistry.Register<VideoPlayer>("VideoPlayer");
 
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.GetTexture(entry));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => MaterialReader.Read(assets, entry)));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMesh(entry)));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => Sprite.Create(assets.GetTexture(entry))));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMaterial(assets, entry)));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMesh(assets, entry)));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadAnimator(assets, entry)));
     }
 
-    private static Mesh ReadMesh(string value)
+    /// <summary>"primitive:Cube", or a glTF entry with an optional "#n" for its n-th part (default the first).</summary>
+    private static Mesh ReadMesh(BundleAssets assets, string value)
     {
         if (value.StartsWith(BundleFormat.PrimitivePrefix, StringComparison.Ordinal))
         {
             var name = value[BundleFormat.PrimitivePrefix.Length..];
-            return Enum.TryParse<PrimitiveType>(name, ignoreCase: false, out var primitive) && Enum.IsDefined(primitive) && !name.Any(char.IsDigit)
-                ? Meshes.Create(primitive)
+            return Enum.GetNames<PrimitiveType>().Contains(name, StringComparer.Ordinal)
+                ? Meshes.Create(Enum.Parse<PrimitiveType>(name))
                 : throw new BundleFormatException($"'{name}' is no primitive mesh");
         }
 
-        throw new BundleFormatException($"mesh '{value}' is neither a primitive nor a supported mesh entry");
+        return ModelPart(assets, value).Mesh;
+    }
+
+    /// <summary>A material entry (JSON), or the material of a glTF part ("model.glb#n").</summary>
+    private static Material ReadMaterial(BundleAssets assets, string value) =>
+        value.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? MaterialReader.Read(assets, value) : ModelPart(assets, value).Material;
+
+    private static (Mesh Mesh, Material Material) ModelPart(BundleAssets assets, string value)
+    {
+        var hash = value.LastIndexOf('#');
+        var entry = hash < 0 ? value : value[..hash];
+        var index = 0;
+        if (hash >= 0 && !int.TryParse(value.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index))
+        {
+            throw new BundleFormatException($"'{value}' names no part of a model");
+        }
+
+        if (!entry.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) && !entry.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new BundleFormatException($"mesh '{value}' is neither a primitive nor a glTF entry");
+        }
+
+        var parts = assets.Cached(entry, () => LoadModel(assets, entry));
+        return index < parts.Length ? parts[index] : throw new BundleFormatException($"model '{entry}' has no part {index}");
+    }
+
+    private static (Mesh, Material)[] LoadModel(BundleAssets assets, string entry)
+    {
+        var folder = entry.Contains('/', StringComparison.Ordinal) ? entry[..(entry.LastIndexOf('/') + 1)] : "";
+        try
+        {
+            // Files the model names are looked up beside it, inside the bundle only.
+            return GltfImporter.Load(assets.GetBytes(entry), uri =>
+            {
+                var name = folder + Uri.UnescapeDataString(uri);
+                return assets.Contains(name) && !name.Split('/').Contains("..") ? assets.GetBytes(name) : null;
+            }).Select(p => (p.Mesh, p.Material)).ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
+        {
+            throw new BundleFormatException($"model '{entry}' cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// An animator entry: {"name", "defaultState", "states": [{"name", "speed", "clip": {"name", "loop",
+    /// "length", "curves": [{"path", "property", "keys": [{"time", "value": [..]}]}]}}], "transitions": [..]}.
+    /// </summary>
+    private static AnimatorController ReadAnimator(BundleAssets assets, string entry)
+    {
+        try
+        {
+            var controller = JsonSerializer.Deserialize<AnimatorController>(assets.GetBytes(entry), _animatorJson)
+                             ?? throw new BundleFormatException($"animator '{entry}' is empty");
+            foreach (var curve in controller.States.SelectMany(s => s.Clip.Curves))
+            {
+                if (!AnimationProperty.All.Contains(curve.Property))
+                {
+                    throw new BundleFormatException($"animator '{entry}': '{curve.Property}' is no animatable property");
+                }
+            }
+
+            return controller;
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException($"animator '{entry}' is not a valid animator: {e.Message}");
+        }
     }
 }

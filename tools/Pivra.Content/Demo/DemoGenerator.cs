@@ -38,7 +38,7 @@ internal static class DemoGenerator
         }
 
         using var fonts = FontSet.Load();
-        var videoTask = DemoVideos.MakeAllAsync(videos, fonts.SansPath);
+        var videoTask = DemoVideos.MakeAllAsync(videos);
         var cards = DemoCatalog.Cards;
         var images = new SKBitmap[cards.Count];
         var painter = new CardPainter(fonts);
@@ -55,6 +55,7 @@ internal static class DemoGenerator
                 Write($"www/content/pictures/{card.VendorLogo}", pictureMaker.Logo(card.VendorName!, card.Palette, card.Seed + 7));
             }
 
+            Write($"www/content/bundles/{card.BundleName}", Packing.BundlePacker.Pack(DemoBundles.Entries(card, fonts)));
             for (var g = 0; g < card.Gallery.Length; g++)
             {
                 Write($"www/content/pictures/{card.Gallery[g]}", pictureMaker.Photo(card.Palette, card.Seed + 100 + g, $"{card.Title} · {g + 1} of {card.Gallery.Length}"));
@@ -65,6 +66,12 @@ internal static class DemoGenerator
         Write("www/update/updatecheckandroid.txt", System.Text.Encoding.ASCII.GetBytes(UpdateFileText));
         Write("print/cards.png", PrintPage(cards, images, fonts));
         Write("targets.json", TargetsJson(cards));
+        foreach (var card in cards)
+        {
+            // The generator's own output must pass the loader's rules (app types are checked by the app's tests).
+            Pivra.Engine.ContentBundle.Inspect(File.ReadAllBytes(Path.Combine(bundles, card.BundleName)), allowUnknownTypes: true);
+        }
+
         foreach (var image in images)
         {
             image.Dispose();

@@ -1,6 +1,8 @@
+using Pivra.Engine;
+
 namespace Pivra.Content.Demo;
 
-/// <summary>Sizes and titles of the two invitation films.</summary>
+/// <summary>The two invitation films, a landscape and a portrait one, with sound.</summary>
 internal static class DemoVideos
 {
     public const int LandscapeWidth = 854;
@@ -8,8 +10,9 @@ internal static class DemoVideos
     public const int PortraitWidth = 480;
     public const int PortraitHeight = 854;
     public const double Seconds = 4;
+    public const int FramesPerSecond = 25;
 
-    public static Task MakeAllAsync(string videoDir, string? fontFile) => Task.WhenAll(
-        VideoMaker.MakeAsync(Path.Combine(videoDir, DemoCatalog.LandscapeVideo), LandscapeWidth, LandscapeHeight, Seconds, "Save the date", ["b0803a", "c96f7e", "2e243a"], fontFile),
-        VideoMaker.MakeAsync(Path.Combine(videoDir, DemoCatalog.PortraitVideo), PortraitWidth, PortraitHeight, Seconds, "Let us celebrate", ["e85d3f", "f2b82e", "1b2a4a"], fontFile));
+    public static Task MakeAllAsync(string videoDir) => Task.WhenAll(
+        Task.Run(() => VideoSynth.Generate(Path.Combine(videoDir, DemoCatalog.LandscapeVideo), LandscapeWidth, LandscapeHeight, Seconds, FramesPerSecond, "Save the date", new Color(0.69f, 0.5f, 0.23f), withAudio: true)),
+        Task.Run(() => VideoSynth.Generate(Path.Combine(videoDir, DemoCatalog.PortraitVideo), PortraitWidth, PortraitHeight, Seconds, FramesPerSecond, "Let us celebrate", new Color(0.91f, 0.36f, 0.25f), withAudio: true)));
 }

@@ -12,12 +12,11 @@ internal sealed class FontSet : IDisposable
     private static readonly string[] _serifBoldNames = ["DejaVuSerif-Bold.ttf", "NotoSerif-Bold.ttf", "DejaVuSans-Bold.ttf"];
     private static readonly string[] _sansNames = ["DejaVuSans.ttf", "NotoSans-Regular.ttf", "DejaVuSerif.ttf"];
 
-    private FontSet(SKTypeface serif, SKTypeface serifBold, SKTypeface sans, string? sansPath)
+    private FontSet(SKTypeface serif, SKTypeface serifBold, SKTypeface sans)
     {
         Serif = serif;
         SerifBold = serifBold;
         Sans = sans;
-        SansPath = sansPath;
     }
 
     public SKTypeface Serif { get; }
@@ -26,14 +25,10 @@ internal sealed class FontSet : IDisposable
 
     public SKTypeface Sans { get; }
 
-    /// <summary>File of the sans typeface, for tools that take a font file (the video titles).</summary>
-    public string? SansPath { get; }
-
     public static FontSet Load()
     {
         var files = FontFiles();
-        var sansPath = Pick(files, _sansNames);
-        return new FontSet(Open(Pick(files, _serifNames)), Open(Pick(files, _serifBoldNames)), Open(sansPath), sansPath);
+        return new FontSet(Open(Pick(files, _serifNames)), Open(Pick(files, _serifBoldNames)), Open(Pick(files, _sansNames)));
     }
 
     public void Dispose()

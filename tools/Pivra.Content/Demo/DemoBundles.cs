@@ -1,0 +1,287 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using static Pivra.Content.Demo.DemoUi;
+using static Pivra.Content.Demo.TreeNode;
+
+namespace Pivra.Content.Demo;
+
+/// <summary>
+/// The demo cards' content bundles. Content space is the card's: X to the right, Z towards the top edge,
+/// Y out of the card, one unit per card width. Invitations and photo cards carry every object the
+/// invitation controller names; their interface is a screen canvas, their video a quad lying on the card.
+/// </summary>
+internal static class DemoBundles
+{
+    private const string Controller = "#InvitationController";
+    private const string Panels = "Canvas#Animator";
+
+    public static Dictionary<string, byte[]> Entries(DemoCard card, FontSet fonts)
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        DemoTextures.AddTo(entries, fonts, card.Palette);
+        var root = card.IsInvitationLike ? Invitation(card, entries) : Model(card, entries);
+        var manifest = new JsonObject
+        {
+            ["format"] = Pivra.Engine.BundleFormat.Version,
+            ["templates"] = new JsonArray(new JsonObject { ["name"] = card.BundleName, ["entry"] = $"templates/{card.BundleName}.json" }),
+        };
+        entries[Pivra.Engine.BundleFormat.ManifestEntry] = Json(manifest);
+        entries[$"templates/{card.BundleName}.json"] = Json(root.ToJson());
+        return entries;
+    }
+
+    private static TreeNode Invitation(DemoCard card, Dictionary<string, byte[]> entries)
+    {
+        var p = card.Palette;
+        var accent = Hex(p.Accent);
+        var ink = Hex(p.Ink);
+        Material(entries, "video", "#FFFFFFFF", DemoTextures.VideoPoster);
+        entries["animators/panels.json"] = Json(DemoAnimators.Controller("Panels", "Idle",
+            ("Idle", DemoAnimators.Empty("Idle")),
+            ("ShowGallery", DemoAnimators.Toggle("ShowGallery", "Gallery", true)),
+            ("HideGallery", DemoAnimators.Toggle("HideGallery", "Gallery", false)),
+            ("ShowComments", DemoAnimators.Toggle("ShowComments", "Social/Sheet", true)),
+            ("HideComments", DemoAnimators.Toggle("HideComments", "Social/Sheet", false))));
+        entries["animators/buttons.json"] = Json(DemoAnimators.Controller("Buttons", "Idle",
+            ("Idle", DemoAnimators.Empty("Idle")),
+            ("ButtonAnimation", DemoAnimators.Clip("ButtonAnimation", false,
+                DemoAnimators.Curve("", "anchoredPosition", (0, [0, -320]), (0.5f, [0, 40])),
+                DemoAnimators.Curve("", "alpha", (0, [0]), (0.5f, [1]))))));
+
+        var menu = new[] { "Rsvp", "Invite", "Location", "Calendar", "Gallery", "Comments" };
+        var root = new TreeNode(card.BundleName)
+            .With("InvitationController", new JsonObject
+            {
+                ["player"] = "Video#CachedVideoPlayer",
+                ["CommentObject"] = "Canvas/Social/Sheet/CommentEntry",
+                ["CommentsHeader"] = "Canvas/Social/Sheet/Header",
+                ["Social"] = "Canvas/Social",
+                ["VideoPlayer"] = "Video",
+                ["Loading"] = "Canvas/Loading",
+                ["List"] = "Canvas/Gallery/Frame/List",
+                ["Rsvp"] = "Canvas/ButtonParent/Rsvp",
+                ["Invite"] = "Canvas/ButtonParent/Invite",
+                ["ButtonParent"] = "Canvas/ButtonParent",
+                ["Vendor"] = "Canvas/Vendor",
+                ["VendorName"] = "Canvas/Vendor/Name",
+                ["VendorLogo"] = "Canvas/Vendor/Logo",
+                ["CommentsPrefab"] = "Canvas/Templates/CommentItem",
+                ["CommentsParent"] = "Canvas/Social/Sheet/Comments/Content",
+                ["LikeCountPrefab"] = "Canvas/Social/Bar/Likes",
+                ["CommentsCountPrefab"] = "Canvas/Social/Bar/CommentCount",
+                ["Name"] = "Canvas/Social/Sheet/CommentEntry/Name#InputField",
+                ["Comment"] = "Canvas/Social/Sheet/CommentEntry/Comment#InputField",
+                ["buttons"] = new JsonArray(menu.Select(m => (JsonNode)("Canvas/ButtonParent/" + m)).ToArray()),
+            })
+            .Add(
+                new TreeNode("Video").At([0, 0.005f, 0], [90, 0, 0], [0.8f, 0.45f, 1])
+                    .With("MeshFilter", new JsonObject { ["Mesh"] = "primitive:Quad" })
+                    .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "materials/video.json" })
+                    .With("CachedVideoPlayer", new JsonObject { ["TargetMaterial"] = "materials/video.json", ["IsLooping"] = false }),
+                Decor(card, entries),
+                new TreeNode("Canvas").Stretch()
+                    .With("Canvas", new JsonObject { ["SortOrder"] = 1 })
+                    .With("Animator", new JsonObject { ["Controller"] = "animators/panels.json" })
+                    .Add(
+                        Picture("Loading", DemoTextures.Spinner, accent).Rect([0.5f, 0.62f], [0.5f, 0.62f], [0, 0], [160, 160])
+                            .Add(Label("Label", "Loading video…", 40, ink, bold: true).Rect([0.5f, 0], [0.5f, 0], [0, -50], [600, 60])),
+                        Panel("Vendor", "#FFFFFFE6").Rect([0, 1], [1, 1], [0, -60], [-80, 180], [0.5f, 1]).Hidden().Add(
+                            Picture("Logo", DemoTextures.Heart, accent).Rect([0, 0.5f], [0, 0.5f], [100, 0], [150, 150]),
+                            Label("Name", "", 44, ink, "MiddleLeft", bold: true).Rect([0, 0], [1, 1], [110, 0], [-260, 0]),
+                            Label("Caption", "Printed by", 26, "#777777FF", "UpperLeft").Rect([0, 1], [1, 1], [110, -14], [-260, 40], [0.5f, 1])),
+                        MenuButtons(card, accent).Hidden(),
+                        Social(accent, ink),
+                        Gallery(),
+                        Templates(ink)));
+        return root;
+    }
+
+    private static TreeNode MenuButtons(DemoCard card, string accent)
+    {
+        TreeNode Slot(TreeNode button, int column, int row) =>
+            button.Rect([column / 3f, row == 0 ? 0.5f : 0], [(column + 1) / 3f, row == 0 ? 1 : 0.5f], [0, 0], [-24, -24]);
+        var rsvpLabel = card.Email is null ? "RSVP" : "RSVP by mail";
+        return new TreeNode("ButtonParent").Rect([0, 0], [1, 0], [0, 40], [-40, 300], [0.5f, 0])
+            .With("CanvasGroup")
+            .With("Animator", new JsonObject { ["Controller"] = "animators/buttons.json" })
+            .Add(
+                Slot(Button("Rsvp", rsvpLabel, accent, Call(Controller, "RsvpController")), 0, 0),
+                Slot(Button("Invite", "Add to calendar", accent, Call(Controller, "AddEvent")), 0, 0),
+                Slot(Button("Location", "Venue map", accent, Call(Controller, "Location")), 1, 0),
+                Slot(Button("Calendar", "Save the date", accent, Call(Controller, "AddEvent")), 2, 0),
+                Slot(Button("Gallery", "Gallery", accent, Call(Controller, "GalleryLoader"), Call(Panels, "Play", "ShowGallery")), 0, 1),
+                Slot(Button("Comments", "Comments", accent, Call(Controller, "GetLikesAndComments"), Call(Panels, "Play", "ShowComments")), 1, 1),
+                Slot(Button("Website", "Our story", accent, Call(Controller, "OpenUrl", "https://example.org/our-story")), 2, 1));
+    }
+
+    private static TreeNode Social(string accent, string ink)
+    {
+        const string entry = "Canvas/Social/Sheet/CommentEntry";
+        return new TreeNode("Social").Rect([0, 0], [1, 0], [0, 360], [-40, 120], [0.5f, 0]).Hidden().Add(
+            Panel("Bar", "#000000A0").Stretch().Add(
+                Count("Likes", DemoTextures.Heart, "#FF6B81FF").Rect([0, 0], [0.25f, 1], [0, 0], [0, 0]),
+                Count("CommentCount", DemoTextures.Bubble, "#FFFFFFFF").Rect([0.25f, 0], [0.5f, 1], [0, 0], [0, 0]),
+                Button("Like", "Like", "#FF6B81FF", Call(Controller, "PostLikes")).Rect([0.5f, 0], [0.75f, 1], [0, 0], [-20, -20]),
+                Button("Open", "Write", accent, Call(Panels, "Play", "ShowComments")).Rect([0.75f, 0], [1, 1], [0, 0], [-20, -20])),
+            Panel("Sheet", "#FFFFFFF2").Rect([0, 1], [1, 1], [0, 20], [0, 1100], [0.5f, 0]).Hidden().Add(
+                Label("Header", "Comments (0)", 48, ink, "MiddleLeft", bold: true).Rect([0, 1], [1, 1], [30, -20], [-60, 80], [0.5f, 1]),
+                Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideComments")).Rect([1, 1], [1, 1], [-20, -20], [200, 80], [1, 1]),
+                new TreeNode("Comments").Rect([0, 0], [1, 1], [0, 60], [-40, -480])
+                    .With("Image", new JsonObject { ["Color"] = "#00000000", ["RaycastTarget"] = true })
+                    .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Social/Sheet/Comments/Content", ["Spacing"] = 12, ["PaddingTop"] = 10 })
+                    .Add(new TreeNode("Content").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])),
+                Panel("CommentEntry", "#EEEEEEFF").Rect([0, 0], [1, 0], [0, 0], [-20, 320], [0.5f, 0]).Add(
+                    Input("Name", entry + "/Name", "Your name").Rect([0, 1], [1, 1], [0, -20], [-40, 80], [0.5f, 1]),
+                    Input("Comment", entry + "/Comment", "Write a comment").Rect([0, 1], [1, 1], [0, -120], [-40, 80], [0.5f, 1]),
+                    Button("Send", "Send", accent, Call(Controller, "PostComments")).Rect([1, 0], [1, 0], [-20, 20], [240, 80], [1, 0]),
+                    Button("Cancel", "Done", "#888888FF", Call(Controller, "CommentClose")).Rect([1, 0], [1, 0], [-280, 20], [200, 80], [1, 0]))));
+    }
+
+    private static TreeNode Gallery() =>
+        Panel("Gallery", "#101010F0").Stretch().Hidden().Add(
+            Label("Title", "Gallery", 56, "#FFFFFFFF", bold: true).Rect([0, 1], [1, 1], [0, -60], [0, 100], [0.5f, 1]),
+            Picture("Frame", DemoTextures.GalleryLoading, "#FFFFFFFF", raycast: true).Rect([0, 0], [1, 1], [0, -40], [-80, -400])
+                .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Gallery/Frame/List", ["Spacing"] = 24, ["PaddingTop"] = 24, ["PaddingLeft"] = 24, ["PaddingRight"] = 24 })
+                .Add(new TreeNode("List").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])
+                    .With("ListController", new JsonObject { ["listPrefab"] = "Canvas/Templates/GalleryItem", ["spriteBlack"] = DemoTextures.Black })),
+            Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideGallery")).Rect([0.5f, 0], [0.5f, 0], [0, 60], [320, 100], [0.5f, 0]));
+
+    /// <summary>Item templates kept under an inactive holder; the templates themselves are active so copies show.</summary>
+    private static TreeNode Templates(string ink) =>
+        new TreeNode("Templates").Stretch().Hidden().Add(
+            Panel("CommentItem", "#F6F6F6FF").Rect([0, 1], [1, 1], [0, 0], [0, 150], [0.5f, 1]).Add(
+                Label("Comment", "", 36, ink, "UpperLeft").Rect([0, 0], [1, 1], [0, -10], [-40, -60]),
+                Label("Author", "Commented by", 26, "#777777FF", "LowerRight").Rect([0, 0], [1, 0], [0, 10], [-40, 40], [0.5f, 0])),
+            Picture("GalleryItem", DemoTextures.VideoPoster, "#FFFFFFFF").Rect([0, 1], [1, 1], [0, 0], [0, 620], [0.5f, 1])
+                .With("GaleryController"));
+
+    /// <summary>The 3D objects of a card: a few ornaments in the card's colours around the video.</summary>
+    private static TreeNode Decor(DemoCard card, Dictionary<string, byte[]> entries)
+    {
+        var p = card.Palette;
+        Material(entries, "accent", Hex(p.Accent));
+        Material(entries, "accent2", Hex(p.Accent2));
+        Material(entries, "ink", Hex(p.Ink));
+        var top = (float)(card.HeightMm / card.WidthMm / 2);
+        var decor = new TreeNode("Decor");
+        var random = new DeterministicRandom(card.Seed + 9);
+        switch (card.Motif)
+        {
+            case CardMotif.Rings:
+                decor.Add(
+                    Shape("RingLeft", "Cylinder", "accent", [-0.07f, 0.02f, top - 0.25f], [0, 0, 0], [0.16f, 0.01f, 0.16f]),
+                    Shape("RingRight", "Cylinder", "accent2", [0.07f, 0.03f, top - 0.25f], [0, 0, 0], [0.16f, 0.01f, 0.16f]));
+                break;
+            case CardMotif.Balloons:
+                for (var i = 0; i < 4; i++)
+                {
+                    var x = 0.22f + (i * 0.08f);
+                    var height = 0.25f + (random.NextFloat() * 0.15f);
+                    decor.Add(
+                        Shape($"Balloon{i}", "Sphere", i % 2 == 0 ? "accent" : "accent2", [x, height, 0.1f], [0, 0, 0], [0.09f, 0.11f, 0.09f]),
+                        Shape($"String{i}", "Cylinder", "ink", [x, height / 2, 0.1f], [0, 0, 0], [0.004f, height / 2, 0.004f]));
+                }
+
+                break;
+            case CardMotif.Camera:
+                decor.Add(
+                    Shape("CameraBody", "Cube", "ink", [0.38f, 0.05f, top - 0.12f], [0, 15, 0], [0.18f, 0.1f, 0.12f]),
+                    Shape("CameraLens", "Cylinder", "accent", [0.38f, 0.05f, top - 0.2f], [90, 15, 0], [0.07f, 0.03f, 0.07f]));
+                break;
+            default:
+                decor.Add(
+                    Shape("Gem", "Cube", "accent2", [0.36f, 0.09f, top - 0.12f], [45, 0, 45], [0.08f, 0.08f, 0.08f]),
+                    Shape("Band", "Cylinder", "accent", [0.36f, 0.02f, top - 0.12f], [0, 0, 0], [0.14f, 0.008f, 0.14f]));
+                break;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i % 2 == 0 ? -1 : 1) * 0.44f;
+            var z = (i < 2 ? 1 : -1) * (top - 0.06f);
+            decor.Add(Shape($"Flower{i}", "Sphere", i % 2 == 0 ? "accent2" : "accent", [x, 0.02f, z], [0, 0, 0], [0.05f, 0.03f, 0.05f]));
+        }
+
+        return decor;
+    }
+
+    /// <summary>The card of placed 3D content only: a small base camp on a rust-red ground.</summary>
+    private static TreeNode Model(DemoCard card, Dictionary<string, byte[]> entries)
+    {
+        entries["textures/ground.png"] = DemoTextures.Draw(256, 256, c =>
+        {
+            var random = new DeterministicRandom(card.Seed);
+            c.Clear(new SKColor(0xB0, 0x50, 0x30));
+            using var paint = new SKPaint { IsAntialias = true };
+            for (var i = 0; i < 60; i++)
+            {
+                paint.Color = new SKColor(0x70, 0x30, 0x1C, (byte)random.Range(60, 160));
+                c.DrawCircle(random.Range(0, 256), random.Range(0, 256), random.Range(2, 14), paint);
+            }
+        });
+        Material(entries, "ground", "#FFFFFFFF", "textures/ground.png");
+        Material(entries, "white", "#F2F2F2FF");
+        Material(entries, "glass", "#7FC8F8B0", renderQueue: 3000);
+        Material(entries, "orange", "#E06D32FF");
+        Material(entries, "dark", "#2B254FFF");
+        Material(entries, "rock", "#6E3B2AFF");
+        entries["animators/camp.json"] = Json(DemoAnimators.Controller("Camp", "Spin",
+            ("Spin", DemoAnimators.Clip("Spin", true, DemoAnimators.Curve("Camp/Antenna", "rotation", (0, [0, 0, 0]), (2, [0, 180, 0]), (4, [0, 360, 0])))),
+            ("Still", DemoAnimators.Empty("Still"))));
+        var random = new DeterministicRandom(card.Seed + 1);
+        var rocks = Enumerable.Range(0, 6).Select(i =>
+            Shape($"Rock{i}", "Sphere", "rock", [random.Range(-0.45f, 0.45f), 0.015f, random.Range(-0.65f, -0.3f)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.09f), 0.03f, random.Range(0.04f, 0.08f)])).ToArray();
+        return new TreeNode(card.BundleName)
+            .With("Animator", new JsonObject { ["Controller"] = "animators/camp.json" })
+            .Add(
+                Shape("Ground", "Plane", "ground", [0, 0.002f, 0], [0, 0, 0], [0.1f, 1, 0.14f]),
+                new TreeNode("Camp").Add(
+                    Shape("Habitat", "Sphere", "white", [-0.1f, 0, 0.2f], [0, 0, 0], [0.36f, 0.24f, 0.36f]),
+                    Shape("Window", "Sphere", "glass", [-0.1f, 0.05f, 0.04f], [0, 0, 0], [0.1f, 0.06f, 0.04f]),
+                    Shape("Module", "Cylinder", "white", [0.18f, 0.05f, 0.2f], [0, 0, 90], [0.1f, 0.12f, 0.1f]),
+                    Shape("Tank", "Cylinder", "orange", [0.32f, 0.08f, 0.32f], [0, 0, 0], [0.06f, 0.08f, 0.06f]),
+                    Shape("Antenna", "Cube", "dark", [-0.1f, 0.2f, 0.2f], [0, 0, 0], [0.2f, 0.01f, 0.03f]),
+                    Shape("Drill", "Cylinder", "dark", [0.3f, 0.12f, -0.15f], [0, 0, 0], [0.03f, 0.12f, 0.03f]),
+                    new TreeNode("Rover").At([-0.25f, 0.03f, -0.15f], [0, 30, 0]).Add(
+                        Shape("Body", "Cube", "orange", [0, 0.03f, 0], [0, 0, 0], [0.14f, 0.04f, 0.09f]),
+                        Shape("WheelFL", "Cylinder", "dark", [0.05f, 0, 0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
+                        Shape("WheelFR", "Cylinder", "dark", [0.05f, 0, -0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
+                        Shape("WheelBL", "Cylinder", "dark", [-0.05f, 0, 0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
+                        Shape("WheelBR", "Cylinder", "dark", [-0.05f, 0, -0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f])),
+                    new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
+                        Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
+                        Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
+                new TreeNode("Rocks").Add(rocks),
+                new TreeNode("Canvas").Stretch().With("Canvas").Add(
+                    Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, 40], [-40, 200], [0.5f, 0]).Add(
+                        Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -16], [-40, 60], [0.5f, 1]),
+                        Button("Spin", "Spin antenna", "#E06D32FF", Call("#Animator", "Play", "Spin")).Rect([0, 0], [0.5f, 0], [0, 20], [-40, 90], [0.5f, 0]),
+                        Button("Still", "Stop", "#2B254FFF", Call("#Animator", "Play", "Still")).Rect([0.5f, 0], [1, 0], [0, 20], [-40, 90], [0.5f, 0]))));
+    }
+
+    private static TreeNode Shape(string name, string primitive, string material, float[] position, float[] rotation, float[] scale) =>
+        new TreeNode(name).At(position, rotation, scale)
+            .With("MeshFilter", new JsonObject { ["Mesh"] = "primitive:" + primitive })
+            .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = $"materials/{material}.json" });
+
+    private static void Material(Dictionary<string, byte[]> entries, string name, string color, string? texture = null, int? renderQueue = null)
+    {
+        var material = new JsonObject { ["name"] = name, ["color"] = color };
+        if (texture is not null)
+        {
+            material["mainTexture"] = texture;
+        }
+
+        if (renderQueue is { } queue)
+        {
+            material["renderQueue"] = queue;
+        }
+
+        entries[$"materials/{name}.json"] = Json(material);
+    }
+
+    private static string Hex(SKColor c) => $"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}{c.Alpha:X2}";
+
+    private static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+}

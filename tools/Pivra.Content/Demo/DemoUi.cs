@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+
+namespace Pivra.Content.Demo;
+
+/// <summary>Interface pieces of the demo content: labels, panels, buttons and input fields.</summary>
+internal static class DemoUi
+{
+    public const string ButtonSprite = "textures/ui/button.png";
+    public const string PanelSprite = "textures/ui/panel.png";
+
+    public static TreeNode Label(string name, string text, float size, string color = "#FFFFFFFF", string align = "MiddleCenter", bool bold = false) =>
+        new TreeNode(name).Stretch().With("Text", new JsonObject
+        {
+            ["Value"] = text,
+            ["FontSize"] = size,
+            ["Color"] = color,
+            ["Alignment"] = align,
+            ["Bold"] = bold,
+            ["RaycastTarget"] = false,
+        });
+
+    public static TreeNode Picture(string name, string sprite, string color = "#FFFFFFFF", bool raycast = false) =>
+        new TreeNode(name).With("Image", new JsonObject { ["Sprite"] = sprite, ["Color"] = color, ["RaycastTarget"] = raycast });
+
+    public static TreeNode Panel(string name, string color) => Picture(name, PanelSprite, color, raycast: true);
+
+    public static TreeNode Button(string name, string text, string color, params JsonObject[] calls) =>
+        Picture(name, ButtonSprite, color, raycast: true)
+            .With("Button", new JsonObject { ["OnClick"] = new JsonArray(calls.Select(c => (JsonNode)c).ToArray()) })
+            .Add(Label("Label", text, 40, bold: true));
+
+    /// <summary>An input field at <paramref name="path"/> with its text and placeholder children.</summary>
+    public static TreeNode Input(string name, string path, string placeholder) =>
+        Picture(name, PanelSprite, "#FFFFFFFF", raycast: true)
+            .With("InputField", new JsonObject { ["TextComponent"] = path + "/Text#Text", ["Placeholder"] = path + "/Placeholder#Text", ["CharacterLimit"] = 200 })
+            .Add(
+                Label("Text", "", 36, "#222222FF", "MiddleLeft").Rect([0, 0], [1, 1], [0, 0], [-40, 0]),
+                Label("Placeholder", placeholder, 36, "#88888888", "MiddleLeft").Rect([0, 0], [1, 1], [0, 0], [-40, 0]));
+
+    /// <summary>A count display: the number sits in the text of the first child of its first child.</summary>
+    public static TreeNode Count(string name, string icon, string color) =>
+        new TreeNode(name).Add(
+            Picture("Icon", icon, color).Rect([0, 0.5f], [0, 0.5f], [40, 0], [64, 64]).Add(
+                Label("Count", "0", 36, "#FFFFFFFF", "MiddleLeft", bold: true).Rect([1, 0], [1, 1], [70, 0], [120, 0])));
+}
