@@ -122,6 +122,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (_loaded && _owned)
         {
+            // Glyphs queued earlier in the frame still sample the old atlas: draw them before it goes.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_font);
         }
 
