@@ -5,9 +5,9 @@ namespace Pivra.Ar.Observing;
 
 /// <summary>
 /// Turns the tracker's per-frame answer into the status an observer reports, reading the reason from the picture:
-/// a dark frame is insufficient light, a card that jumps between frames is excessive motion, searching again right
-/// after losing the card is relocalising. A weak pose counts as limited only once the card was tracked; before that
-/// it is still only detected.
+/// a dark frame is insufficient light (a pose kept in it is only limited), a card that jumps between frames is
+/// excessive motion, searching again right after losing the card is relocalising. A weak pose counts as limited only
+/// once the card was tracked; before that it is still only detected.
 /// </summary>
 public sealed class StatusInterpreter
 {
@@ -55,6 +55,10 @@ public sealed class StatusInterpreter
         var fast = _lastMotion > FastMotion;
         switch (result.State)
         {
+            case TrackState.Tracked when brightness < DarkLevel:
+                // Still followed, but in a frame this dark the pose is noise-prone.
+                _trackedSinceFound = true;
+                return new TargetStatus(Status.Limited, StatusInfo.InsufficientLight);
             case TrackState.Tracked:
                 _trackedSinceFound = true;
                 return new TargetStatus(Status.Tracked, fast ? StatusInfo.ExcessiveMotion : StatusInfo.Normal);

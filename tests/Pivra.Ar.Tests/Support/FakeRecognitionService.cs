@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Sockets;
+using OpenCvSharp;
+
+namespace Pivra.Ar.Tests.Support;
+
+/// <summary>
+/// A stand-in recognition service on 127.0.0.1 for staging faults the real one does not make: each query is answered
+/// by <see cref="Answer"/>, and the size of every picture received is recorded.
+/// </summary>
+internal sealed class FakeRecognitionService : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Size> _pictures = [];
+    private readonly Task _loop;
+
+    public FakeRecognitionService()
+    {
+        var port = FreePort();
+        BaseUrl = $"http://127.0.0.1:{port}";
+        _listener.Prefixes.Add(BaseUrl + "/");
+        _listener.Start();
+        _loop = Task.Run(LoopAsync);
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Status code and body for the n-th query (counting from 1).</summary>
+    public Func<int, (int Status, string Body, TimeSpan Delay)> Answer { get; set; } = _ => (200, """{"results":[]}""", TimeSpan.Zero);
+
+    public int Queries
+    {
+        get
+        {
+            lock (_pictures)
+            {
+                return _pictures.Count;
+            }
+        }
+    }
+
+    public IReadOnlyList<Size> Pictures
+    {
+        get
+        {
+            lock (_pictures)
+            {
+                return _pictures.ToArray();
+            }
+        }
+    }
+
+    private async Task LoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpListenerException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => ServeAsync(context));
+        }
+    }
+
+    private async Task ServeAsync(HttpListenerContext context)
+    {
+        using var body = new MemoryStream();
+        await context.Request.InputStream.CopyToAsync(body);
+        int n;
+        lock (_pictures)
+        {
+            _pictures.Add(PictureSize(body.ToArray()));
+            n = _pictures.Count;
+        }
+
+        var (status, text, delay) = Answer(n);
+        if (delay > TimeSpan.Zero)
+        {
+            await Task.Delay(delay);
+        }
+
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        try
+        {
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
+        {
+        }
+    }
+
+    /// <summary>The JPEG inside the multipart body, decoded for its size.</summary>
+    private static Size PictureSize(byte[] body)
+    {
+        var start = body.AsSpan().IndexOf(new byte[] { 0xFF, 0xD8, 0xFF });
+        var end = body.AsSpan().LastIndexOf(new byte[] { 0xFF, 0xD9 });
+        if (start < 0 || end < start)
+        {
+            return default;
+        }
+
+        using var image = Cv2.ImDecode(body[start..(end + 2)], ImreadModes.Color);
+        return image.Empty() ? default : image.Size();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+        try
+        {
+            _loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        _stop.Dispose();
+    }
+}
