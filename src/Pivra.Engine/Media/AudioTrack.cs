@@ -45,6 +45,9 @@ internal sealed unsafe class AudioTrack : IDisposable
 
     public int ProcessId => _process.Id;
 
+    /// <summary>Bytes of PCM handed to the audio stream so far.</summary>
+    public long BytesFed { get; private set; }
+
     /// <summary>The video's sound where an audio device is open; null (silence) otherwise.</summary>
     public static AudioTrack? TryOpen(VideoSource source, VideoProbe probe)
     {
@@ -105,6 +108,7 @@ internal sealed unsafe class AudioTrack : IDisposable
                 return;
             }
 
+            BytesFed += got;
             Array.Clear(_chunk, got, _chunk.Length - got);
             fixed (byte* data = _chunk)
             {
@@ -196,8 +200,13 @@ internal sealed unsafe class AudioTrack : IDisposable
 
         _thread.Join(TimeSpan.FromSeconds(5));
         _process.Dispose();
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
+        // A device closed first (the window went) took its streams with it.
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+        }
+
         _stream = default;
         _cancel.Dispose();
     }

@@ -100,6 +100,9 @@ public class VideoPlayer : Behaviour
 
     private string? Address => _url ?? _clip;
 
+    /// <summary>Bytes of sound handed to the audio device by the current opening; 0 when silent.</summary>
+    internal long AudioBytesFed => _audio?.BytesFed ?? 0;
+
     /// <summary>Process ids of the current opening's ffmpeg children (tests check they end).</summary>
     internal int[] ChildProcessIds =>
         [.. new[] { _session?.Decoder?.ProcessId, _audio?.ProcessId }.OfType<int>()];

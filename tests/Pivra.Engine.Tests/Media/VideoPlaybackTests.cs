@@ -2,6 +2,7 @@ using Pivra.Engine;
 
 namespace Pivra.Engine.Tests.Media;
 
+[Collection(PlayerCollection.Name)]
 public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFixture>
 {
     [Fact]
@@ -140,6 +141,27 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         player.Play();
         Assert.True(t.StepUntil(() => player.Frame > frame + 5, 10));
         Assert.InRange(player.Time, time, time + 5);
+    }
+
+    [Fact]
+    public void Minimising_the_app_pauses_playback_and_restoring_it_resumes()
+    {
+        using var t = new MediaWorld();
+        var player = t.AddPlayer(clips.Long);
+        Assert.True(t.StepUntil(() => player.Frame >= 3));
+
+        var window = (HeadlessBackend)t.World.Backend;
+        window.Minimised = true;
+        t.World.Step();
+        var frame = player.Frame;
+        t.StepFor(0.4);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(frame, player.Frame);
+
+        window.Minimised = false;
+        t.World.Step();
+        Assert.True(player.IsPlaying);
+        Assert.True(t.StepUntil(() => player.Frame > frame + 3, 10));
     }
 
     [Fact]

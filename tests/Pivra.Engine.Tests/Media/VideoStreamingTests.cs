@@ -4,12 +4,15 @@ using Pivra.Engine;
 
 namespace Pivra.Engine.Tests.Media;
 
+[Collection(PlayerCollection.Name)]
 public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipFixture>
 {
-    [Fact]
-    public void Streams_a_clip_from_a_server_that_answers_byte_ranges()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Streams_a_clip_from_a_server_that_answers_byte_ranges(bool indexAtFront)
     {
-        using var server = new RangeServer(File.ReadAllBytes(clips.Short));
+        using var server = new RangeServer(File.ReadAllBytes(indexAtFront ? clips.Short : IndexAtEnd(clips.Short)));
         using var t = new MediaWorld();
         var player = t.AddPlayer(server.Address + "videos/short.mp4?token=secret");
         var firstFrames = 0;
@@ -24,6 +27,11 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
         Assert.InRange(player.Frame, 55, 59);
         Assert.Contains(server.Requests, r => r.StartsWith("/videos/short.mp4", StringComparison.Ordinal));
         Assert.Contains(server.Ranges, r => r.StartsWith("bytes=", StringComparison.Ordinal));
+        if (!indexAtFront)
+        {
+            // The index was fetched from the end of the file before the media data.
+            Assert.Contains(server.Ranges, r => !r.StartsWith("bytes=0-", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
@@ -42,6 +50,23 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
         Assert.Contains(server.Address + "gone.mp4", error);
         Assert.DoesNotContain("secret", error);
         Assert.Equal(0, events);
+    }
+
+    /// <summary>A copy with the MP4 index after the media data, which a player can read only by seeking.</summary>
+    private static string IndexAtEnd(string clip)
+    {
+        var copy = Path.Combine(Path.GetDirectoryName(clip)!, Guid.NewGuid().ToString("N") + ".mp4");
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-i", clip, "-c", "copy", "-f", "mp4", copy })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+        return copy;
     }
 
     /// <summary>Serves one file at every path but "/gone…", honouring single byte ranges.</summary>
