@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Pivra.Studio.Security;
+using Pivra.Studio.Tests.Fixtures;
+
+namespace Pivra.Studio.Tests;
+
+public sealed class StartupTests
+{
+    [Fact]
+    public async Task AnEmptyDataDirectoryIsSeededOnceAndKeepsItsState()
+    {
+        await using var server = await StudioServer.StartAsync(cards: 2);
+        Assert.Matches("^http://127\\.0\\.0\\.1:[0-9]+$", server.Host.BaseUrl);
+        Assert.True(File.Exists(Path.Combine(server.DataDir, "www", "content", "videos", "film.mp4")));
+        var (_, list) = await server.SendAsync(server.Managed(HttpMethod.Get, "/v1/targets"));
+        Assert.Equal([DemoFolder.Id(0), DemoFolder.Id(1)], list!["targets"]!.AsArray().Select(t => (string)t!["target_id"]!).Order());
+
+        await server.SendAsync(server.Managed(HttpMethod.Delete, $"/v1/targets/{DemoFolder.Id(0)}"));
+        File.WriteAllText(Path.Combine(server.DataDir, "www", "update", "updatecheckandroid.txt"), "2.0,optional");
+        await server.RestartAsync();
+
+        // The demo folder is still named, but a seeded directory is not seeded again.
+        var (_, after) = await server.SendAsync(server.Managed(HttpMethod.Get, "/v1/targets"));
+        Assert.Equal([DemoFolder.Id(1)], after!["targets"]!.AsArray().Select(t => (string)t!["target_id"]!));
+        Assert.Equal("2.0,optional", await server.Http.GetStringAsync(server.Url("/update/updatecheckandroid.txt")));
+    }
+
+    [Fact]
+    public async Task AGeneratedKeyIsKeptPrivatelyAndSurvivesRestarts()
+    {
+        await using var server = await StudioServer.StartAsync(cards: 1);
+        var keyFile = Path.Combine(server.DataDir, ServerKeyFile.FileName);
+        var key = server.Host.ServerKey;
+
+        Assert.Matches("^[0-9a-f]{64}$", key);
+        Assert.Equal(key, File.ReadAllText(keyFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
+
+        await server.RestartAsync();
+        Assert.Equal(key, server.Host.ServerKey);
+        Assert.Equal(200, (await server.SendAsync(server.Managed(HttpMethod.Get, "/v1/targets", key: key))).Status);
+    }
+
+    [Fact]
+    public async Task AConfiguredKeyReplacesTheGeneratedOne()
+    {
+        await using var server = await StudioServer.StartAsync(cards: 1, serverKey: "publisher-secret");
+
+        Assert.Equal("publisher-secret", server.Host.ServerKey);
+        Assert.Equal(200, (await server.SendAsync(server.Managed(HttpMethod.Get, "/v1/targets", key: "publisher-secret"))).Status);
+        Assert.Equal(401, (await server.SendAsync(server.Managed(HttpMethod.Get, "/v1/targets", key: "publisher-secreT"))).Status);
+        Assert.False(File.Exists(Path.Combine(server.DataDir, ServerKeyFile.FileName)));
+    }
+
+    [Theory]
+    [InlineData("Bearer k3y", true)]
+    [InlineData("bearer k3y", true)]
+    [InlineData("Bearer  k3y ", true)]
+    [InlineData("Bearer k3", false)]
+    [InlineData("Bearer k3yk3y", false)]
+    [InlineData("Basic k3y", false)]
+    [InlineData("k3y", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void TheKeyCheckAcceptsOnlyTheBearerKey(string? header, bool accepted)
+    {
+        Assert.Equal(accepted, new ServerKeyCheck("k3y").Accepts(header));
+    }
+
+    [Fact]
+    public async Task TheProgramStartsFromTheCommandLineAndNeverPrintsTheKey()
+    {
+        using var dir = new TempDir();
+        DemoFolder.Write(dir.Sub("demo"), cards: 1);
+        var program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { program, "--urls", "http://127.0.0.1:0", "--data-dir", dir.Sub("data"), "--demo-content", dir.Sub("demo") },
+        };
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("Listening on http://127.0.0.1:", first);
+            var baseUrl = first!["Listening on ".Length..];
+            using var http = new HttpClient();
+            Assert.Equal(DemoFolder.UpdateFile, await http.GetStringAsync(baseUrl + "/update/updatecheckandroid.txt"));
+            using var noKey = await http.GetAsync(baseUrl + "/v1/targets");
+            Assert.Equal(401, (int)noKey.StatusCode);
+
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var key = File.ReadAllText(Path.Combine(dir.Sub("data"), ServerKeyFile.FileName));
+            var printed = first + await process.StandardOutput.ReadToEndAsync() + await errors;
+            Assert.DoesNotContain(key, printed);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task UnknownOptionsAreRefused()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { program, "--bogus" },
+        })!;
+        var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("usage: Pivra.Studio", error);
+    }
+}
