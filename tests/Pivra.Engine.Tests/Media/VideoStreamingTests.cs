@@ -12,7 +12,7 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
     [InlineData(false)]
     public void Streams_a_clip_from_a_server_that_answers_byte_ranges(bool indexAtFront)
     {
-        using var server = new RangeServer(File.ReadAllBytes(indexAtFront ? clips.Short : IndexAtEnd(clips.Short)));
+        using var server = new RangeServer(File.ReadAllBytes(indexAtFront ? clips.Short : IndexAtEnd(clips.Directory)));
         using var t = new MediaWorld();
         var player = t.AddPlayer(server.Address + "videos/short.mp4?token=secret");
         var firstFrames = 0;
@@ -23,14 +23,14 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
         Assert.True(t.StepUntil(() => ends > 0));
 
         Assert.Equal((1, 1), (firstFrames, ends));
-        Assert.Equal((160, 120), (player.Width, player.Height));
-        Assert.InRange(player.Frame, 55, 59);
+        Assert.Equal(indexAtFront ? (160, 120) : (320, 240), (player.Width, player.Height));
+        Assert.InRange(player.Frame, indexAtFront ? 55 : 115, indexAtFront ? 59 : 119);
         Assert.Contains(server.Requests, r => r.StartsWith("/videos/short.mp4", StringComparison.Ordinal));
         Assert.Contains(server.Ranges, r => r.StartsWith("bytes=", StringComparison.Ordinal));
         if (!indexAtFront)
         {
             // The index was fetched from the end of the file before the media data.
-            Assert.Contains(server.Ranges, r => !r.StartsWith("bytes=0-", StringComparison.Ordinal));
+            Assert.True(server.Ranges.Any(r => !r.StartsWith("bytes=0-", StringComparison.Ordinal)), string.Join(" | ", server.Ranges));
         }
     }
 
@@ -52,12 +52,19 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
         Assert.Equal(0, events);
     }
 
-    /// <summary>A copy with the MP4 index after the media data, which a player can read only by seeking.</summary>
-    private static string IndexAtEnd(string clip)
+    /// <summary>
+    /// A detailed 320 × 240 clip of 4 s with the MP4 index after the media data (ffmpeg's default), large
+    /// enough that a player must seek to the end for the index rather than read through.
+    /// </summary>
+    private static string IndexAtEnd(string folder)
     {
-        var copy = Path.Combine(Path.GetDirectoryName(clip)!, Guid.NewGuid().ToString("N") + ".mp4");
+        var path = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".mp4");
         var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-i", clip, "-c", "copy", "-f", "mp4", copy })
+        foreach (var a in new[]
+                 {
+                     "-nostdin", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc2=s=320x240:r=30:d=4",
+                     "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-f", "mp4", path,
+                 })
         {
             info.ArgumentList.Add(a);
         }
@@ -66,7 +73,7 @@ public sealed class VideoStreamingTests(ClipFixture clips) : IClassFixture<ClipF
         var errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, errors);
-        return copy;
+        return path;
     }
 
     /// <summary>Serves one file at every path but "/gone…", honouring single byte ranges.</summary>
