@@ -1,0 +1,52 @@
+using Pivra.Ar.Tracking;
+using Pivra.Ar.Tracking.Synthetic;
+
+namespace Pivra.Bench;
+
+/// <summary>
+/// Tracking accuracy on generated sequences: the mean corner error of each frame in which most of the card is visible
+/// (a frame without a pose counts as a miss), as median and precision at 5 px, per kind of sequence and pooled; and
+/// the frames without any of the card that still got a pose (must be none).
+/// </summary>
+public sealed class TrackingAccuracyBenchmark : IBenchmark
+{
+    public string Name => "tracking-accuracy";
+
+    public string Description => "median corner error and precision at 5 px on generated sequences (goals < 2 px, >= 0.95) [seeds]";
+
+    public int Run(string[] args)
+    {
+        OpenCvSharp.Cv2.SetNumThreads(1);
+        var seeds = TrackingBenchSequences.Seeds(args, 3);
+        var pooled = new List<double>();
+        var ghosts = 0;
+        var emptyFrames = 0;
+        foreach (var kind in TrackingBenchSequences.Moving.Append(ScenarioKind.Empty))
+        {
+            var errors = new List<double>();
+            foreach (var seed in seeds)
+            {
+                var outcomes = TrackingBenchSequences.Run(kind, seed, 90);
+                errors.AddRange(ScenarioRun.ExpectedErrors(outcomes));
+                var without = outcomes.Where(o => o.VisibleFraction == 0).ToList();
+                emptyFrames += without.Count;
+                ghosts += without.Count(o => o.State != TrackState.NotFound);
+            }
+
+            if (errors.Count > 0)
+            {
+                pooled.AddRange(errors);
+                Console.WriteLine($"{kind,-15} median {ScenarioRun.Percentile(errors, 50),5:F2} px   P@5 {ScenarioRun.PrecisionAt(errors, 5):F3}   " +
+                                  $"P@2 {ScenarioRun.PrecisionAt(errors, 2):F3}   frames {errors.Count}");
+            }
+        }
+
+        var median = ScenarioRun.Percentile(pooled, 50);
+        var precision = ScenarioRun.PrecisionAt(pooled, 5);
+        Console.WriteLine($"all             median {median,5:F2} px   P@5 {precision:F3}   frames {pooled.Count}   (seeds {seeds.Length})");
+        Console.WriteLine($"frames without the card: {emptyFrames}, with a pose: {ghosts}");
+        Console.WriteLine($"goals: median < 2 px {(median < 2 ? "met" : "MISSED")}, P@5 >= 0.95 {(precision >= 0.95 ? "met" : "MISSED")}, " +
+                          $"no ghost poses {(ghosts == 0 ? "met" : "MISSED")}");
+        return 0;
+    }
+}
