@@ -47,7 +47,7 @@ internal static class BindingCompiler
                 };
             }
 
-            scope.AddBinding(new BindingEntry(where, $"{path}#{typeName}", method, hasArgument ? argument.GetRawText() : null, component.Type is not null));
+            scope.AddBinding(new BindingEntry(scope.CurrentSource, $"{path}#{typeName}", method, hasArgument ? argument.GetRawText() : null, component.Type is not null));
             calls.Add((component, method, value1));
         }
 

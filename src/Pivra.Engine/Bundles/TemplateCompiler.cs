@@ -31,6 +31,9 @@ internal sealed class TemplateCompiler
 
     public bool AllowUnknownTypes { get; }
 
+    /// <summary>The field being compiled, as reports name it ("Canvas/Button Button.OnClick").</summary>
+    public string CurrentSource { get; private set; } = "";
+
     public static TemplatePlan Compile(string name, JsonElement root, BundleAssets assets, bool allowUnknownTypes)
     {
         var compiler = new TemplateCompiler(name, assets, allowUnknownTypes);
@@ -210,6 +213,7 @@ internal sealed class TemplateCompiler
         foreach (var field in component.RawFields.EnumerateObject())
         {
             var where = $"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{field.Name}";
+            CurrentSource = $"{(owner.Path.Length == 0 ? "(root)" : owner.Path)} {component.TypeName}.{field.Name}";
             if (component.Type is null)
             {
                 ValueCompiler.Survey(field.Value, this, where);
