@@ -20,8 +20,7 @@ Log.Global.AddSink(stderr);
 IRenderBackend backend = settings.Headless
     ? new HeadlessBackend(settings.WindowWidth, settings.WindowHeight)
     : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Pivra");
-var host = AppHost.CreateAsync(settings, backend).GetAwaiter().GetResult();
-host.World.Logger.AddSink(stderr);
+var host = AppHost.CreateAsync(settings, backend, console: stderr).GetAwaiter().GetResult();
 if (settings.QuitAfter > 0)
 {
     var quitAt = settings.QuitAfter;

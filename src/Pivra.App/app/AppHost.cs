@@ -24,9 +24,14 @@ public sealed class AppHost : IAsyncDisposable
 
     public string? EmbeddedServerUrl => _studio?.BaseUrl;
 
-    public static async Task<AppHost> CreateAsync(AppSettings settings, IRenderBackend backend, IClock? clock = null)
+    public static async Task<AppHost> CreateAsync(AppSettings settings, IRenderBackend backend, IClock? clock = null, ILogSink? console = null)
     {
         var world = new World(backend, clock);
+        if (console is not null)
+        {
+            world.Logger.AddSink(console);
+        }
+
         var host = new AppHost(world, settings);
         AppSettings.Current = settings;
         if (settings.DataDir is not null)
