@@ -12,6 +12,7 @@ internal sealed class FontSet : IDisposable
 {
     private static readonly int[] Buckets = [16, 24, 32, 48, 64, 96, 128, 192];
     private readonly Dictionary<(string? File, int Size), FontAtlas> _atlases = [];
+    private readonly Dictionary<(string Text, int Size, bool Bold), (int Codepoint, FontAtlas Atlas)[]> _resolved = [];
     private readonly FontLibrary _library;
 
     public FontSet(FontLibrary library) => _library = library;
@@ -58,6 +59,7 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        _resolved.Clear();
         foreach (var atlas in _atlases.Values)
         {
             atlas.Dispose();
@@ -67,9 +69,14 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Each drawable character of the text with the atlas that draws it; characters no font has are left out.</summary>
-    private List<(int Codepoint, FontAtlas Atlas)> Resolve(string text, float pixelSize, bool bold)
+    private (int Codepoint, FontAtlas Atlas)[] Resolve(string text, float pixelSize, bool bold)
     {
         var size = BucketFor(pixelSize);
+        if (_resolved.TryGetValue((text, size, bold), out var known))
+        {
+            return known;
+        }
+
         var result = new List<(int, FontAtlas)>(text.Length);
         Dictionary<FontAtlas, List<int>>? missing = null;
         foreach (var rune in text.EnumerateRunes())
@@ -109,7 +116,15 @@ internal sealed class FontSet : IDisposable
             }
         }
 
-        return result;
+        // Texts drawn every frame resolve once; the cache is dropped whole when it grows large.
+        if (_resolved.Count > 4096)
+        {
+            _resolved.Clear();
+        }
+
+        var resolved = result.ToArray();
+        _resolved[(text, size, bold)] = resolved;
+        return resolved;
     }
 
     private FontAtlas Atlas(string? file, int size)

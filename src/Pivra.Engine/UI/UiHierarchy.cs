@@ -9,9 +9,9 @@ internal static class UiHierarchy
         var alpha = 1f;
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.SceneObject.Components)
             {
-                if (g.Enabled)
+                if (c is CanvasGroup { Enabled: true, IsDestroyed: false } g)
                 {
                     alpha *= g.Alpha;
                 }
@@ -26,9 +26,9 @@ internal static class UiHierarchy
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.SceneObject.Components)
             {
-                if (g.Enabled && !(raycast ? g.BlocksRaycasts : g.Interactable))
+                if (c is CanvasGroup { Enabled: true, IsDestroyed: false } g && !(raycast ? g.BlocksRaycasts : g.Interactable))
                 {
                     return false;
                 }

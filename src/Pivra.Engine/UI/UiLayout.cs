@@ -59,14 +59,19 @@ public static class UiLayout
         var parent = rect.Parent is RectTransform p
             ? Resolve(p, screen)
             : new UiRect(Vector2.Zero, Canvas.SizeFor(screen), Vector2.One, new Vector2(0.5f, 0.5f), screen);
+        return Place(rect, parent);
+    }
 
+    /// <summary>The element's rectangle inside its parent's resolved rectangle.</summary>
+    internal static UiRect Place(RectTransform rect, UiRect parent)
+    {
         var anchorMin = parent.Min + (rect.AnchorMin * parent.Size);
         var anchorMax = parent.Min + (rect.AnchorMax * parent.Size);
         var unscaled = anchorMax - anchorMin + (rect.SizeDelta * parent.Scale);
         var pivotPoint = Vector2.Lerp(anchorMin, anchorMax, rect.Pivot) + (rect.AnchoredPosition * parent.Scale);
         var local = new Vector2(rect.LocalScale.X, rect.LocalScale.Y);
         var size = unscaled * local;
-        return new UiRect(pivotPoint - (size * rect.Pivot), size, parent.Scale * local, rect.Pivot, screen);
+        return new UiRect(pivotPoint - (size * rect.Pivot), size, parent.Scale * local, rect.Pivot, parent.Screen);
     }
 
     private static bool IsRootCanvas(RectTransform rect)

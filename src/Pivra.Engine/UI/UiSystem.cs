@@ -74,7 +74,7 @@ public sealed class UiSystem
         var full = new RectangleF(0, 0, screen.X, screen.Y);
         foreach (var canvas in RootCanvases)
         {
-            Collect(canvas.SceneObject, full, screen);
+            Collect(canvas.SceneObject, full, screen, null);
         }
 
         return _items;
@@ -100,7 +100,7 @@ public sealed class UiSystem
     internal DialogGeometry? TopDialogGeometry() =>
         Dialogs.Top is { } dialog ? DialogGeometry.For(dialog, _world.ScreenSize, Measure) : null;
 
-    private void Collect(SceneObject o, RectangleF clip, Vector2 screen)
+    private void Collect(SceneObject o, RectangleF clip, Vector2 screen, UiRect? parent)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
@@ -112,7 +112,8 @@ public sealed class UiSystem
             return;
         }
 
-        var resolved = o.RectTransform is { } rt ? UiLayout.Resolve(rt, screen) : (UiRect?)null;
+        var resolved = o.RectTransform is not { } rt ? (UiRect?)null
+            : parent is { } p ? UiLayout.Place(rt, p) : UiLayout.Resolve(rt, screen);
         var rect = resolved?.ScreenRect ?? clip;
         var pixelScale = resolved?.PixelScale ?? new Vector2(Canvas.ScaleFor(screen));
         foreach (var c in o.Components)
@@ -125,6 +126,7 @@ public sealed class UiSystem
 
         if (o.GetComponent<ScrollList>() is { Enabled: true } list)
         {
+            // The list moves its items and content, so its own rectangle is the last thing resolved before them.
             list.Layout();
             if (list.Clip)
             {
@@ -134,7 +136,7 @@ public sealed class UiSystem
 
         foreach (var child in o.Transform.Children)
         {
-            Collect(child.SceneObject, clip, screen);
+            Collect(child.SceneObject, clip, screen, child is RectTransform ? resolved : null);
         }
     }
 
