@@ -56,5 +56,6 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Time of the last key (0 without keys).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public float EndTime => Keys.Count == 0 ? 0 : Keys.Max(k => k.Time);
 }

@@ -14,5 +14,6 @@ public sealed class AnimatorController
 
     public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public AnimatorState? EntryState => (DefaultState.Length > 0 ? FindState(DefaultState) : null) ?? States.FirstOrDefault();
 }
