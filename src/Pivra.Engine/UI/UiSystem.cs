@@ -15,6 +15,8 @@ public sealed class UiSystem
     /// <summary>Window pixels the pointer must move while pressed before a drag starts (and the click is off).</summary>
     public const float DragThreshold = 10;
 
+    private const int OutsideDialog = -2;
+
     private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
@@ -232,11 +234,19 @@ public sealed class UiSystem
         _pressed = null;
         _dragCandidate = null;
         _dragging = null;
+        // As on the phone, the back key or a tap outside the box dismisses the alert.
+        if (input.BackPressed)
+        {
+            dialog.Dismiss();
+            return;
+        }
+
         var geometry = DialogGeometry.For(dialog, _world.ScreenSize, Measure);
+        var outside = !geometry.Box.Contains(point.X, point.Y);
         DialogHover = geometry.ButtonAt(point);
         if (input.GetMouseButtonDown(0))
         {
-            _dialogPressed = DialogHover;
+            _dialogPressed = outside ? OutsideDialog : DialogHover;
         }
 
         if (input.GetMouseButtonUp(0))
@@ -244,6 +254,10 @@ public sealed class UiSystem
             if (_dialogPressed >= 0 && _dialogPressed == DialogHover)
             {
                 dialog.Press(_dialogPressed);
+            }
+            else if (_dialogPressed == OutsideDialog && outside)
+            {
+                dialog.Dismiss();
             }
 
             _dialogPressed = -1;

@@ -25,9 +25,11 @@ public sealed class DialogTests
         ui.Step();
 
         Assert.Same(dialog, Dialogs.Current);
-        ui.Click(new Vector2(10, 10));
+        var box = UiSystem.For(ui.World).TopDialogGeometry()!.Box;
+        ui.Click(new Vector2(box.X + 5, box.Y + 5));
         Assert.Equal(0, clicks);
         Assert.True(UiInput.IsPointerOverUi);
+        Assert.True(dialog.IsOpen);
 
         ui.Click(ButtonCentre(ui, 1));
 
@@ -36,6 +38,29 @@ public sealed class DialogTests
         Assert.Null(Dialogs.Current);
         ui.Click(new Vector2(10, 10));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_back_key_or_a_tap_outside_dismisses_without_any_action()
+    {
+        using var ui = new UiWorld();
+        var answers = new List<string>();
+        var first = Dialogs.Alert("App Update", "A newer version of this app is available on play store.",
+            new DialogButton("Update Now", () => answers.Add("update")));
+        ui.Step();
+
+        ui.Tap(Key.Escape);
+        Assert.False(first.IsOpen);
+
+        var second = Dialogs.Alert("Clear Recent", "Do you really want to delete the Recent file?",
+            new DialogButton("Clear", () => answers.Add("clear")));
+        ui.Step();
+        ui.Press(new Vector2(5, 5));
+        Assert.True(second.IsOpen);
+        ui.Release(new Vector2(5, 5));
+
+        Assert.False(second.IsOpen);
+        Assert.Empty(answers);
     }
 
     [Fact]
