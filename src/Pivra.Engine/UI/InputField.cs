@@ -6,6 +6,7 @@ namespace Pivra.Engine;
 /// </summary>
 public sealed class InputField : Behaviour, IPointerHandler
 {
+    private readonly KeyRepeat _repeat = new();
     private string _text = "";
     private int _caret;
 
@@ -56,6 +57,7 @@ public sealed class InputField : Behaviour, IPointerHandler
 
         system.Focused = this;
         IsFocused = true;
+        _repeat.Reset();
         _caret = _text.Length;
         Refresh();
     }
@@ -105,24 +107,25 @@ public sealed class InputField : Behaviour, IPointerHandler
 
         var text = _text;
         var caret = _caret;
-        if (input.GetKeyDown(Key.Backspace) && caret > 0)
+        var delta = World.Require().Time.UnscaledDeltaTime;
+        for (var n = _repeat.Presses(input, Key.Backspace, delta); n > 0 && caret > 0; n--)
         {
             var cut = char.IsLowSurrogate(text[caret - 1]) && caret > 1 ? 2 : 1;
             text = text.Remove(caret - cut, cut);
             caret -= cut;
         }
 
-        if (input.GetKeyDown(Key.Delete) && caret < text.Length)
+        for (var n = _repeat.Presses(input, Key.Delete, delta); n > 0 && caret < text.Length; n--)
         {
             text = text.Remove(caret, char.IsHighSurrogate(text[caret]) && caret + 1 < text.Length ? 2 : 1);
         }
 
-        if (input.GetKeyDown(Key.Left) && caret > 0)
+        for (var n = _repeat.Presses(input, Key.Left, delta); n > 0 && caret > 0; n--)
         {
             caret -= char.IsLowSurrogate(text[caret - 1]) && caret > 1 ? 2 : 1;
         }
 
-        if (input.GetKeyDown(Key.Right) && caret < text.Length)
+        for (var n = _repeat.Presses(input, Key.Right, delta); n > 0 && caret < text.Length; n--)
         {
             caret += char.IsHighSurrogate(text[caret]) && caret + 1 < text.Length ? 2 : 1;
         }

@@ -58,6 +58,30 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_pause()
+    {
+        using var ui = new UiWorld();
+        var (field, _, _, _) = AddField(ui);
+        ui.Step();
+        field.ActivateInputField();
+        ui.Type(new string('x', 30));
+
+        ui.Backend.Next(i => i.SetKey(Key.Backspace, true));
+        ui.Step(1, 0.125f);
+        Assert.Equal(29, field.Text.Length);
+        ui.Step(3, 0.125f);
+        Assert.Equal(29, field.Text.Length);
+        // Held 0.5 s: the first repeat; then one more every 0.05 s (two in the next 0.125 s).
+        ui.Step(1, 0.125f);
+        Assert.Equal(28, field.Text.Length);
+        ui.Step(1, 0.125f);
+        Assert.Equal(26, field.Text.Length);
+        ui.Backend.Next(i => i.SetKey(Key.Backspace, false));
+        ui.Step(5, 0.125f);
+        Assert.Equal(26, field.Text.Length);
+    }
+
+    [Fact]
     public void The_character_limit_holds_for_typing_and_for_setting()
     {
         using var ui = new UiWorld();
