@@ -21,7 +21,8 @@ public sealed class TrackingAccuracyBenchmark : IBenchmark
         var pooled = new List<double>();
         var ghosts = 0;
         var emptyFrames = 0;
-        foreach (var kind in TrackingBenchSequences.Moving.Append(ScenarioKind.Empty))
+        var hard = new List<double>();
+        foreach (var kind in TrackingBenchSequences.Moving.Append(ScenarioKind.Hard).Append(ScenarioKind.Empty))
         {
             var errors = new List<double>();
             foreach (var seed in seeds)
@@ -35,7 +36,7 @@ public sealed class TrackingAccuracyBenchmark : IBenchmark
 
             if (errors.Count > 0)
             {
-                pooled.AddRange(errors);
+                (kind == ScenarioKind.Hard ? hard : pooled).AddRange(errors);
                 Console.WriteLine($"{kind,-15} median {ScenarioRun.Percentile(errors, 50),5:F2} px   P@5 {ScenarioRun.PrecisionAt(errors, 5):F3}   " +
                                   $"P@2 {ScenarioRun.PrecisionAt(errors, 2):F3}   frames {errors.Count}");
             }
@@ -44,6 +45,7 @@ public sealed class TrackingAccuracyBenchmark : IBenchmark
         var median = ScenarioRun.Percentile(pooled, 50);
         var precision = ScenarioRun.PrecisionAt(pooled, 5);
         Console.WriteLine($"all             median {median,5:F2} px   P@5 {precision:F3}   frames {pooled.Count}   (seeds {seeds.Length})");
+        Console.WriteLine($"(the hard sequences, not pooled above: median {ScenarioRun.Percentile(hard, 50):F2} px, P@5 {ScenarioRun.PrecisionAt(hard, 5):F3})");
         Console.WriteLine($"frames without the card: {emptyFrames}, with a pose: {ghosts}");
         Console.WriteLine($"goals: median < 2 px {(median < 2 ? "met" : "MISSED")}, P@5 >= 0.95 {(precision >= 0.95 ? "met" : "MISSED")}, " +
                           $"no ghost poses {(ghosts == 0 ? "met" : "MISSED")}");

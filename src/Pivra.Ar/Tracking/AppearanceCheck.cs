@@ -5,17 +5,21 @@ namespace Pivra.Ar.Tracking;
 /// <summary>
 /// Decides whether a homography really shows the target: the frame is warped back onto a small copy of the target
 /// and compared cell by cell with normalised cross-correlation. Features alone let empty or cluttered views keep
-/// ghost poses; a grid of correlating cells does not happen by chance, and tolerates partial cover.
+/// ghost poses; a grid of correlating cells does not happen by chance, and tolerates partial cover. Each cell is also
+/// compared with blurred copies of the target, so that a card smeared by motion still counts as seen.
 /// </summary>
 internal sealed class AppearanceCheck : IDisposable
 {
     private const int Grid = 8;
     private const double MinCellStdDev = 7.0;
 
+    // Blur of the sharp copy, then of the copies that stand in for a moving camera (pixels of the check's size).
+    private static readonly double[] Blurs = [0.8, 2.0, 3.5];
+
     private readonly TargetModel _target;
     private readonly int _level;
     private readonly Mat _template;
-    private readonly byte[] _templatePixels;
+    private readonly byte[][] _variants;
     private readonly (int X, int Y, int W, int H)[] _cells;
     private readonly bool[] _textured;
     private readonly int _texturedCount;
@@ -32,9 +36,14 @@ internal sealed class AppearanceCheck : IDisposable
             }
         }
 
-        _template = new Mat();
-        Cv2.GaussianBlur(target.Levels[_level], _template, new Size(3, 3), 0.8);
-        _template.GetArray(out _templatePixels);
+        _template = target.Levels[_level];
+        _variants = Blurs.Select(sigma =>
+        {
+            using var blurred = new Mat();
+            Cv2.GaussianBlur(_template, blurred, new Size(0, 0), sigma);
+            blurred.GetArray(out byte[] pixels);
+            return pixels;
+        }).ToArray();
         var w = _template.Width;
         var h = _template.Height;
 
@@ -54,7 +63,7 @@ internal sealed class AppearanceCheck : IDisposable
                 var y1 = Math.Min(h - band, (gy + 1) * h / gridY);
                 var index = gy * Grid + gx;
                 _cells[index] = (x0, y0, x1 - x0, y1 - y0);
-                _textured[index] = StdDev(_templatePixels, w, _cells[index]) >= MinCellStdDev;
+                _textured[index] = StdDev(_variants[0], w, _cells[index]) >= MinCellStdDev;
             }
         }
 
@@ -102,7 +111,7 @@ internal sealed class AppearanceCheck : IDisposable
         var matched = 0;
         for (var i = 0; i < _cells.Length; i++)
         {
-            if (_textured[i] && Correlation(pixels, valid, w, _cells[i]) >= cellCorrelation)
+            if (_textured[i] && _variants.Any(v => Correlation(v, pixels, valid, w, _cells[i]) >= cellCorrelation))
             {
                 matched++;
             }
@@ -111,7 +120,10 @@ internal sealed class AppearanceCheck : IDisposable
         return ((double)matched / _texturedCount, matched);
     }
 
-    public void Dispose() => _template.Dispose();
+    public void Dispose()
+    {
+        // The template is the target model's level; the model disposes it.
+    }
 
     internal static double ApparentWidth(double[] workingToFrame, Size target)
     {
@@ -138,7 +150,7 @@ internal sealed class AppearanceCheck : IDisposable
         return Math.Sqrt(Math.Max(0, s2 / n - mean * mean));
     }
 
-    private double Correlation(byte[] frame, byte[] valid, int stride, (int X, int Y, int W, int H) c)
+    private static double Correlation(byte[] template, byte[] frame, byte[] valid, int stride, (int X, int Y, int W, int H) c)
     {
         double st = 0, sf = 0, stt = 0, sff = 0, stf = 0;
         var n = 0;
@@ -152,7 +164,7 @@ internal sealed class AppearanceCheck : IDisposable
                     continue;
                 }
 
-                double t = _templatePixels[i];
+                double t = template[i];
                 double f = frame[i];
                 st += t;
                 sf += f;

@@ -40,8 +40,9 @@ internal sealed class DirectAligner
         if (coarseFirst && frame.Count > 1)
         {
             // A detection may be a few pixels off: a coarse pass widens the basin before the fine one.
-            var coarse = Math.Min(frame.Count - 1, apparent > 240 ? 2 : 1);
-            current = AlignAt(frame, current, coarse, apparent) ?? current;
+            // One level up only: further up, the frame's and the template's different aliasing bias the result by
+            // more than the fine pass can take back.
+            current = AlignAt(frame, current, 1, apparent) ?? current;
         }
 
         var refined = AlignAt(frame, current, 0, apparent);

@@ -18,6 +18,7 @@ public sealed class PlanarTracker : IDisposable
 {
     private const int FlowLevel = 1;
     private const double FlowBackError = 1.0;
+    private const double Hysteresis = 0.1;
 
     private readonly TrackerOptions _options;
     private readonly TargetModel _target;
@@ -28,6 +29,7 @@ public sealed class PlanarTracker : IDisposable
     private readonly double[] _workingToOriginal;
 
     private bool _tracking;
+    private TrackState _lastState;
     private double[]? _last;
     private Mat? _previousFlowImage;
     private Point2f[] _flowTarget = [];
@@ -71,7 +73,7 @@ public sealed class PlanarTracker : IDisposable
         if (_tracking && _last is not null)
         {
             var predicted = FollowFlow(pyramid) ?? _last;
-            (pose, score) = RefineAndCheck(pyramid, predicted, coarseFirst: false);
+            (pose, score) = RefineAndCheck(pyramid, predicted, coarseFirst: false, _options.AcceptScore);
             _framesSinceDetection++;
         }
 
@@ -82,7 +84,9 @@ public sealed class PlanarTracker : IDisposable
             detectionFrame = true;
             if (_detector.Detect(gray) is { } found)
             {
-                var (candidate, candidateScore) = RefineAndCheck(pyramid, found.Homography, coarseFirst: true);
+                // A card found afresh must show more of itself than one merely kept: a first pose is never a guess.
+                var minScore = wasTracking ? _options.AcceptScore : _options.DetectScore;
+                var (candidate, candidateScore) = RefineAndCheck(pyramid, found.Homography, coarseFirst: true, minScore);
                 if (candidate is not null && candidateScore > score)
                 {
                     (pose, score) = (candidate, candidateScore);
@@ -99,12 +103,16 @@ public sealed class PlanarTracker : IDisposable
         }
         else
         {
-            state = !wasTracking ? TrackState.Detected : score >= _options.TrackedScore ? TrackState.Tracked : TrackState.Limited;
+            // Hysteresis: a tracked card dips a little below the bar before it counts as limited, so a card that
+            // sits near it does not flicker between the two (the app hides content that is only limited).
+            var bar = _lastState is TrackState.Tracked or TrackState.Detected ? _options.TrackedScore - Hysteresis : _options.TrackedScore;
+            state = !wasTracking ? TrackState.Detected : score >= bar ? TrackState.Tracked : TrackState.Limited;
             _tracking = true;
             _last = pose;
             Reseed(pyramid, pose);
         }
 
+        _lastState = state;
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (pose is null)
         {
@@ -204,7 +212,7 @@ public sealed class PlanarTracker : IDisposable
         _target.Dispose();
     }
 
-    private (double[]? Pose, double Score) RefineAndCheck(FramePyramid pyramid, double[] candidate, bool coarseFirst)
+    private (double[]? Pose, double Score) RefineAndCheck(FramePyramid pyramid, double[] candidate, bool coarseFirst, double minScore)
     {
         var corners = Homography.Corners(candidate, _target.Size.Width, _target.Size.Height);
         if (!Homography.IsPlausible(corners, pyramid.Width, pyramid.Height))
@@ -212,14 +220,19 @@ public sealed class PlanarTracker : IDisposable
             return (null, 0);
         }
 
+        var (score, matched) = _check.Score(pyramid, candidate, _options.CellCorrelation);
         var pose = candidate;
         if (_options.Refine && _aligner.Refine(pyramid, candidate, coarseFirst) is { } refined)
         {
-            pose = refined;
+            // Alignment against the sharp target can slip on a heavily blurred frame; keep whichever looks more like the card.
+            var (refinedScore, refinedMatched) = _check.Score(pyramid, refined, _options.CellCorrelation);
+            if (refinedScore >= score - 0.05)
+            {
+                (pose, score, matched) = (refined, refinedScore, refinedMatched);
+            }
         }
 
-        var (score, matched) = _check.Score(pyramid, pose, _options.CellCorrelation);
-        if (score < _options.AcceptScore || matched < 4)
+        if (score < minScore || matched < 4)
         {
             return (null, score);
         }
@@ -308,6 +321,7 @@ public sealed class PlanarTracker : IDisposable
     private void Lose()
     {
         _tracking = false;
+        _lastState = TrackState.NotFound;
         _last = null;
         _previousFlowImage?.Dispose();
         _previousFlowImage = null;

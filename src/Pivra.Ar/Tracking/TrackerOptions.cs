@@ -9,8 +9,10 @@ namespace Pivra.Ar.Tracking;
 /// <param name="MinInliers">Homography inliers needed before a detection is verified.</param>
 /// <param name="InlierThreshold">Reprojection threshold of the robust homography fit, in frame pixels.</param>
 /// <param name="TrackPoints">Points followed by optical flow between frames.</param>
-/// <param name="AcceptScore">Share of the target's textured cells that must correlate with the frame for any pose.</param>
-/// <param name="TrackedScore">Share of correlating cells above which the pose counts as fully tracked rather than limited.</param>
+/// <param name="AcceptScore">Share of the target's textured cells that must correlate with the frame to keep a pose.</param>
+/// <param name="DetectScore">Share of correlating cells needed to report the card found afresh (after no pose).</param>
+/// <param name="TrackedScore">Share of correlating cells from which the pose counts as tracked rather than limited
+/// (a tracked card keeps that status down to a tenth below it).</param>
 /// <param name="CellCorrelation">Normalised cross-correlation at which one cell counts as matching the target.</param>
 /// <param name="Refine">Refine poses by direct alignment against the target image (sub-pixel accuracy).</param>
 /// <param name="RedetectInterval">Frames between background re-detections while tracking; 0 re-detects only when tracking weakens.</param>
@@ -24,7 +26,8 @@ public sealed record TrackerOptions(
     double InlierThreshold = 3.0,
     int TrackPoints = 120,
     double AcceptScore = 0.35,
-    double TrackedScore = 0.6,
+    double DetectScore = 0.5,
+    double TrackedScore = 0.5,
     double CellCorrelation = 0.55,
     bool Refine = true,
     int RedetectInterval = 0)

@@ -70,15 +70,26 @@ public sealed class TrackingAccuracyTests
     }
 
     [Fact]
-    public void CoveredCardIsLimitedNotLost()
+    public void CoverTurnsTrackedIntoLimitedBeforeTheCardIsLost()
     {
-        var outcomes = Sequences.Run(ScenarioKind.PartialCover, 22);
-        var states = Sequences.Describe(outcomes);
-        var halfCovered = outcomes.Where(o => o.VisibleFraction <= 0.55).ToList();
+        // A still card under a hand that slides from nothing to nine tenths of it.
+        using var card = SyntheticCards.Create(22);
+        using var desk = SyntheticCards.Clutter(1022, 640, 480);
+        using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, 22);
+        using var tracker = new PlanarTracker(card);
+        var specs = Enumerable.Range(0, 46)
+            .Select(i => new SyntheticFrameSpec(new CardPlacement(0.5, 0.5, 0.55, -5, 10, 15), new FrameConditions(Cover: i * 0.02)))
+            .ToList();
 
-        Assert.NotEmpty(halfCovered);
-        Assert.All(halfCovered, o => Assert.NotEqual(TrackState.NotFound, o.State));
-        Assert.Contains(halfCovered, o => o.State == TrackState.Limited);
-        Assert.True(halfCovered.All(o => o.CornerError < 5), states);
+        var outcomes = ScenarioRun.Run(tracker, renderer, specs);
+        var states = Sequences.Describe(outcomes);
+
+        Assert.All(outcomes.Take(26), o => Assert.NotEqual(TrackState.NotFound, o.State));
+        // Corners under the hand are extrapolated from what is left: a limited pose may be a few pixels off.
+        Assert.All(outcomes.Where(o => o.State == TrackState.Tracked), o => Assert.True(o.CornerError < 5, states));
+        Assert.All(outcomes.Where(o => o.State == TrackState.Limited), o => Assert.True(o.CornerError < 10, states));
+        var firstWeak = outcomes.First(o => o.State is TrackState.Limited or TrackState.NotFound);
+        Assert.True(firstWeak.State == TrackState.Limited, states);
+        Assert.True(outcomes.Skip(firstWeak.Index).All(o => o.State != TrackState.Tracked), states);
     }
 }

@@ -27,6 +27,9 @@ public enum ScenarioKind
     /// <summary>Everything at once, milder: a small tilted card drifting in dim light, blurred, partly covered.</summary>
     Combined,
 
+    /// <summary>The hard end: a card a fifth of the frame wide, moving fast in poor light, blurred, a third covered at times.</summary>
+    Hard,
+
     /// <summary>A still card with sensor noise only, for jitter.</summary>
     Still,
 

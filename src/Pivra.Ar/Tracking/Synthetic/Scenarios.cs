@@ -38,6 +38,7 @@ public static class Scenarios
                         30 * Math.Sin(t * 3 * Math.PI), 20),
                     new FrameConditions(BlurLength: 2 + 3 * Math.Abs(Math.Cos(t * 2 * Math.PI)), BlurAngleDegrees: 10, Gain: 0.5 + 0.2 * wave,
                         Noise: 4, Cover: 0.25 * Math.Max(0, Math.Sin(t * 2 * Math.PI)))),
+                ScenarioKind.Hard => Hard(t, frames),
                 ScenarioKind.Still => new SyntheticFrameSpec(
                     new CardPlacement(0.52, 0.48, 0.5, 7, 20, -15),
                     new FrameConditions(Noise: 3)),
@@ -58,6 +59,18 @@ public static class Scenarios
         return new SyntheticFrameSpec(
             new CardPlacement(x, 0.5 + 0.03 * Math.Sin(phase / 2), 0.45, 5, 15, 0),
             new FrameConditions(BlurLength: Math.Abs(speed) * 0.5, BlurAngleDegrees: 0));
+    }
+
+    private static SyntheticFrameSpec Hard(double t, int frames)
+    {
+        var phase = t * 3 * Math.PI;
+        var x = 0.5 + 0.3 * Math.Sin(phase);
+        var speed = Math.Abs(0.3 * Math.Cos(phase) * 3 * Math.PI / (frames - 1) * 640);
+        return new SyntheticFrameSpec(
+            new CardPlacement(x, 0.5 + 0.12 * Math.Cos(phase * 0.7), 0.2 + 0.06 * Math.Sin(t * 5 * Math.PI), 30 * Math.Sin(phase / 3),
+                40 * Math.Sin(t * 4 * Math.PI), 25 * Math.Cos(t * 2 * Math.PI)),
+            new FrameConditions(BlurLength: speed * 0.5, BlurAngleDegrees: 5, Gain: 0.4 + 0.1 * Math.Sin(phase), Noise: 6,
+                Cover: 0.3 * Math.Max(0, Math.Sin(t * 4 * Math.PI))));
     }
 
     // In view for the first quarter, out by the frame's width for the middle, back for the last quarter.
