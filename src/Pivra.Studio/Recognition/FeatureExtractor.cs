@@ -6,10 +6,10 @@ namespace Pivra.Studio.Recognition;
 public static class FeatureExtractor
 {
     /// <summary>Bumped whenever the parameters below change, so stored features are recomputed.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Long side of a target's working image; ORB's pyramid covers cards seen smaller than this.</summary>
-    public const int TargetLongSide = 512;
+    public const int TargetLongSide = 320;
 
     public const int TargetFeatureCount = 600;
 
@@ -35,10 +35,13 @@ public static class FeatureExtractor
         return (new TargetFeatures(working.Width, working.Height, points, descriptors), (double)working.Width / gray.Width);
     }
 
-    /// <summary>Every corner (FAST, as ORB finds them) of the target's working image, for the tracking rating.</summary>
+    /// <summary>Long side at which the tracking rating counts corners: the tracker sees cards closer than recognition does.</summary>
+    public const int RatingLongSide = 512;
+
+    /// <summary>Every corner (FAST, as ORB finds them) of the image at the rating size.</summary>
     public static KeyPoint[] DetectForRating(Mat gray, out Size workingSize)
     {
-        using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
+        using var working = ScaleToLongSide(gray, RatingLongSide, allowUpscale: true);
         workingSize = working.Size();
         return Cv2.FAST(working, 20, nonmaxSupression: true);
     }
@@ -68,17 +71,22 @@ public static class FeatureExtractor
             return ([], []);
         }
 
-        var points = new float[keypoints.Length * 2];
-        for (var i = 0; i < keypoints.Length; i++)
-        {
-            points[i * 2] = keypoints[i].Pt.X;
-            points[i * 2 + 1] = keypoints[i].Pt.Y;
-        }
-
-        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        var raw = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
         using (var continuous = descriptors.IsContinuous() ? descriptors : descriptors.Clone())
         {
-            System.Runtime.InteropServices.Marshal.Copy(continuous.Data, bytes, 0, bytes.Length);
+            System.Runtime.InteropServices.Marshal.Copy(continuous.Data, raw, 0, raw.Length);
+        }
+
+        // Strongest first, so a prefix is the best subset (the index lookup uses one).
+        var order = Enumerable.Range(0, keypoints.Length).OrderByDescending(i => keypoints[i].Response).ToArray();
+        var points = new float[keypoints.Length * 2];
+        var bytes = new byte[raw.Length];
+        for (var n = 0; n < order.Length; n++)
+        {
+            var i = order[n];
+            points[n * 2] = keypoints[i].Pt.X;
+            points[n * 2 + 1] = keypoints[i].Pt.Y;
+            Array.Copy(raw, i * TargetFeatures.DescriptorBytes, bytes, n * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
         }
 
         return (points, bytes);

@@ -10,12 +10,16 @@ namespace Pivra.Studio.Recognition;
 /// </summary>
 public sealed class RecognitionIndex : IDisposable
 {
-    /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
-    public const int BruteForceTargets = 24;
+    /// <summary>Targets verified per query: those with most votes in the LSH index.</summary>
+    public const int CandidateCount = 4;
 
-    public const int CandidateCount = 12;
+    /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
+    public const int BruteForceTargets = CandidateCount;
 
     public const int MinInliers = 12;
+
+    /// <summary>The strongest query features looked up in the index; verification uses them all.</summary>
+    public const int LookupFeatures = 600;
 
     private const int MinVotes = 2;
     private const int VoteMaxDistance = 64;
@@ -25,7 +29,6 @@ public sealed class RecognitionIndex : IDisposable
 
     private readonly Dictionary<string, TargetFeatures> _targets = new(StringComparer.Ordinal);
     private readonly ReaderWriterLockSlim _snapshotLock = new();
-    private readonly object _flannGate = new();
     private IndexSnapshot _snapshot = new([], buildLsh: false);
     private int _batchDepth;
 
@@ -40,7 +43,7 @@ public sealed class RecognitionIndex : IDisposable
         }
     }
 
-    /// <summary>Bytes held by the descriptor matrix (the LSH tables come on top: about 4 bytes per descriptor per table).</summary>
+    /// <summary>Bytes of descriptors and keypoints held (the LSH tables come on top).</summary>
     public long DescriptorBytes
     {
         get
@@ -48,7 +51,7 @@ public sealed class RecognitionIndex : IDisposable
             _snapshotLock.EnterReadLock();
             try
             {
-                return _snapshot.DescriptorBytes;
+                return _snapshot.IndexBytes;
             }
             finally
             {
@@ -104,12 +107,15 @@ public sealed class RecognitionIndex : IDisposable
         {
             var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
-            foreach (var candidate in Candidates(snapshot, queryMat))
+            var cands = Candidates(snapshot, queryMat).ToList();
+            // Candidates are independent; checking them side by side keeps one query's latency low.
+            var inliers = new int[cands.Count];
+            Parallel.For(0, cands.Count, c => inliers[c] = Verify(snapshot, cands[c], query));
+            for (var c = 0; c < cands.Count; c++)
             {
-                var inliers = Verify(snapshot, candidate, query, queryMat);
-                if (inliers >= MinInliers)
+                if (inliers[c] >= MinInliers)
                 {
-                    matches.Add(new RecognitionMatch(snapshot.Ids[candidate], inliers));
+                    matches.Add(new RecognitionMatch(snapshot.Ids[cands[c]], inliers[c]));
                 }
             }
 
@@ -153,23 +159,28 @@ public sealed class RecognitionIndex : IDisposable
             return Enumerable.Range(0, snapshot.Count);
         }
 
-        DMatch[][] nearest;
-        // The matcher's search is read-only, but it is not documented as thread-safe; it is the short step.
-        lock (_flannGate)
-        {
-            nearest = snapshot.Lsh.KnnMatch(queryMat, 2);
-        }
-
+        // The matcher is trained once per snapshot; its search only reads the index, so queries share it.
+        using var strongest = queryMat.RowRange(0, Math.Min(queryMat.Rows, LookupFeatures));
+        var nearest = snapshot.Lsh.KnnMatch(strongest, 2);
         var votes = new Dictionary<int, int>();
         foreach (var pair in nearest)
         {
-            if (pair.Length == 0 || pair[0].TrainIdx < 0 || pair[0].TrainIdx >= snapshot.RowOwner.Length || pair[0].Distance > VoteMaxDistance)
+            var first = -1;
+            foreach (var neighbour in pair)
             {
-                continue;
-            }
+                if (neighbour.TrainIdx < 0 || neighbour.TrainIdx >= snapshot.RowOwner.Length || neighbour.Distance > VoteMaxDistance)
+                {
+                    continue;
+                }
 
-            var owner = snapshot.RowOwner[pair[0].TrainIdx];
-            votes[owner] = votes.GetValueOrDefault(owner) + 1;
+                // A query feature votes once per target, for up to two targets.
+                var owner = snapshot.RowOwner[neighbour.TrainIdx];
+                if (owner != first)
+                {
+                    votes[owner] = votes.GetValueOrDefault(owner) + 1;
+                    first = first < 0 ? owner : first;
+                }
+            }
         }
 
         return votes.Where(v => v.Value >= MinVotes)
@@ -179,7 +190,7 @@ public sealed class RecognitionIndex : IDisposable
             .ToList();
     }
 
-    private static int Verify(IndexSnapshot snapshot, int target, TargetFeatures query, Mat queryMat)
+    private static int Verify(IndexSnapshot snapshot, int target, TargetFeatures query)
     {
         var features = snapshot.Features[target];
         if (features.Count < MinInliers)
@@ -187,32 +198,29 @@ public sealed class RecognitionIndex : IDisposable
             return 0;
         }
 
-        using var train = snapshot.Descriptors.RowRange(snapshot.RowStart[target], snapshot.RowStart[target + 1]);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        var knn = matcher.KnnMatch(queryMat, train, 2);
+        var queryCount = query.Count;
+        var nearest = new int[queryCount];
+        var best = new int[queryCount];
+        var second = new int[queryCount];
+        HammingMatcher.Match(query.Descriptors, features.Descriptors, nearest, best, second);
         var source = new List<Point2f>();
         var destination = new List<Point2f>();
         var used = new HashSet<int>();
-        foreach (var pair in knn)
+        for (var q = 0; q < queryCount; q++)
         {
-            if (pair.Length == 0 || pair[0].Distance > MatchMaxDistance)
-            {
-                continue;
-            }
-
-            if (pair.Length > 1 && pair[0].Distance > RatioTest * pair[1].Distance)
+            if (nearest[q] < 0 || best[q] > MatchMaxDistance || best[q] > RatioTest * second[q])
             {
                 continue;
             }
 
             // One target point answers at most one query point, so a repeated texture cannot inflate the count.
-            if (!used.Add(pair[0].TrainIdx))
+            if (!used.Add(nearest[q]))
             {
                 continue;
             }
 
-            source.Add(new Point2f(features.Points[pair[0].TrainIdx * 2], features.Points[pair[0].TrainIdx * 2 + 1]));
-            destination.Add(new Point2f(query.Points[pair[0].QueryIdx * 2], query.Points[pair[0].QueryIdx * 2 + 1]));
+            source.Add(new Point2f(features.Points[nearest[q] * 2], features.Points[nearest[q] * 2 + 1]));
+            destination.Add(new Point2f(query.Points[q * 2], query.Points[q * 2 + 1]));
         }
 
         if (source.Count < MinInliers)
