@@ -31,16 +31,20 @@ public sealed class VideoDecodeBenchmark : IBenchmark
             VideoSynth.Generate(clip, Width, Height, Seconds, Fps, "Benchmark", Color.FromBytes(40, 90, 160));
             var ffmpeg = new List<double>();
             var player = new List<double>();
+            var ratios = new List<double>();
+
+            // One unrecorded round first, so JIT compilation and cold caches count for neither side.
+            FfmpegAlone(clip);
+            Player(clip, out _);
             for (var i = 0; i < rounds; i++)
             {
                 ffmpeg.Add(FfmpegAlone(clip));
                 player.Add(Player(clip, out var shown));
-                Console.WriteLine($"round {i + 1}: ffmpeg {ffmpeg[^1]:F1} fps, player {player[^1]:F1} fps ({shown} frames reached the texture)");
+                ratios.Add(player[^1] / ffmpeg[^1]);
+                Console.WriteLine($"round {i + 1}: ffmpeg {ffmpeg[^1]:F1} fps, player {player[^1]:F1} fps, ratio {ratios[^1]:F3} ({shown} frames reached the texture)");
             }
 
-            var f = Median(ffmpeg);
-            var p = Median(player);
-            Console.WriteLine($"video-decode: ffmpeg alone {f:F1} fps, player {p:F1} fps, ratio {p / f:F3} (median of {rounds}; goal >= 0.9)");
+            Console.WriteLine($"video-decode: ffmpeg alone {Median(ffmpeg):F1} fps, player {Median(player):F1} fps, ratio {Median(ratios):F3} (medians of {rounds} rounds; goal >= 0.9)");
             return 0;
         }
         finally

@@ -1,20 +1,24 @@
+using System.Runtime.Intrinsics;
+
 namespace Pivra.Engine;
 
 /// <summary>
-/// Turns planar 4:2:0 frames (as ffmpeg writes yuv420p) into RGBA with fixed-point tables, rows split
-/// across the cores. Handing ffmpeg's native format over the pipe moves under half the bytes of RGBA
-/// and takes the colour conversion off ffmpeg's single output thread.
+/// Turns planar 4:2:0 frames (as ffmpeg writes yuv420p) into RGBA in 16.16 fixed point, sixteen pixels
+/// at a time where the processor has 256-bit vectors. Handing ffmpeg's native format over the pipe
+/// moves under half the bytes of RGBA and takes the colour conversion off ffmpeg's output thread.
 /// </summary>
 internal sealed class YuvConverter
 {
     private const int Shift = 16;
-    private const int RowsPerBand = 32;
+    private const int LargeFrame = 1920 * 1080;
+    private const int MaxBands = 4;
 
-    private readonly int[] _y = new int[256];
-    private readonly int[] _rv = new int[256];
-    private readonly int[] _gu = new int[256];
-    private readonly int[] _gv = new int[256];
-    private readonly int[] _bu = new int[256];
+    private readonly int _yOffset;
+    private readonly int _yScale;
+    private readonly int _rv;
+    private readonly int _gu;
+    private readonly int _gv;
+    private readonly int _bu;
 
     public YuvConverter(int width, int height, YuvMatrix matrix, bool fullRange)
     {
@@ -29,21 +33,14 @@ internal sealed class YuvConverter
             _ => (0.299, 0.114),
         };
         var kg = 1 - kr - kb;
-        var yScale = fullRange ? 1.0 : 255.0 / 219.0;
-        var yOffset = fullRange ? 0 : 16;
         var cScale = fullRange ? 1.0 : 255.0 / 224.0;
         const double one = 1 << Shift;
-        for (var i = 0; i < 256; i++)
-        {
-            var c = (i - 128) * cScale;
-
-            // Half a unit added once here rounds every sum below.
-            _y[i] = (int)Math.Round((((i - yOffset) * yScale) + 0.5) * one);
-            _rv[i] = (int)Math.Round(2 * (1 - kr) * c * one);
-            _bu[i] = (int)Math.Round(2 * (1 - kb) * c * one);
-            _gu[i] = (int)Math.Round(2 * kb * (1 - kb) / kg * c * one);
-            _gv[i] = (int)Math.Round(2 * kr * (1 - kr) / kg * c * one);
-        }
+        _yOffset = fullRange ? 0 : 16;
+        _yScale = (int)Math.Round((fullRange ? 1.0 : 255.0 / 219.0) * one);
+        _rv = (int)Math.Round(2 * (1 - kr) * cScale * one);
+        _bu = (int)Math.Round(2 * (1 - kb) * cScale * one);
+        _gu = (int)Math.Round(2 * kb * (1 - kb) / kg * cScale * one);
+        _gv = (int)Math.Round(2 * kr * (1 - kr) / kg * cScale * one);
     }
 
     public int Width { get; }
@@ -59,14 +56,16 @@ internal sealed class YuvConverter
 
     public void Convert(byte[] yuv, byte[] rgba)
     {
-        var bands = (Height + RowsPerBand - 1) / RowsPerBand;
+        // One core keeps up with ffmpeg up to full HD; larger frames are split into bands of rows.
+        var bands = Math.Clamp((Width * Height) / LargeFrame, 1, MaxBands);
         if (bands == 1)
         {
             ConvertRows(yuv, rgba, 0, Height);
             return;
         }
 
-        Parallel.For(0, bands, band => ConvertRows(yuv, rgba, band * RowsPerBand, Math.Min(Height, (band + 1) * RowsPerBand)));
+        var rows = ((Height / bands) + 1) & ~1;
+        Parallel.For(0, bands, band => ConvertRows(yuv, rgba, Math.Min(Height, band * rows), band == bands - 1 ? Height : Math.Min(Height, (band + 1) * rows)));
     }
 
     private unsafe void ConvertRows(byte[] yuv, byte[] rgba, int firstRow, int endRow)
@@ -75,42 +74,71 @@ internal sealed class YuvConverter
         var chromaWidth = ChromaWidth;
         var uPlane = width * Height;
         var vPlane = uPlane + (chromaWidth * ChromaHeight);
+        var wide = Vector256.IsHardwareAccelerated ? width & ~15 : 0;
         fixed (byte* src = yuv, dst = rgba)
-        fixed (int* yTable = _y, rv = _rv, gu = _gu, gv = _gv, bu = _bu)
         {
             for (var row = firstRow; row < endRow; row++)
             {
                 var yp = src + (row * width);
                 var up = src + uPlane + ((row >> 1) * chromaWidth);
                 var vp = src + vPlane + ((row >> 1) * chromaWidth);
-                var o = dst + (row * width * 4);
-                for (var x = 0; x < width; x += 2)
+                var o = (uint*)(dst + (row * width * 4));
+                for (var x = 0; x < wide; x += 16)
                 {
-                    // Two neighbouring pixels share one chroma sample.
-                    int u = up[x >> 1];
-                    int v = vp[x >> 1];
-                    var r = rv[v];
-                    var g = gu[u] + gv[v];
-                    var b = bu[u];
-                    var y = yTable[yp[x]];
-                    o[0] = Clamp((y + r) >> Shift);
-                    o[1] = Clamp((y - g) >> Shift);
-                    o[2] = Clamp((y + b) >> Shift);
-                    o[3] = 255;
-                    if (x + 1 < width)
-                    {
-                        y = yTable[yp[x + 1]];
-                        o[4] = Clamp((y + r) >> Shift);
-                        o[5] = Clamp((y - g) >> Shift);
-                        o[6] = Clamp((y + b) >> Shift);
-                        o[7] = 255;
-                    }
+                    Convert16(yp + x, up + (x >> 1), vp + (x >> 1), o + x);
+                }
 
-                    o += 8;
+                for (var x = wide; x < width; x++)
+                {
+                    o[x] = Pixel(yp[x], up[x >> 1], vp[x >> 1]);
                 }
             }
         }
     }
 
-    private static byte Clamp(int value) => (byte)(value < 0 ? 0 : value > 255 ? 255 : value);
+    /// <summary>Sixteen pixels of a row at once; neighbouring pixel pairs share one chroma sample.</summary>
+    private unsafe void Convert16(byte* y, byte* u, byte* v, uint* output)
+    {
+        var pairs = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
+        var luma = Vector128.Load(y);
+        var blue = Vector128.Shuffle(Vector128.CreateScalar(*(ulong*)u).AsByte(), pairs);
+        var red = Vector128.Shuffle(Vector128.CreateScalar(*(ulong*)v).AsByte(), pairs);
+        Convert8(Low(luma), Low(blue), Low(red), output);
+        Convert8(High(luma), High(blue), High(red), output + 8);
+    }
+
+    private unsafe void Convert8(Vector256<int> y, Vector256<int> u, Vector256<int> v, uint* output)
+    {
+        var chroma = Vector256.Create(128);
+        u -= chroma;
+        v -= chroma;
+
+        // Half a unit added once rounds every channel.
+        var luma = ((y - Vector256.Create(_yOffset)) * Vector256.Create(_yScale)) + Vector256.Create(1 << (Shift - 1));
+        var r = Channel(luma + (v * Vector256.Create(_rv)));
+        var g = Channel(luma - (u * Vector256.Create(_gu)) - (v * Vector256.Create(_gv)));
+        var b = Channel(luma + (u * Vector256.Create(_bu)));
+        var pixels = r | (g << 8) | (b << 16) | Vector256.Create(unchecked((int)0xFF000000));
+        pixels.AsUInt32().Store(output);
+    }
+
+    private static Vector256<int> Channel(Vector256<int> value) =>
+        Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(value, Shift), Vector256<int>.Zero), Vector256.Create(255));
+
+    private static Vector256<int> Low(Vector128<byte> bytes) => Vector256.WidenLower(Vector256.Create(Vector128.WidenLower(bytes), Vector128<ushort>.Zero)).AsInt32();
+
+    private static Vector256<int> High(Vector128<byte> bytes) => Vector256.WidenLower(Vector256.Create(Vector128.WidenUpper(bytes), Vector128<ushort>.Zero)).AsInt32();
+
+    private uint Pixel(int y, int u, int v)
+    {
+        u -= 128;
+        v -= 128;
+        var luma = ((y - _yOffset) * _yScale) + (1 << (Shift - 1));
+        var r = Clamp((luma + (v * _rv)) >> Shift);
+        var g = Clamp((luma - (u * _gu) - (v * _gv)) >> Shift);
+        var b = Clamp((luma + (u * _bu)) >> Shift);
+        return r | ((uint)g << 8) | ((uint)b << 16) | 0xFF000000u;
+    }
+
+    private static uint Clamp(int value) => (uint)(value < 0 ? 0 : value > 255 ? 255 : value);
 }

@@ -14,7 +14,6 @@ public sealed partial class VideoSoundTests(ClipFixture clips) : IClassFixture<C
         var config = Path.Combine(clips.Directory, "null-alsa.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         Assert.Equal(0, SetEnv("ALSA_CONFIG_PATH", config, 1));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         try
         {

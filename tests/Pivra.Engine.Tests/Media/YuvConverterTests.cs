@@ -41,7 +41,8 @@ public sealed class YuvConverterTests : IDisposable
     [InlineData(33, 17)]
     [InlineData(1, 1)]
     [InlineData(35, 70)]
-    public void Odd_sizes_read_each_plane_where_it_lies(int width, int height)
+    [InlineData(2400, 1801)]
+    public void Every_size_reads_each_plane_where_it_lies(int width, int height)
     {
         // Planes of distinct constant values: reading any sample from the wrong plane changes the colour.
         var converter = new YuvConverter(width, height, YuvMatrix.Bt601, false);
