@@ -12,6 +12,9 @@ internal static class BindingCompiler
 {
     private static readonly string[] _keys = ["target", "method", "argument"];
 
+    // Registration only ever grows, so an operation once found stays valid; a miss is looked up again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> _operations = new();
+
     public static Func<BuildContext, object?> Compile(JsonElement value, TemplateCompiler scope, string where)
     {
         var calls = new List<(ComponentPlan Target, string Method, object? Argument)>();
@@ -66,9 +69,17 @@ internal static class BindingCompiler
     /// <summary>Finds the bound operation and returns the argument converted to its parameter's type.</summary>
     private static object? CheckOperation(Type type, string name, JsonElement? argument, string where)
     {
-        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && ContentTypeRegistry.IsRegistered(m.DeclaringType!))
-            .ToArray();
+        if (!_operations.TryGetValue((type, name), out var candidates))
+        {
+            candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && ContentTypeRegistry.IsRegistered(m.DeclaringType!))
+                .ToArray();
+            if (candidates.Length > 0)
+            {
+                _operations.TryAdd((type, name), candidates);
+            }
+        }
+
         if (candidates.Length == 0)
         {
             throw new BundleFormatException($"{where}: '{name}' is no public operation declared on content type {ContentTypeRegistry.NameOf(type)}");

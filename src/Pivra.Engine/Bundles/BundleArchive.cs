@@ -9,6 +9,8 @@ namespace Pivra.Engine;
 /// </summary>
 internal sealed class BundleArchive
 {
+    private Task _pixels = Task.CompletedTask;
+
     private BundleArchive(Dictionary<string, byte[]> files, Dictionary<string, Texture> textures)
     {
         Files = files;
@@ -17,7 +19,24 @@ internal sealed class BundleArchive
 
     public Dictionary<string, byte[]> Files { get; }
 
+    /// <summary>Every texture, sized; raw ones may still be receiving their pixels until <see cref="WaitForPixels"/>.</summary>
     public Dictionary<string, Texture> Textures { get; }
+
+    /// <summary>For a bundle refused meanwhile: the copy is left to finish, and its failure, if any, is not reported.</summary>
+    public void Abandon() => _pixels.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+
+    /// <summary>Waits for the raw pixels copied in the background while the templates were read.</summary>
+    public void WaitForPixels()
+    {
+        try
+        {
+            _pixels.GetAwaiter().GetResult();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException($"damaged archive: {e.Message}");
+        }
+    }
 
     public static BundleArchive Read(byte[] data)
     {
@@ -35,7 +54,7 @@ internal sealed class BundleArchive
         {
             try
             {
-                return ReadEntries(zip);
+                return ReadEntries(zip, data);
             }
             catch (InvalidDataException e)
             {
@@ -44,7 +63,7 @@ internal sealed class BundleArchive
         }
     }
 
-    private static BundleArchive ReadEntries(ZipArchive zip)
+    private static BundleArchive ReadEntries(ZipArchive zip, byte[] data)
     {
         if (zip.Entries.Count > BundleLimits.MaxEntries)
         {
@@ -54,6 +73,7 @@ internal sealed class BundleArchive
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         var encoded = new List<(string Entry, byte[] Data)>();
+        var raw = new List<(string Entry, byte[] Pixels)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var budget = BundleLimits.MaxUnpackedBytes;
         foreach (var entry in zip.Entries)
@@ -79,9 +99,13 @@ internal sealed class BundleArchive
                 if (got == header.Length && BundleTextures.TryReadRawHeader(header, out var width, out var height))
                 {
                     BundleTextures.CheckSize(width, height, name);
-                    var pixels = new byte[Take(ref budget, (long)width * height * 4, name)];
-                    stream.ReadExactly(pixels);
-                    ExpectEnd(stream, name);
+                    if (entry.Length != header.Length + ((long)width * height * 4))
+                    {
+                        throw new BundleFormatException($"texture '{name}' holds {entry.Length - header.Length} pixel bytes for {width} x {height}");
+                    }
+
+                    var pixels = GC.AllocateUninitializedArray<byte>(Take(ref budget, (long)width * height * 4, name));
+                    raw.Add((name, pixels));
                     textures[name] = new Texture(width, height, pixels) { Name = name };
                 }
                 else
@@ -98,9 +122,9 @@ internal sealed class BundleArchive
         }
 
         // Decoded pictures count against the same budget as the unpacked bytes: a small PNG can claim a huge size.
-        foreach (var (entry, data) in encoded)
+        foreach (var (entry, picture) in encoded)
         {
-            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false)) is { } info)
+            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(picture, writable: false)) is { } info)
             {
                 BundleTextures.CheckSize(info.Width, info.Height, entry);
                 Take(ref budget, (long)info.Width * info.Height * 4, entry);
@@ -114,7 +138,42 @@ internal sealed class BundleArchive
             textures[encoded[i].Entry] = decoded[i];
         }
 
-        return new BundleArchive(files, textures);
+        return new BundleArchive(files, textures) { _pixels = CopyPixels(data, raw) };
+    }
+
+    /// <summary>
+    /// Copies raw pixels into their buffers on several workers, each with its own reader of the archive,
+    /// while the caller goes on to read the templates: the bulk of a large bundle is this copy.
+    /// </summary>
+    private static Task CopyPixels(byte[] data, List<(string Entry, byte[] Pixels)> raw)
+    {
+        if (raw.Count == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Min(raw.Count, 8));
+        var shares = Enumerable.Range(0, workers).Select(_ => new List<(string, byte[])>()).ToArray();
+        var loads = new long[workers];
+        foreach (var item in raw.OrderByDescending(r => r.Pixels.Length))
+        {
+            var lightest = Array.IndexOf(loads, loads.Min());
+            shares[lightest].Add(item);
+            loads[lightest] += item.Pixels.Length;
+        }
+
+        return Task.WhenAll(shares.Select(share => Task.Run(() =>
+        {
+            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            Span<byte> header = stackalloc byte[BundleTextures.RawHeaderSize];
+            foreach (var (entry, pixels) in share)
+            {
+                using var stream = zip.GetEntry(entry)!.Open();
+                stream.ReadExactly(header);
+                stream.ReadExactly(pixels);
+                ExpectEnd(stream, entry);
+            }
+        })));
     }
 
     /// <summary>Entry names are relative paths of plain segments: no root, drive, "..", "." or backslash.</summary>
@@ -141,7 +200,7 @@ internal sealed class BundleArchive
 
     private static byte[] ReadAll(Stream stream, long declared, ref long budget, string name)
     {
-        var buffer = new byte[Take(ref budget, Math.Max(0, declared), name)];
+        var buffer = GC.AllocateUninitializedArray<byte>(Take(ref budget, Math.Max(0, declared), name));
         stream.ReadExactly(buffer);
         ExpectEnd(stream, name);
         return buffer;

@@ -14,6 +14,19 @@ internal static class BundleReader
     public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(byte[] data, bool allowUnknownTypes)
     {
         var archive = BundleArchive.Read(data);
+        try
+        {
+            return ReadTemplates(archive, allowUnknownTypes);
+        }
+        catch (BundleFormatException)
+        {
+            archive.Abandon();
+            throw;
+        }
+    }
+
+    private static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) ReadTemplates(BundleArchive archive, bool allowUnknownTypes)
+    {
         var assets = new BundleAssets(archive);
         if (!archive.Files.TryGetValue(BundleFormat.ManifestEntry, out var manifestBytes))
         {
@@ -63,6 +76,7 @@ internal static class BundleReader
             templates.Add(TemplateCompiler.Compile(name, document.RootElement, assets, allowUnknownTypes));
         }
 
+        archive.WaitForPixels();
         return (assets, templates, format);
     }
 }

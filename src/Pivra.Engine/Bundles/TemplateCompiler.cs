@@ -12,6 +12,7 @@ internal sealed class TemplateCompiler
 {
     private static readonly string[] _objectKeys = ["name", "tag", "layer", "active", "transform", "rect", "components", "children"];
     private static readonly string[] _componentKeys = ["type", "fields"];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MemberInfo?> _members = new();
 
     private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
     private readonly List<ComponentEntry> _components = [];
@@ -38,11 +39,17 @@ internal sealed class TemplateCompiler
     {
         var compiler = new TemplateCompiler(name, assets, allowUnknownTypes);
         var plan = compiler.ReadObject(root, null, 0);
-        foreach (var o in plan.SelfAndDescendants())
+        var pending = new Stack<ObjectPlan>([plan]);
+        while (pending.TryPop(out var o))
         {
             foreach (var c in o.Components)
             {
                 compiler.CompileFields(o, c);
+            }
+
+            foreach (var child in o.Children)
+            {
+                pending.Push(child);
             }
         }
 
@@ -228,7 +235,9 @@ internal sealed class TemplateCompiler
     }
 
     /// <summary>A public, writable instance field or property (or a readable event); nothing else of a type can be set from a bundle.</summary>
-    private static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name) => _members.GetOrAdd((type, name), key => LookUpMember(key.Type, key.Name));
+
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)

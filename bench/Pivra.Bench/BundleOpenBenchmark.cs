@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Pivra.Content.Packing;
+using Pivra.Engine;
+
+namespace Pivra.Bench;
+
+/// <summary>
+/// Opening a cached 20 MB bundle, loading its main template and placing a copy, against reading the same
+/// file's bytes in the same run. The bundle is what the packer makes of a rich card: several large
+/// textures, a few hundred interface and 3D objects with references and bindings.
+/// </summary>
+public sealed class BundleOpenBenchmark : IBenchmark
+{
+    public string Name => "bundle-open";
+
+    public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes (goal <= 2) [runs]";
+
+    public int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 100;
+        var file = Path.Combine(Path.GetTempPath(), "pivra-bench-bundle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllBytes(file, MakeBundle());
+            var size = new FileInfo(file).Length;
+            using var world = new World(new HeadlessBackend(), new ManualClock());
+            world.Scenes.Register("Bench", _ => { });
+            world.Scenes.LoadScene("Bench");
+            world.Step();
+            var parent = new SceneObject("ImageTarget");
+
+            var reads = new List<double>();
+            var opens = new List<double>();
+            var phases = new List<double[]>();
+            // The first opening runs on code not yet compiled by the runtime, as in the app, where a bundle opens once.
+            var cold = Stopwatch.StartNew();
+            SceneObject.Destroy(OpenAndPlace(world, file, parent.Transform, []));
+            var coldMs = cold.Elapsed.TotalMilliseconds;
+            world.Step(1f / 60f);
+            for (var i = -10; i < runs; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                var bytes = File.ReadAllBytes(file);
+                var read = clock.Elapsed.TotalMilliseconds;
+                GC.KeepAlive(bytes);
+
+                clock.Restart();
+                var placed = OpenAndPlace(world, file, parent.Transform, phases);
+                var open = clock.Elapsed.TotalMilliseconds;
+                SceneObject.Destroy(placed);
+                world.Step(1f / 60f);
+                if (i >= 0)
+                {
+                    reads.Add(read);
+                    opens.Add(open);
+                }
+            }
+
+            var readMedian = Median(reads);
+            var openMedian = Median(opens);
+            Console.WriteLine($"bundle {size / 1e6:0.0} MB, {runs} runs after 10 warm-up runs; first (cold) opening {coldMs:0.0} ms");
+            Console.WriteLine($"read bytes:                  median {readMedian:0.00} ms");
+            Console.WriteLine($"open + load + instantiate:   median {openMedian:0.00} ms (includes the read)");
+            var steady = phases.Skip(10).ToList();
+            Console.WriteLine($"  of which read {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
+                              + $"load {Median(steady.Select(p => p[2]).ToList()):0.00}, instantiate {Median(steady.Select(p => p[3]).ToList()):0.00} ms (medians)");
+            Console.WriteLine($"ratio: {openMedian / readMedian:0.00} (goal <= 2)");
+            return 0;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>What the content loader does with a cached bundle, stepping frames until each operation is done.</summary>
+    private static SceneObject OpenAndPlace(World world, string file, Transform parent, List<double[]> phases)
+    {
+        var clock = Stopwatch.StartNew();
+        var open = ContentBundle.LoadFromMemoryAsync(File.ReadAllBytes(file));
+        var read = clock.Elapsed.TotalMilliseconds;
+        while (!open.IsDone)
+        {
+            // A frame loop paces itself; spinning frames here would only compete with the opening for the cores.
+            Thread.Sleep(0);
+            world.Step(1f / 60f);
+        }
+
+        var opened = clock.Elapsed.TotalMilliseconds;
+        var bundle = open.Bundle ?? throw new InvalidOperationException(open.Error);
+        var load = bundle.LoadAssetAsync("rich_card_v1");
+        while (!load.IsDone)
+        {
+            world.Step(1f / 60f);
+        }
+
+        var loaded = clock.Elapsed.TotalMilliseconds;
+        var placed = SceneObject.Instantiate(load.Asset!, parent);
+        bundle.Unload(false);
+        phases.Add([read, opened - read, loaded - opened, clock.Elapsed.TotalMilliseconds - loaded]);
+        return placed;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>About 20 MB: four 1024² and four 512² textures, 300 interface items and 60 shapes.</summary>
+    private static byte[] MakeBundle()
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var random = new Random(7);
+        var textures = new List<string>();
+        foreach (var (count, side) in new[] { (4, 1024), (4, 512) })
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var pixels = new byte[side * side * 4];
+                random.NextBytes(pixels);
+                var name = $"textures/t{side}_{i}.png";
+                entries[name] = BundleTextures.EncodeRaw(side, side, pixels);
+                textures.Add(name);
+            }
+        }
+
+        var items = new JsonArray();
+        for (var i = 0; i < 300; i++)
+        {
+            items.Add(new JsonObject
+            {
+                ["name"] = $"Item{i}",
+                ["rect"] = new JsonObject { ["anchoredPosition"] = new JsonArray(0, -i * 120), ["sizeDelta"] = new JsonArray(900, 100) },
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "Image", ["fields"] = new JsonObject { ["Sprite"] = textures[i % textures.Count], ["Color"] = "#FFFFFFFF" } },
+                    new JsonObject { ["type"] = "Button", ["fields"] = new JsonObject { ["OnClick"] = new JsonArray(new JsonObject { ["target"] = "#Animator", ["method"] = "Play", ["argument"] = "State" + i }) } }),
+                ["children"] = new JsonArray(new JsonObject
+                {
+                    ["name"] = "Label",
+                    ["rect"] = new JsonObject(),
+                    ["components"] = new JsonArray(new JsonObject { ["type"] = "Text", ["fields"] = new JsonObject { ["Value"] = $"Item number {i}", ["FontSize"] = 36 } }),
+                }),
+            });
+        }
+
+        var shapes = new JsonArray();
+        for (var i = 0; i < 60; i++)
+        {
+            shapes.Add(new JsonObject
+            {
+                ["name"] = $"Shape{i}",
+                ["transform"] = new JsonObject { ["position"] = new JsonArray(i * 0.01, 0, 0), ["scale"] = new JsonArray(0.05, 0.05, 0.05) },
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Mesh"] = i % 2 == 0 ? "primitive:Sphere" : "primitive:Cube" } },
+                    new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterial"] = "materials/m.json" } }),
+            });
+        }
+
+        entries["materials/m.json"] = Encoding.UTF8.GetBytes(new JsonObject { ["color"] = "#CC8844FF", ["mainTexture"] = textures[0] }.ToJsonString());
+        entries["animators/a.json"] = Encoding.UTF8.GetBytes(new JsonObject { ["states"] = new JsonArray(new JsonObject { ["name"] = "State0", ["clip"] = new JsonObject() }) }.ToJsonString());
+        var root = new JsonObject
+        {
+            ["name"] = "rich_card_v1",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Animator", ["fields"] = new JsonObject { ["Controller"] = "animators/a.json" } }),
+            ["children"] = new JsonArray(
+                new JsonObject { ["name"] = "Models", ["children"] = shapes },
+                new JsonObject
+                {
+                    ["name"] = "Canvas",
+                    ["rect"] = new JsonObject(),
+                    ["components"] = new JsonArray(new JsonObject { ["type"] = "Canvas" }),
+                    ["children"] = new JsonArray(new JsonObject { ["name"] = "List", ["rect"] = new JsonObject(), ["children"] = items }),
+                }),
+        };
+        entries["templates/rich_card_v1.json"] = Encoding.UTF8.GetBytes(root.ToJsonString());
+        entries["manifest.json"] = Encoding.UTF8.GetBytes(new JsonObject { ["format"] = 1, ["templates"] = new JsonArray(new JsonObject { ["name"] = "rich_card_v1", ["entry"] = "templates/rich_card_v1.json" }) }.ToJsonString());
+        return BundlePacker.Pack(entries);
+    }
+}
