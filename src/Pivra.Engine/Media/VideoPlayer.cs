@@ -212,6 +212,28 @@ public class VideoPlayer : Behaviour
         }
     }
 
+    protected internal override void OnCloned()
+    {
+        // A copy starts unopened: the decoders, the sound and a texture the original made stay with it.
+        _session = null;
+        _audio = null;
+        if (_ownsTexture)
+        {
+            TargetTexture = null;
+            _ownsTexture = false;
+        }
+
+        IsPlaying = false;
+        IsPrepared = false;
+        _shownWhilePlaying = false;
+        _pausedByApp = false;
+        Frame = -1;
+        Time = 0;
+        FramesShown = 0;
+        _lastIndex = -1;
+        _lastRealTime = double.NaN;
+    }
+
     protected internal override void Update()
     {
         var now = World.Require().Time.RealTime;
@@ -304,7 +326,7 @@ public class VideoPlayer : Behaviour
     private void Advance(VideoSession session, VideoDecoder decoder, double delta)
     {
         var rate = FrameRate > 0 ? FrameRate : 30;
-        var clock = Time + (delta * PlaybackSpeed);
+        var clock = Time + (delta * Math.Max(0, PlaybackSpeed));
         DecodedFrame? newest = null;
         while (decoder.TryPeek(out var next) && next.Index / rate <= clock)
         {

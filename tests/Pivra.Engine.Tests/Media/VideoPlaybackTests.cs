@@ -206,6 +206,24 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
     }
 
     [Fact]
+    public void A_copy_of_a_playing_player_opens_the_video_for_itself()
+    {
+        using var t = new MediaWorld();
+        var original = t.AddPlayer(clips.Long);
+        Assert.True(t.StepUntil(() => original.Frame >= 2));
+
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<VideoPlayer>()!;
+        Assert.True(t.StepUntil(() => copy.Frame >= 2));
+
+        Assert.NotSame(original.TargetTexture, copy.TargetTexture);
+        Assert.Empty(original.ChildProcessIds.Intersect(copy.ChildProcessIds));
+        copy.Stop();
+        t.World.Step();
+        Assert.True(original.IsPlaying);
+        Assert.True(t.StepUntil(() => original.Frame >= 10));
+    }
+
+    [Fact]
     public void A_clip_name_resolves_against_the_media_directory_and_a_new_name_replaces_the_video()
     {
         using var t = new MediaWorld();
