@@ -12,6 +12,7 @@ namespace Pivra.Engine;
 internal static class UiRenderer
 {
     private static readonly ConditionalWeakTable<World, FontSet> Fonts = new();
+    private static readonly ConditionalWeakTable<Text, CachedLayout> Layouts = new();
 
     /// <summary>The fonts of a world's window (owned by the world, so they are freed before the window closes).</summary>
     public static FontSet FontsOf(World world) =>
@@ -157,18 +158,37 @@ internal static class UiRenderer
             return;
         }
 
-        var layout = UiTextLayout.Lay(text, rect, pixelsPerUnit, (s, px) => fonts.Measure(s, px, text.Bold));
+        var layout = LayoutOf(text, rect.Size, pixelsPerUnit, fonts);
+        var origin = new Vector2(rect.X, rect.Y);
         var tint = RaylibColors.From(color);
         foreach (var line in layout.Lines)
         {
-            fonts.DrawLine(line.Text, line.Position, layout.PixelSize, text.Bold, tint);
+            fonts.DrawLine(line.Text, origin + line.Position, layout.PixelSize, text.Bold, tint);
         }
 
         if (showCaret)
         {
-            var caret = layout.CaretPosition(text.CaretIndex, (s, px) => fonts.Measure(s, px, text.Bold));
+            var caret = origin + layout.CaretPosition(text.CaretIndex, (s, px) => fonts.Measure(s, px, text.Bold));
             Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(caret.X, caret.Y, Math.Max(1, layout.PixelSize / 12), layout.PixelSize), tint);
         }
+    }
+
+    /// <summary>
+    /// The text's lines relative to its rectangle's corner, laid out again only when the text, its settings
+    /// or its rectangle's size changed (wrapping measures every word).
+    /// </summary>
+    private static UiTextLayout LayoutOf(Text text, SizeF size, float pixelsPerUnit, FontSet fonts)
+    {
+        var key = new TextLayoutKey(text.Value, text.FontSize, text.Bold, text.Alignment, text.Wrap, text.LineSpacing, text.BestFit,
+            text.MinFontSize, text.MaxFontSize, size, pixelsPerUnit);
+        if (Layouts.TryGetValue(text, out var cached) && cached.Key == key)
+        {
+            return cached.Layout;
+        }
+
+        var layout = UiTextLayout.Lay(text, new RectangleF(PointF.Empty, size), pixelsPerUnit, (s, px) => fonts.Measure(s, px, text.Bold));
+        Layouts.AddOrUpdate(text, new CachedLayout(key, layout));
+        return layout;
     }
 
     private static void DrawDialog(AlertDialog dialog, DialogGeometry g, int hover, Vector2 screen, FontSet fonts)
@@ -219,4 +239,9 @@ internal static class UiRenderer
                 new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(fade * 255)));
         }
     }
+
+    private sealed record CachedLayout(TextLayoutKey Key, UiTextLayout Layout);
+
+    private readonly record struct TextLayoutKey(string Value, float FontSize, bool Bold, TextAnchor Alignment, bool Wrap, float LineSpacing,
+        bool BestFit, float MinFontSize, float MaxFontSize, SizeF Size, float PixelsPerUnit);
 }
