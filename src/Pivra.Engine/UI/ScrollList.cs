@@ -95,7 +95,7 @@ public sealed class ScrollList : Behaviour, IDragHandler, IScrollHandler
                 item.AnchorMin = new Vector2(0, 1);
                 item.AnchorMax = new Vector2(1, 1);
                 item.SizeDelta = new Vector2(-(PaddingLeft + PaddingRight), item.SizeDelta.Y);
-                item.AnchoredPosition = new Vector2((PaddingLeft - PaddingRight) / 2, -y - (height * (1 - item.Pivot.Y)));
+                item.AnchoredPosition = new Vector2(PaddingLeft - ((PaddingLeft + PaddingRight) * item.Pivot.X), -y - (height * (1 - item.Pivot.Y)));
             }
             else
             {

@@ -41,6 +41,25 @@ public sealed class ScrollListTests
         }
     }
 
+    [Fact]
+    public void Side_padding_holds_whatever_the_item_pivot()
+    {
+        using var ui = new UiWorld();
+        var (list, viewport, content) = AddList(ui, 2);
+        list.PaddingLeft = 100;
+        list.PaddingRight = 20;
+        ((RectTransform)content.GetChild(1)).Pivot = new Vector2(0, 1);
+        ui.Step();
+        var view = UiLayout.GetScreenRect(viewport);
+
+        foreach (RectTransform item in content.Children)
+        {
+            var r = UiLayout.GetScreenRect(item);
+            Assert.Equal(view.X + 50, r.X, 3);
+            Assert.Equal(view.Right - 10, r.Right, 3);
+        }
+    }
+
     [Theory]
     [InlineData(3, 5000, 40)]
     [InlineData(3, -300, 0)]
