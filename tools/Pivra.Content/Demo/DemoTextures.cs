@@ -15,7 +15,6 @@ internal static class DemoTextures
     public static void AddTo(Dictionary<string, byte[]> entries, FontSet fonts, CardPalette p)
     {
         entries[DemoUi.ButtonSprite] = Draw(256, 96, c => Round(c, SKRect.Create(0, 0, 256, 96), 48, SKColors.White));
-        entries[DemoUi.PanelSprite] = Draw(64, 64, c => Round(c, SKRect.Create(0, 0, 64, 64), 16, SKColors.White));
         entries[Black] = Draw(8, 8, c => c.Clear(SKColors.Black));
         entries[Heart] = Draw(64, 64, c =>
         {
@@ -48,12 +47,13 @@ internal static class DemoTextures
                 c.DrawLine(64 + (MathF.Cos(a) * 30), 64 + (MathF.Sin(a) * 30), 64 + (MathF.Cos(a) * 52), 64 + (MathF.Sin(a) * 52), paint);
             }
         });
-        entries[GalleryLoading] = Draw(512, 256, c =>
+        // Shaped like the gallery's frame on a portrait screen, so the text is not stretched.
+        entries[GalleryLoading] = Draw(270, 500, c =>
         {
             c.Clear(CardPainter.Mix(p.Ink, SKColors.Black, 0.5f));
-            using var font = new SKFont(fonts.Sans, 40);
+            using var font = new SKFont(fonts.Sans, 22);
             using var white = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(200) };
-            c.DrawText("Loading pictures…", 256, 140, SKTextAlign.Center, font, white);
+            c.DrawText("Loading pictures…", 135, 250, SKTextAlign.Center, font, white);
         });
         entries[VideoPoster] = Draw(320, 180, c =>
         {

@@ -6,7 +6,6 @@ namespace Pivra.Content.Demo;
 internal static class DemoUi
 {
     public const string ButtonSprite = "textures/ui/button.png";
-    public const string PanelSprite = "textures/ui/panel.png";
 
     public static TreeNode Label(string name, string text, float size, string color = "#FFFFFFFF", string align = "MiddleCenter", bool bold = false) =>
         new TreeNode(name).Stretch().With("Text", new JsonObject
@@ -22,7 +21,9 @@ internal static class DemoUi
     public static TreeNode Picture(string name, string sprite, string color = "#FFFFFFFF", bool raycast = false) =>
         new TreeNode(name).With("Image", new JsonObject { ["Sprite"] = sprite, ["Color"] = color, ["RaycastTarget"] = raycast });
 
-    public static TreeNode Panel(string name, string color) => Picture(name, PanelSprite, color, raycast: true);
+    /// <summary>A plain rectangle: a stretched picture with rounded corners would show them distorted.</summary>
+    public static TreeNode Panel(string name, string color) =>
+        new TreeNode(name).With("Image", new JsonObject { ["Color"] = color, ["RaycastTarget"] = true });
 
     public static TreeNode Button(string name, string text, string color, params JsonObject[] calls) =>
         Picture(name, ButtonSprite, color, raycast: true)
@@ -31,7 +32,7 @@ internal static class DemoUi
 
     /// <summary>An input field at <paramref name="path"/> with its text and placeholder children.</summary>
     public static TreeNode Input(string name, string path, string placeholder) =>
-        Picture(name, PanelSprite, "#FFFFFFFF", raycast: true)
+        Panel(name, "#FFFFFFFF")
             .With("InputField", new JsonObject { ["TextComponent"] = path + "/Text#Text", ["Placeholder"] = path + "/Placeholder#Text", ["CharacterLimit"] = 200 })
             .Add(
                 Label("Text", "", 36, "#222222FF", "MiddleLeft").Rect([0, 0], [1, 1], [0, 0], [-40, 0]),
