@@ -2,7 +2,8 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Plays the states of its controller on the objects below it. <see cref="Play(string)"/> switches at
-/// once (no blending); a state name the controller lacks is ignored. Advanced once a frame after routines.
+/// once (no blending); a state name the controller lacks is ignored. Enabling the animator (or showing
+/// its object) enters the entry state. Advanced once a frame after routines.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -68,7 +69,8 @@ public sealed class Animator : Behaviour
     protected internal override void OnEnable()
     {
         AnimatorSystem.For(World.Require()).Register(this);
-        if (_state is null && Controller?.EntryState is { } entry)
+        // Each time it is enabled (its object shown again) the animator starts over at its entry state.
+        if (Controller?.EntryState is { } entry)
         {
             Enter(entry, 0);
             Apply();

@@ -84,6 +84,21 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Showing_the_object_again_starts_over_at_the_entry_state()
+    {
+        using var ui = new UiWorld();
+        var (animator, root, buttons, _) = Build(ui);
+        animator.Play("ButtonAnimation");
+        ui.Step(20, Frame);
+
+        root.SetActive(false);
+        root.SetActive(true);
+
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.Equal(Vector3.Zero, buttons.Transform.LocalScale);
+    }
+
+    [Fact]
     public void An_unknown_state_name_is_ignored()
     {
         using var ui = new UiWorld();
