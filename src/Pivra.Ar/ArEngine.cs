@@ -50,6 +50,9 @@ public sealed class ArEngine : IDisposable
 
     internal World World => _world;
 
+    /// <summary>Trackers of recently seen targets, lent to observers.</summary>
+    internal Observing.TrackerCache Trackers { get; } = new();
+
     /// <summary>Opens the camera named by the options; a camera that cannot be opened gives way to the virtual desk.</summary>
     public void Initialize()
     {
@@ -243,6 +246,7 @@ public sealed class ArEngine : IDisposable
         foreach (var observer in _observers.ToArray())
         {
             observer.StopTracking();
+            observer.ReturnTracker();
         }
 
         foreach (var recognition in _recognitions.ToArray())
@@ -251,6 +255,7 @@ public sealed class ArEngine : IDisposable
         }
 
         Source?.Dispose();
+        Trackers.Dispose();
         Engines.Remove(_world);
     }
 }

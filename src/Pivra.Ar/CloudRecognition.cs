@@ -283,6 +283,7 @@ public sealed class CloudRecognition : Behaviour
                 if (results.FirstOrDefault(r => !reported.Contains(r.UniqueTargetId)) is { } result)
                 {
                     reported.Add(result.UniqueTargetId);
+                    engine.Trackers.Prepare(client, result.UniqueTargetId, options.Tracker);
                     _found.Enqueue((session, result));
                 }
             }

@@ -20,8 +20,9 @@ public sealed class ObserverBehaviour : Behaviour
     private RecognitionClient? _client;
     private TrackerOptions? _trackerOptions;
     private string? _targetId;
-    private (byte[] Image, double Width)? _target;
     private CancellationTokenSource? _tracking;
+    private Thread? _trackingThread;
+    private PreparedTarget? _prepared;
     private TrackOutput? _output;
     private int _session;
 
@@ -37,7 +38,7 @@ public sealed class ObserverBehaviour : Behaviour
     public string? TargetId => _targetId;
 
     /// <summary>The card's printed width in metres, once its picture was fetched.</summary>
-    public double? TargetWidth => _target?.Width;
+    public double? TargetWidth => _targetId is { } id && Volatile.Read(ref _prepared) is { } prepared && prepared.Id == id ? prepared.Width : null;
 
     /// <summary>Takes on a recognition result: fetches its target picture and starts tracking it.</summary>
     internal void Configure(CloudSearchResult result, RecognitionClient client, TrackerOptions? trackerOptions)
@@ -47,7 +48,6 @@ public sealed class ObserverBehaviour : Behaviour
         _client = client;
         _trackerOptions = trackerOptions;
         _targetId = result.UniqueTargetId;
-        _target = null;
         TargetName = result.TargetName;
         StartTracking();
     }
@@ -56,9 +56,9 @@ public sealed class ObserverBehaviour : Behaviour
     internal void Clear()
     {
         StopTracking();
+        ReturnTracker();
         _session++;
         _targetId = null;
-        _target = null;
     }
 
     protected override void Awake()
@@ -78,6 +78,7 @@ public sealed class ObserverBehaviour : Behaviour
     protected override void OnDestroy()
     {
         StopTracking();
+        ReturnTracker();
         _engine?.Unregister(this);
         OnBehaviourDestroyed?.Invoke(this);
     }
@@ -124,9 +125,16 @@ public sealed class ObserverBehaviour : Behaviour
         return output.Frame;
     }
 
+    /// <summary>Stops the tracking thread and waits for it, so the next one may take over its tracker.</summary>
     internal void StopTracking()
     {
         _tracking?.Cancel();
+        if (_trackingThread is { } thread && thread != Thread.CurrentThread)
+        {
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
+
+        _trackingThread = null;
         _tracking?.Dispose();
         _tracking = null;
     }
@@ -141,29 +149,45 @@ public sealed class ObserverBehaviour : Behaviour
         _tracking = new CancellationTokenSource();
         var token = _tracking.Token;
         var (session, client, engine, id, options) = (_session, _client, _engine, _targetId, _trackerOptions);
-        var thread = new Thread(() => TrackLoop(session, client, engine, id, options, token)) { IsBackground = true, Name = "Observer " + TargetName };
-        thread.Start();
+        _trackingThread = new Thread(() => TrackLoop(session, client, engine, id, options, token)) { IsBackground = true, Name = "Observer " + TargetName };
+        _trackingThread.Start();
+    }
+
+    /// <summary>Lends this observer's tracker back to the engine's cache, for the next sighting of the same card.</summary>
+    internal void ReturnTracker()
+    {
+        if (Interlocked.Exchange(ref _prepared, null) is { } prepared)
+        {
+            if (_engine is { } engine)
+            {
+                engine.Trackers.Return(prepared);
+            }
+            else
+            {
+                prepared.Tracker.Dispose();
+            }
+        }
     }
 
     private void TrackLoop(int session, RecognitionClient client, ArEngine engine, string targetId, TrackerOptions? options, CancellationToken token)
     {
         Cv2.SetNumThreads(1);
-        var target = FetchTarget(client, targetId, token);
-        if (target is null)
+        if (_prepared is { } held && held.Id != targetId)
+        {
+            engine.Trackers.Return(held);
+            Volatile.Write(ref _prepared, null);
+        }
+
+        var prepared = _prepared ?? engine.Trackers.Take(targetId, token) ?? BuildTarget(client, targetId, options, token);
+        if (prepared is null)
         {
             return;
         }
 
-        using var image = Cv2.ImDecode(target.Value.Image, ImreadModes.Color);
-        if (image.Empty())
-        {
-            _failures.Enqueue($"The picture of target {TargetName} is no image: it cannot be tracked.");
-            return;
-        }
-
-        using var tracker = new PlanarTracker(image, options);
+        Volatile.Write(ref _prepared, prepared);
+        var tracker = prepared.Tracker;
         var targetSize = tracker.TargetSize;
-        var interpreter = new StatusInterpreter();
+        var interpreter = new StatusInterpreter((options ?? TrackerOptions.Default).TrackedScore);
         long sequence = 0;
         while (!token.IsCancellationRequested)
         {
@@ -179,22 +203,18 @@ public sealed class ObserverBehaviour : Behaviour
             var brightness = 0.114 * mean.Val0 + 0.587 * mean.Val1 + 0.299 * mean.Val2;
             var status = interpreter.Interpret(result, brightness, frame.Width, frame.Time);
             System.Numerics.Matrix4x4? localToCamera = null;
-            if (result.HasPose && PlanarTracker.EstimatePose(result, targetSize, target.Value.Width, frame.Intrinsics) is { } pose)
+            if (result.HasPose && PlanarTracker.EstimatePose(result, targetSize, prepared.Width, frame.Intrinsics) is { } pose)
             {
-                localToCamera = PoseConversion.LocalToCamera(pose.CameraFromTarget, target.Value.Width);
+                localToCamera = PoseConversion.LocalToCamera(pose.CameraFromTarget, prepared.Width);
             }
 
             Volatile.Write(ref _output, new TrackOutput(session, status, localToCamera, frame));
         }
     }
 
-    private (byte[] Image, double Width)? FetchTarget(RecognitionClient client, string targetId, CancellationToken token)
+    /// <summary>Fetches the target's picture (retrying while the service cannot be reached) and builds its tracker.</summary>
+    private PreparedTarget? BuildTarget(RecognitionClient client, string targetId, TrackerOptions? options, CancellationToken token)
     {
-        if (_target is { } known)
-        {
-            return known;
-        }
-
         while (!token.IsCancellationRequested)
         {
             try
@@ -205,9 +225,13 @@ public sealed class ObserverBehaviour : Behaviour
                     _failures.Enqueue($"The recognition service gave no width for target {TargetName}; assuming {DeskCards.DefaultWidthMetres} m.");
                 }
 
-                var fetched = (image, width ?? DeskCards.DefaultWidthMetres);
-                _target = fetched;
-                return fetched;
+                var prepared = TrackerCache.Build(targetId, image, width ?? DeskCards.DefaultWidthMetres, options);
+                if (prepared is null)
+                {
+                    _failures.Enqueue($"The picture of target {TargetName} is no image: it cannot be tracked.");
+                }
+
+                return prepared;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {

@@ -7,9 +7,10 @@ namespace Pivra.Ar.Observing;
 /// Turns the tracker's per-frame answer into the status an observer reports, reading the reason from the picture:
 /// a dark frame is insufficient light (a pose kept in it is only limited), a card that jumps between frames is
 /// excessive motion, searching again right after losing the card is relocalising. A weak pose counts as limited only
-/// once the card was tracked; before that it is still only detected.
+/// once the card was tracked; before that it is still only detected. A detection that verifies as strongly as a
+/// tracked frame counts as tracked at once, so content can appear one frame sooner.
 /// </summary>
-public sealed class StatusInterpreter
+public sealed class StatusInterpreter(double trackedQuality = 0.5)
 {
     /// <summary>Mean gray level of a frame below which it counts as too dark.</summary>
     public const double DarkLevel = 40;
@@ -60,6 +61,9 @@ public sealed class StatusInterpreter
                 _trackedSinceFound = true;
                 return new TargetStatus(Status.Limited, StatusInfo.InsufficientLight);
             case TrackState.Tracked:
+                _trackedSinceFound = true;
+                return new TargetStatus(Status.Tracked, fast ? StatusInfo.ExcessiveMotion : StatusInfo.Normal);
+            case TrackState.Detected when result.Quality >= trackedQuality && brightness >= DarkLevel:
                 _trackedSinceFound = true;
                 return new TargetStatus(Status.Tracked, fast ? StatusInfo.ExcessiveMotion : StatusInfo.Normal);
             case TrackState.Limited when _trackedSinceFound:

@@ -6,8 +6,8 @@ namespace Pivra.Ar.Tests.Observing;
 
 public sealed class StatusInterpreterTests
 {
-    private static TrackResult Seen(TrackState state, float x = 100) =>
-        new(state, [new Point2f(x, 100), new Point2f(x + 200, 100), new Point2f(x + 200, 300), new Point2f(x, 300)], new double[9], 0.9, state == TrackState.Detected, 3);
+    private static TrackResult Seen(TrackState state, float x = 100, double quality = 0.4) =>
+        new(state, [new Point2f(x, 100), new Point2f(x + 200, 100), new Point2f(x + 200, 300), new Point2f(x, 300)], new double[9], quality, state == TrackState.Detected, 3);
 
     private static readonly TrackResult Missing = new(TrackState.NotFound, null, null, 0, true, 3);
 
@@ -31,6 +31,17 @@ public sealed class StatusInterpreterTests
         Assert.Equal(new TargetStatus(Status.Limited, StatusInfo.InsufficientFeatures), interpreter.Interpret(Seen(TrackState.Limited), 120, 640, 0.09));
         Assert.Equal(new TargetStatus(Status.Limited, StatusInfo.InsufficientLight), interpreter.Interpret(Seen(TrackState.Limited), 45, 640, 0.12));
         Assert.Equal(new TargetStatus(Status.Limited, StatusInfo.InsufficientLight), interpreter.Interpret(Seen(TrackState.Tracked), 20, 640, 0.15));
+    }
+
+    [Theory]
+    [InlineData(0.4, 120, Status.Detected)]
+    [InlineData(0.8, 120, Status.Tracked)]
+    [InlineData(0.8, 20, Status.Detected)]
+    public void A_detection_counts_as_tracked_once_it_verifies_as_strongly_as_tracking(double quality, double brightness, Status expected)
+    {
+        var interpreter = new StatusInterpreter(trackedQuality: 0.5);
+
+        Assert.Equal(expected, interpreter.Interpret(Seen(TrackState.Detected, quality: quality), brightness, 640, 0).Status);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class DemoStudio : IAsyncLifetime
         // The content tool's own command line, run in-process through its entry point.
         var entry = Assembly.Load("Pivra.Content").EntryPoint!;
         var exit = entry.Invoke(null, [new[] { "demo", DemoDir }]);
-        if (exit is Task<int> task && await task != 0)
+        if ((exit is Task<int> task ? await task : exit as int?) != 0)
         {
             throw new InvalidOperationException("demo content generation failed");
         }

@@ -6,7 +6,7 @@ namespace Pivra.Ar.Tests.Support;
 
 /// <summary>
 /// A stand-in recognition service on 127.0.0.1 for staging faults the real one does not make: each query is answered
-/// by <see cref="Answer"/>, and the size of every picture received is recorded.
+/// by <see cref="Answer"/>, and the size of every picture received is recorded. It knows no target pictures.
 /// </summary>
 internal sealed class FakeRecognitionService : IDisposable
 {
@@ -75,6 +75,13 @@ internal sealed class FakeRecognitionService : IDisposable
 
     private async Task ServeAsync(HttpListenerContext context)
     {
+        if (context.Request.HttpMethod != "POST" || context.Request.Url?.AbsolutePath != "/v1/query")
+        {
+            context.Response.StatusCode = 404;
+            context.Response.Close();
+            return;
+        }
+
         using var body = new MemoryStream();
         await context.Request.InputStream.CopyToAsync(body);
         int n;

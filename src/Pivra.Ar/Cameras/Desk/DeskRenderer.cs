@@ -12,6 +12,7 @@ public sealed class DeskRenderer : IDisposable
 {
     private const double DeskPixelsPerMetre = 1000;
     private const double ExposureFraction = 0.5;
+    private const double CutDistance = 240;
 
     private readonly Mat _wood;
     private readonly List<(DeskCard Card, double Height, Mat[] Levels)> _cards = [];
@@ -212,8 +213,9 @@ public sealed class DeskRenderer : IDisposable
             longest = Math.Max(longest, Math.Sqrt(mx * mx + my * my));
         }
 
+        // No hand moves the phone that far within one frame: the pose was set, not swept, so nothing smears.
         var length = longest * ExposureFraction;
-        if (length < 1.5)
+        if (length < 1.5 || longest > CutDistance)
         {
             return;
         }
