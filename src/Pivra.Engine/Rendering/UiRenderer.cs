@@ -82,8 +82,14 @@ internal static class UiRenderer
             return;
         }
 
+        var sprite = image.Sprite;
+        if (sprite is { Texture.IsDisposed: true })
+        {
+            // The picture went with its owner; a plain rectangle in its place would be a wrong picture.
+            return;
+        }
+
         var tint = RaylibColors.From(color);
-        var sprite = image.Sprite is { Texture.IsDisposed: false } s ? s : null;
         var source = sprite?.Rect ?? new RectangleF(0, 0, 1, 1);
         var dest = rect;
         if (sprite is not null && image.PreserveAspect)
