@@ -185,6 +185,27 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
     }
 
     [Fact]
+    public void A_texture_and_material_set_in_the_scene_receive_the_frames_and_outlive_the_player()
+    {
+        using var t = new MediaWorld();
+        var player = t.AddPlayer(clips.Long, playOnAwake: false);
+        var texture = new Texture(4, 4);
+        var material = new Material();
+        player.TargetTexture = texture;
+        player.TargetMaterial = material;
+        player.Play();
+
+        Assert.True(t.StepUntil(() => player.Frame >= 3));
+        SceneObject.Destroy(player.SceneObject);
+        t.World.Step();
+
+        Assert.Same(texture, material.MainTexture);
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        AssertNear(Color.FromBytes(200, 40, 40), Pixel(texture, 2, 2));
+        Assert.False(texture.IsDisposed);
+    }
+
+    [Fact]
     public void Stopping_destroying_and_disposing_the_world_end_the_decoders()
     {
         var t = new MediaWorld();
@@ -199,6 +220,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         SceneObject.Destroy(destroyed.SceneObject);
         t.World.Step();
         Assert.All(pids[0].Concat(pids[1]), id => Assert.False(MediaWorld.IsRunning(id)));
+        Assert.True(destroyed.TargetTexture!.IsDisposed);
         Assert.All(pids[2], id => Assert.True(MediaWorld.IsRunning(id)));
 
         t.Dispose();
