@@ -24,6 +24,11 @@ public sealed class RaylibBackend : IRenderBackend
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Pivra")
     {
         _thread = Environment.CurrentManagedThreadId;
+        if (!X11Display.WaitUntilReachable())
+        {
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is unset or the X server does not answer).");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -85,6 +90,13 @@ public sealed class RaylibBackend : IRenderBackend
         return parts.Length == 2
             && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
             && width is > 0 and <= 16384 && height is > 0 and <= 16384;
+    }
+
+    /// <summary>Asks for a new window size; <see cref="ScreenSize"/> follows once the window system applied it.</summary>
+    public void Resize(int width, int height)
+    {
+        CheckThread();
+        Raylib.SetWindowSize(width, height);
     }
 
     public void PollInput(InputState input)
@@ -217,6 +229,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         Raylib.CloseWindow();
+        X11Display.Closed();
     }
 
     /// <summary>A sound card or a sound server socket; without either, opening audio only fails noisily.</summary>

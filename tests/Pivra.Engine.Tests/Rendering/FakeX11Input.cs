@@ -14,8 +14,19 @@ internal sealed partial class FakeX11Input : IDisposable
     {
         try
         {
-            var display = XOpenDisplay(null);
-            return display == 0 ? null : new FakeX11Input(display);
+            // A busy X server refuses a connection now and then.
+            for (var attempt = 0; attempt < 20; attempt++)
+            {
+                var display = XOpenDisplay(null);
+                if (display != 0)
+                {
+                    return new FakeX11Input(display);
+                }
+
+                Thread.Sleep(50);
+            }
+
+            return null;
         }
         catch (DllNotFoundException)
         {

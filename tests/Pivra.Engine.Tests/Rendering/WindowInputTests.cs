@@ -11,25 +11,30 @@ public sealed class WindowInputTests
     {
         using var fake = FakeX11Input.Open();
         Assert.True(fake is not null, "the X client libraries (libx11-6, libxtst6) are needed to send input");
-        using var window = new WindowScene(_ => { });
+        // A small portrait window at the left edge, clear of the centred windows other test processes may open.
+        using var window = new WindowScene(_ => { }, 120, 300);
         var world = window.World;
         var input = world.Input;
+        Raylib.SetWindowPosition(0, 200);
         world.Step(1f / 60f);
         var origin = Raylib.GetWindowPosition();
 
-        // Without a window manager the keyboard follows the pointer, so the pointer goes in first.
-        fake.MoveTo((int)origin.X + 120, (int)origin.Y + 300);
-        Until(world, () => input.MousePosition == new Vector2(120, 300));
+        // Without a window manager the keyboard follows the pointer, so the pointer goes in first, from
+        // outside: a pointer already resting on the spot (from an earlier run) would send no motion.
+        fake.MoveTo(1000, 0);
+        world.Step(1f / 60f);
+        fake.MoveTo((int)origin.X + 60, (int)origin.Y + 150);
+        Until(world, "pointer", () => input.MousePosition == new Vector2(60, 150));
 
         fake.Button(1, down: true);
-        Until(world, () => input.GetMouseButton(0));
+        Until(world, "button down", () => input.GetMouseButton(0));
         Assert.Equal(1, TouchCount(world));
         fake.Button(1, down: false);
-        Until(world, () => !input.GetMouseButton(0));
+        Until(world, "button up", () => !input.GetMouseButton(0));
 
         fake.Button(4, down: true);
         fake.Button(4, down: false);
-        Until(world, () => input.WheelDelta > 0);
+        Until(world, "wheel", () => input.WheelDelta > 0);
 
         Tap(fake, world, "F9", () => input.OrientationOverride == DeviceOrientation.LandscapeLeft);
         Assert.Equal(DeviceOrientation.LandscapeLeft, Orientation(world));
@@ -64,16 +69,16 @@ public sealed class WindowInputTests
     {
         fake.Key(key, down: true);
         fake.Key(key, down: false);
-        Until(world, seen);
+        Until(world, key, seen);
     }
 
     /// <summary>Steps real frames until the condition holds; X delivers events asynchronously.</summary>
-    private static void Until(World world, Func<bool> condition)
+    private static void Until(World world, string what, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the input never arrived");
+            Assert.True(DateTime.UtcNow < deadline, $"{what}: the input never arrived (pointer at {world.Input.MousePosition})");
             world.Step(1f / 60f);
             Thread.Sleep(2);
         }

@@ -11,11 +11,11 @@ public sealed class WindowRenderingTests
     private static readonly CameraIntrinsicsProjection Intrinsics = new(300, 300, 160, 120, 320, 240);
     private static readonly (byte, byte, byte)[] Quadrants = [(90, 30, 30), (30, 90, 30), (30, 30, 90), (90, 90, 30)];
 
-    private static Vector2 Expected(Vector3 p)
+    private static Vector2 Expected(Vector3 p, float width = 540, float height = 1170)
     {
         var u = Intrinsics.Cx + (Intrinsics.Fx * p.X / p.Z);
         var v = Intrinsics.Cy - (Intrinsics.Fy * p.Y / p.Z);
-        return CoverFit.Compute(new Vector2(320, 240), new Vector2(540, 1170)).ImageToScreen(new Vector2((float)u, (float)v));
+        return CoverFit.Compute(new Vector2(320, 240), new Vector2(width, height)).ImageToScreen(new Vector2((float)u, (float)v));
     }
 
     private static Camera AddCamera(Texture? background)
@@ -189,5 +189,37 @@ public sealed class WindowRenderingTests
 
         AssertPixel((255, 255, 0), frame, Expected(new Vector3(0, 0.2f, 2f)));
         Assert.Equal(1, window.LogSink.Count("Mesh \"Broken\" has triangles outside its 3 vertices; it is not drawn."));
+    }
+
+    [WindowFact]
+    public void After_a_resize_the_content_stays_registered_with_the_refitted_image()
+    {
+        var red = new Vector3(-0.2f, 0.15f, 2f);
+        using var window = new WindowScene(_ =>
+        {
+            AddCamera(Solid(320, 240, (x, y) => Quadrants[(y < 120 ? 0 : 2) + (x < 160 ? 0 : 1)]));
+            Add("Red", PrimitiveType.Cube, Unlit(new Color(1, 0, 0)), red, 0.06f);
+        });
+        window.NextFrame();
+
+        // The window system applies the size asynchronously; the frame after its notice is drawn at the new size.
+        var resized = false;
+        window.World.Hook(FramePhase.Input, () => resized |= Raylib.IsWindowResized());
+        window.Backend.Resize(900, 500);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!resized && DateTime.UtcNow < deadline)
+        {
+            window.World.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(resized, "the window was never resized");
+        var frame = window.NextFrame();
+
+        Assert.Equal((900, 500), (frame.Width, frame.Height));
+        Assert.Equal(DeviceOrientation.LandscapeLeft, window.World.Input.Orientation);
+        AssertPixel((255, 0, 0), frame, Expected(red, 900, 500));
+        AssertPixel((90, 30, 30), frame, new Vector2(5, 5));
+        AssertPixel((90, 90, 30), frame, new Vector2(895, 495));
     }
 }

@@ -5,9 +5,9 @@ namespace Pivra.Engine.Tests.Rendering;
 /// <summary>A world drawing into the real window, with helpers to build a scene and read captured pixels.</summary>
 internal sealed class WindowScene : IDisposable
 {
-    public WindowScene(Action<Scene> build)
+    public WindowScene(Action<Scene> build, int width = RaylibBackend.DefaultWidth, int height = RaylibBackend.DefaultHeight)
     {
-        Backend = new RaylibBackend();
+        Backend = new RaylibBackend(width, height);
         World = new World(Backend, new ManualClock());
         World.Logger.AddSink(LogSink);
         World.Scenes.Register("Render", scene =>
