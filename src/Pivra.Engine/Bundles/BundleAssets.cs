@@ -18,7 +18,19 @@ public sealed class BundleAssets
     public byte[] GetBytes(string entry) =>
         _archive.Files.TryGetValue(entry, out var bytes) ? bytes : throw new BundleFormatException($"no entry '{entry}'");
 
-    public Texture GetTexture(string entry) =>
+    /// <summary>A texture with its pixels (waits for the background copy of raw pixels).</summary>
+    public Texture GetTexture(string entry)
+    {
+        var texture = PendingTexture(entry);
+        _archive.WaitForPixels();
+        return texture;
+    }
+
+    /// <summary>
+    /// A texture whose raw pixels may still be arriving: for the engine's own kinds, which only hold on to
+    /// the texture, so the copy goes on while the templates are read.
+    /// </summary>
+    internal Texture PendingTexture(string entry) =>
         _archive.Textures.TryGetValue(entry, out var texture) ? texture : throw new BundleFormatException($"no texture entry '{entry}'");
 
     /// <summary>The asset cached under <paramref name="key"/>, made by <paramref name="create"/> the first time.</summary>

@@ -38,6 +38,12 @@ public sealed class ContentBundle
             Log.Error(RefusedPrefix + e.Message);
             return null;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the reader itself must not take the app down either.
+            Log.Error(RefusedPrefix + "unexpected failure: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Opens and checks a bundle without building anything and reports what it holds; throws <see cref="BundleFormatException"/>.</summary>

@@ -28,8 +28,8 @@ internal static class EngineContent
         ContentTypeRegistry.Register<Animator>("Animator");
         ContentTypeRegistry.Register<VideoPlayer>("VideoPlayer");
 
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.GetTexture(entry));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => Sprite.Create(assets.GetTexture(entry))));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.PendingTexture(entry));
+        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => Sprite.Create(assets.PendingTexture(entry))));
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMaterial(assets, entry)));
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMesh(assets, entry)));
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadAnimator(assets, entry)));

@@ -29,7 +29,7 @@ internal static class MaterialReader
 
         if (root.TryGetProperty("mainTexture", out var main))
         {
-            material.MainTexture = assets.GetTexture(BundleJson.String(main, entry + " mainTexture"));
+            material.MainTexture = assets.PendingTexture(BundleJson.String(main, entry + " mainTexture"));
         }
 
         foreach (var (key, kind) in new[] { ("floats", 0), ("colors", 1), ("textures", 2) })
@@ -56,7 +56,7 @@ internal static class MaterialReader
                         material.SetColor(property.Name, BundleJson.Color(property.Value, where));
                         break;
                     default:
-                        material.SetTexture(property.Name, assets.GetTexture(BundleJson.String(property.Value, where)));
+                        material.SetTexture(property.Name, assets.PendingTexture(BundleJson.String(property.Value, where)));
                         break;
                 }
             }
