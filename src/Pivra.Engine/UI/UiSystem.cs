@@ -281,11 +281,6 @@ public sealed class UiSystem
         }
     }
 
-    private void Draw()
-    {
-        if (_world.Backend is RaylibBackend)
-        {
-            UiRenderer.Draw(this, _world);
-        }
-    }
+    /// <summary>Draws only into a window; headless, layout and pointer routing still run.</summary>
+    private void Draw() => UiRenderer.Draw(this, _world);
 }
