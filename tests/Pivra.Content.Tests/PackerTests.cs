@@ -142,6 +142,18 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public async Task Pack_refuses_a_picture_that_does_not_decode()
+    {
+        WriteSource(Hello());
+        File.WriteAllBytes(Path.Combine(Source, "textures", "face.png"), [1, 2, 3]);
+
+        var (code, _, error) = await Run("pack", Source, Path.Combine(_work, "bad_v1"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("bundle refused: texture 'textures/face.png' is not a PNG or JPEG picture", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Pack_leaves_app_types_to_the_app_and_says_so()
     {
         var root = Hello();

@@ -26,15 +26,15 @@ public static class BundleTextures
         return data;
     }
 
-    /// <summary>The raw form of PNG or JPEG bytes (raw bytes are returned as they are).</summary>
-    public static byte[] ToRaw(byte[] encoded)
+    /// <summary>The raw form of PNG or JPEG bytes (raw bytes are returned as they are); <paramref name="entry"/> names it in errors.</summary>
+    public static byte[] ToRaw(byte[] encoded, string entry = "texture")
     {
         if (IsRaw(encoded))
         {
             return encoded;
         }
 
-        var image = Decode(encoded, "texture");
+        var image = Decode(encoded, entry);
         return EncodeRaw(image.Width, image.Height, image.Pixels);
     }
 

@@ -22,7 +22,7 @@ internal static class BundlePacker
             foreach (var (name, data) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 var texture = BundleTextures.IsTextureEntry(name);
-                var bytes = texture && !keepEncoded ? BundleTextures.ToRaw(data) : data;
+                var bytes = texture && !keepEncoded ? BundleTextures.ToRaw(data, name) : data;
                 var entry = zip.CreateEntry(name, texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry.LastWriteTime = _entryTime;
                 using var stream = entry.Open();
