@@ -134,9 +134,12 @@ public sealed class RaylibBackend : IRenderBackend
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            foreach (var ch in char.ConvertFromUtf32(c))
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                input.Type(ch);
+                foreach (var ch in char.ConvertFromUtf32(c))
+                {
+                    input.Type(ch);
+                }
             }
         }
 

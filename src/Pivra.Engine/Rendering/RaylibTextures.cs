@@ -20,12 +20,18 @@ public sealed class RaylibTextures : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The GPU texture showing the current pixels of <paramref name="texture"/>.</summary>
+    /// <summary>
+    /// The GPU texture showing the current pixels of <paramref name="texture"/>; for a disposed texture
+    /// (disposal may race with drawing) an empty handle, which Raylib draws as nothing.
+    /// </summary>
     public Texture2D Get(Texture texture)
     {
         ObjectDisposedException.ThrowIf(_closed, this);
-        ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         FlushDisposed();
+        if (texture.IsDisposed)
+        {
+            return default;
+        }
 
         if (!_entries.TryGetValue(texture, out var entry))
         {
