@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pivra.App;
 using Pivra.Engine;
 
@@ -32,6 +33,16 @@ if (settings.QuitAfter > 0)
         }
     });
 }
+
+// SIGTERM and Ctrl+C end the app as closing the window does: the loop stops and everything is released.
+void QuitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    host.World.Post(host.World.Platform.Quit);
+}
+
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 
 try
 {
