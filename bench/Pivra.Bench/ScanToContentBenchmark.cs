@@ -60,7 +60,7 @@ public sealed class ScanToContentBenchmark : IBenchmark
             return;
         }
 
-        using var zip = ZipFile.Open(bundle, ZipArchiveMode.Update);
+        using var zip = System.IO.Compression.ZipFile.Open(bundle, ZipArchiveMode.Update);
         var noise = new byte[missing];
         new Random(3).NextBytes(noise);
         using var stream = zip.CreateEntry("padding/noise.bin", CompressionLevel.NoCompression).Open();
