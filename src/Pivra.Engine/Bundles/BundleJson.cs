@@ -64,8 +64,18 @@ internal static class BundleJson
 
     public static float[] Floats(JsonElement e, int count, string where)
     {
-        var values = Items(e, where).Select(v => Float(v, where)).ToArray();
-        return values.Length == count ? values : throw new BundleFormatException($"{where} must hold {count} numbers");
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        {
+            throw new BundleFormatException($"{where} must hold {count} numbers");
+        }
+
+        var values = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            values[i] = Float(e[i], where);
+        }
+
+        return values;
     }
 
     public static Vector2 Vector2(JsonElement e, string where)

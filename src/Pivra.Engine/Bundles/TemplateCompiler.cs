@@ -10,8 +10,6 @@ namespace Pivra.Engine;
 /// </summary>
 internal sealed class TemplateCompiler
 {
-    private static readonly string[] _objectKeys = ["name", "tag", "layer", "active", "transform", "rect", "components", "children"];
-    private static readonly string[] _componentKeys = ["type", "fields"];
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MemberInfo?> _members = new();
 
     private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
@@ -112,69 +110,87 @@ internal sealed class TemplateCompiler
             throw new BundleFormatException($"template '{_template}' has more than the limit of {BundleLimits.MaxObjects} objects");
         }
 
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new BundleFormatException($"{where}: an object must be a JSON object");
+        }
+
         _depth = Math.Max(_depth, depth);
-        BundleJson.ExpectObject(e, where, _objectKeys);
-        string name;
+
+        // One pass over the keys: templates hold thousands of objects, and looking each key up anew costs.
+        JsonElement? name = null, tag = null, layer = null, active = null, transform = null, rect = null, components = null, children = null;
+        foreach (var property in e.EnumerateObject())
+        {
+            if (property.NameEquals("name"u8)) { name = property.Value; }
+            else if (property.NameEquals("components"u8)) { components = property.Value; }
+            else if (property.NameEquals("children"u8)) { children = property.Value; }
+            else if (property.NameEquals("rect"u8)) { rect = property.Value; }
+            else if (property.NameEquals("transform"u8)) { transform = property.Value; }
+            else if (property.NameEquals("active"u8)) { active = property.Value; }
+            else if (property.NameEquals("tag"u8)) { tag = property.Value; }
+            else if (property.NameEquals("layer"u8)) { layer = property.Value; }
+            else { throw new BundleFormatException($"{where} has an unknown key '{property.Name}'"); }
+        }
+
+        string objectName;
         if (parent is null)
         {
-            name = _template;
-            if (e.TryGetProperty("name", out var rootName) && BundleJson.String(rootName, where + " name") != _template)
+            objectName = _template;
+            if (name is { } rootName && BundleJson.String(rootName, where) != _template)
             {
                 throw new BundleFormatException($"{where}: the root object must be named like the template");
             }
         }
         else
         {
-            name = e.TryGetProperty("name", out var n) ? BundleJson.String(n, where + " name") : throw new BundleFormatException($"{where}: an object has no name");
-            if (name.Length == 0 || name.AsSpan().IndexOfAny("/#") >= 0)
+            objectName = name is { } n ? BundleJson.String(n, where) : throw new BundleFormatException($"{where}: an object has no name");
+            if (objectName.Length == 0 || objectName.AsSpan().IndexOfAny("/#") >= 0)
             {
-                throw new BundleFormatException($"{where}: object name '{name}' is empty or holds '/' or '#'");
+                throw new BundleFormatException($"{where}: object name '{objectName}' is empty or holds '/' or '#'");
             }
         }
 
-        var path = parent is null ? "" : parent.Path.Length == 0 ? name : parent.Path + "/" + name;
-        where = $"template '{_template}' object '{(path.Length == 0 ? name : path)}'";
-        var plan = new ObjectPlan(name, path, depth);
+        var path = parent is null ? "" : parent.Path.Length == 0 ? objectName : parent.Path + "/" + objectName;
+        where = $"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'";
+        var plan = new ObjectPlan(objectName, path, depth);
         _byPath[path] = _byPath.ContainsKey(path) ? null : plan;
-        if (e.TryGetProperty("tag", out var tag))
+        if (tag is { } t)
         {
-            plan.Tag = BundleJson.String(tag, where + " tag");
+            plan.Tag = BundleJson.String(t, where + " tag");
         }
 
-        if (e.TryGetProperty("layer", out var layer))
+        if (layer is { } l)
         {
-            plan.Layer = BundleJson.Int(layer, where + " layer");
+            plan.Layer = BundleJson.Int(l, where + " layer");
         }
 
-        if (e.TryGetProperty("active", out var active))
+        if (active is { } a)
         {
-            plan.Active = BundleJson.Bool(active, where + " active");
+            plan.Active = BundleJson.Bool(a, where + " active");
         }
 
-        var hasTransform = e.TryGetProperty("transform", out var transform);
-        var hasRect = e.TryGetProperty("rect", out var rect);
-        if (hasTransform && hasRect)
+        if (transform is not null && rect is not null)
         {
             throw new BundleFormatException($"{where}: has both a transform and a rect");
         }
 
-        plan.Rect = hasRect;
-        if (hasTransform || hasRect)
+        plan.Rect = rect is not null;
+        if ((rect ?? transform) is { } placement)
         {
-            plan.Transform = TransformPlan.Read(hasRect ? rect : transform, hasRect, where + (hasRect ? " rect" : " transform"));
+            plan.Transform = TransformPlan.Read(placement, plan.Rect, where + (plan.Rect ? " rect" : " transform"));
         }
 
-        if (e.TryGetProperty("components", out var components))
+        if (components is { } c)
         {
-            foreach (var c in BundleJson.Items(components, where + " components"))
+            foreach (var component in BundleJson.Items(c, where + " components"))
             {
-                plan.Components.Add(ReadComponent(c, plan, where));
+                plan.Components.Add(ReadComponent(component, plan, where));
             }
         }
 
-        if (e.TryGetProperty("children", out var children))
+        if (children is { } k)
         {
-            foreach (var child in BundleJson.Items(children, where + " children"))
+            foreach (var child in BundleJson.Items(k, where + " children"))
             {
                 plan.Children.Add(ReadObject(child, plan, depth + 1));
             }
@@ -185,8 +201,21 @@ internal sealed class TemplateCompiler
 
     private ComponentPlan ReadComponent(JsonElement e, ObjectPlan owner, string where)
     {
-        BundleJson.ExpectObject(e, where + " component", _componentKeys);
-        var typeName = e.TryGetProperty("type", out var t) ? BundleJson.String(t, where + " component type") : throw new BundleFormatException($"{where}: a component has no type");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new BundleFormatException($"{where} component must be an object");
+        }
+
+        JsonElement? typeValue = null;
+        var fields = default(JsonElement);
+        foreach (var property in e.EnumerateObject())
+        {
+            if (property.NameEquals("type"u8)) { typeValue = property.Value; }
+            else if (property.NameEquals("fields"u8)) { fields = property.Value; }
+            else { throw new BundleFormatException($"{where} component has an unknown key '{property.Name}'"); }
+        }
+
+        var typeName = typeValue is { } tv ? BundleJson.String(tv, where + " component type") : throw new BundleFormatException($"{where}: a component has no type");
         Type? type = null;
         if (!ContentTypeRegistry.TryGetType(typeName, out var registered))
         {
@@ -200,7 +229,6 @@ internal sealed class TemplateCompiler
             type = registered;
         }
 
-        var fields = e.TryGetProperty("fields", out var f) ? f : default;
         if (fields.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
         {
             throw new BundleFormatException($"{where} {typeName}: fields must be an object");

@@ -9,9 +9,6 @@ namespace Pivra.Engine;
 /// </summary>
 internal sealed record TransformPlan
 {
-    private static readonly string[] _plainKeys = ["position", "rotation", "scale"];
-    private static readonly string[] _rectKeys = [.. _plainKeys, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
-
     public Vector3? Position { get; init; }
 
     public Vector3? Rotation { get; init; }
@@ -30,20 +27,26 @@ internal sealed record TransformPlan
 
     public static TransformPlan Read(JsonElement e, bool rect, string where)
     {
-        BundleJson.ExpectObject(e, where, rect ? _rectKeys : _plainKeys);
-        Vector3? V3(string key) => e.TryGetProperty(key, out var v) ? BundleJson.Vector3(v, $"{where}.{key}") : null;
-        Vector2? V2(string key) => e.TryGetProperty(key, out var v) ? BundleJson.Vector2(v, $"{where}.{key}") : null;
-        return new TransformPlan
+        if (e.ValueKind != JsonValueKind.Object)
         {
-            Position = V3("position"),
-            Rotation = V3("rotation"),
-            Scale = V3("scale"),
-            AnchorMin = V2("anchorMin"),
-            AnchorMax = V2("anchorMax"),
-            Pivot = V2("pivot"),
-            AnchoredPosition = V2("anchoredPosition"),
-            SizeDelta = V2("sizeDelta"),
-        };
+            throw new BundleFormatException($"{where} must be an object");
+        }
+
+        var plan = new TransformPlan();
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.NameEquals("position"u8)) { plan = plan with { Position = BundleJson.Vector3(p.Value, where + ".position") }; }
+            else if (p.NameEquals("rotation"u8)) { plan = plan with { Rotation = BundleJson.Vector3(p.Value, where + ".rotation") }; }
+            else if (p.NameEquals("scale"u8)) { plan = plan with { Scale = BundleJson.Vector3(p.Value, where + ".scale") }; }
+            else if (rect && p.NameEquals("anchorMin"u8)) { plan = plan with { AnchorMin = BundleJson.Vector2(p.Value, where + ".anchorMin") }; }
+            else if (rect && p.NameEquals("anchorMax"u8)) { plan = plan with { AnchorMax = BundleJson.Vector2(p.Value, where + ".anchorMax") }; }
+            else if (rect && p.NameEquals("pivot"u8)) { plan = plan with { Pivot = BundleJson.Vector2(p.Value, where + ".pivot") }; }
+            else if (rect && p.NameEquals("anchoredPosition"u8)) { plan = plan with { AnchoredPosition = BundleJson.Vector2(p.Value, where + ".anchoredPosition") }; }
+            else if (rect && p.NameEquals("sizeDelta"u8)) { plan = plan with { SizeDelta = BundleJson.Vector2(p.Value, where + ".sizeDelta") }; }
+            else { throw new BundleFormatException($"{where} has an unknown key '{p.Name}'"); }
+        }
+
+        return plan;
     }
 
     public void Apply(Transform t)
