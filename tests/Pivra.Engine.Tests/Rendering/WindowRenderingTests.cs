@@ -222,4 +222,28 @@ public sealed class WindowRenderingTests
         AssertPixel((90, 30, 30), frame, new Vector2(5, 5));
         AssertPixel((90, 90, 30), frame, new Vector2(895, 495));
     }
+
+    [WindowFact]
+    public void Lit_materials_take_ambient_plus_the_directional_light_by_their_turned_normals()
+    {
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        using var window = new WindowScene(_ =>
+        {
+            AddCamera(null);
+            Add("Facing", PrimitiveType.Quad, new Material { Color = grey }, new Vector3(-0.2f, 0.2f, 2f), 0.15f);
+            Add("Turned", PrimitiveType.Quad, new Material { Color = grey }, new Vector3(0.2f, 0.2f, 2f), 0.15f)
+                .Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+            Add("Unlit", PrimitiveType.Quad, Unlit(grey), new Vector3(0, -0.2f, 2f), 0.15f);
+        });
+
+        // The light shines along +Z, straight at the quads' fronts.
+        window.Backend.LightDirection = Vector3.UnitZ;
+        window.Backend.LightColor = new Color(0.75f, 0.75f, 0.75f);
+        window.Backend.AmbientColor = new Color(0.45f, 0.45f, 0.45f);
+        var frame = window.NextFrame();
+
+        AssertPixel((153, 153, 153), frame, Expected(new Vector3(-0.2f, 0.2f, 2f)));
+        AssertPixel((105, 105, 105), frame, Expected(new Vector3(0.2f, 0.2f, 2f)));
+        AssertPixel((128, 128, 128), frame, Expected(new Vector3(0, -0.2f, 2f)));
+    }
 }
