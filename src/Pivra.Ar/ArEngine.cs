@@ -116,7 +116,7 @@ public sealed class ArEngine : IDisposable
 
         if (source is VirtualDeskSource desk && source.IsRunning)
         {
-            desk.HandleInput(_world.Input, _world.Time.UnscaledDeltaTime, _world.ScreenSize);
+            desk.HandleInput(_world.Input, _world.Time.UnscaledDeltaTime, _world.ScreenSize, !UiInput.IsPointerOverUi, !UiInput.IsTyping);
         }
 
         var latest = source.IsRunning ? source.Frames.Latest : null;

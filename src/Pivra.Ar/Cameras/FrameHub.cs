@@ -33,6 +33,14 @@ public sealed class FrameHub
     public CameraFrame? WaitNewer(long afterSequence, TimeSpan timeout, CancellationToken cancel)
     {
         var deadline = DateTime.UtcNow + timeout;
+        // Cancelling wakes the waiter at once, so a tracking thread stops without delaying whoever waits for it.
+        using var wake = cancel.Register(() =>
+        {
+            lock (_gate)
+            {
+                Monitor.PulseAll(_gate);
+            }
+        });
         lock (_gate)
         {
             while (_latest is null || _latest.Sequence <= afterSequence)
@@ -43,7 +51,7 @@ public sealed class FrameHub
                     return null;
                 }
 
-                Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+                Monitor.Wait(_gate, left);
             }
 
             return _latest;

@@ -133,19 +133,20 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
     /// <summary>
     /// Moves the phone from this frame's input: left-drag slides the view like a map, the wheel raises and lowers,
     /// right-drag tilts (up and down) and turns (left and right); arrows or WASD move, Q/E raise and lower, R/F tilt.
+    /// The pointer over the interface, or keys typed into a text field, leave the phone where it is.
     /// </summary>
-    public void HandleInput(InputState input, float deltaTime, Vector2 screenSize)
+    public void HandleInput(InputState input, float deltaTime, Vector2 screenSize, bool pointerFree = true, bool keysFree = true)
     {
         var pose = Pose;
         var metresPerScreenPixel = 2 * pose.Height * (Intrinsics.Height / 2.0 / Intrinsics.Fy) / Math.Max(1, screenSize.Y);
         double right = 0, forward = 0;
-        if (input.GetMouseButton(0))
+        if (pointerFree && input.GetMouseButton(0))
         {
             right -= input.MouseDelta.X * metresPerScreenPixel;
             forward += input.MouseDelta.Y * metresPerScreenPixel;
         }
 
-        var speed = 0.5 * pose.Height * deltaTime;
+        var speed = keysFree ? 0.5 * pose.Height * deltaTime : 0;
         if (input.GetKey(Key.Left) || input.GetKey(Key.A))
         {
             right -= speed;
@@ -166,31 +167,31 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
             forward -= speed;
         }
 
-        var height = pose.Height * Math.Pow(0.9, input.WheelDelta);
-        if (input.GetKey(Key.Q))
+        var height = pose.Height * Math.Pow(0.9, pointerFree ? input.WheelDelta : 0);
+        if (keysFree && input.GetKey(Key.Q))
         {
             height *= 1 + deltaTime;
         }
 
-        if (input.GetKey(Key.E))
+        if (keysFree && input.GetKey(Key.E))
         {
             height /= 1 + deltaTime;
         }
 
         var tilt = pose.TiltDegrees;
         var heading = pose.HeadingDegrees;
-        if (input.GetMouseButton(1))
+        if (pointerFree && input.GetMouseButton(1))
         {
             tilt -= input.MouseDelta.Y * 0.2;
             heading -= input.MouseDelta.X * 0.2;
         }
 
-        if (input.GetKey(Key.R))
+        if (keysFree && input.GetKey(Key.R))
         {
             tilt += 40 * deltaTime;
         }
 
-        if (input.GetKey(Key.F))
+        if (keysFree && input.GetKey(Key.F))
         {
             tilt -= 40 * deltaTime;
         }
