@@ -23,23 +23,9 @@ if (string.IsNullOrEmpty(options.DataDir))
     return 2;
 }
 
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-
-await using var host = await StudioHost.StartAsync(options, stop.Token);
+options.HandleProcessSignals = true;
+await using var host = await StudioHost.StartAsync(options);
 // Parents that start us on port 0 read the address from this line.
 Console.WriteLine($"Listening on {host.BaseUrl}");
-try
-{
-    await Task.Delay(Timeout.Infinite, stop.Token);
-}
-catch (OperationCanceledException)
-{
-}
-
+await host.WaitForShutdownAsync();
 return 0;

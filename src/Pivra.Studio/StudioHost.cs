@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pivra.Studio.Api;
 using Pivra.Studio.Cloud;
@@ -63,6 +64,10 @@ public sealed class StudioHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSingleton(TimeProvider.System);
+        if (!options.HandleProcessSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
 
         var app = builder.Build();
         var catalog = new TargetCatalog(new TargetStore(database), TimeProvider.System);
@@ -91,6 +96,9 @@ public sealed class StudioHost : IAsyncDisposable
             ?? app.Urls.First();
         return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog);
     }
+
+    /// <summary>Completes when the server is asked to stop (by a process signal when it handles them).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
     public async Task StopAsync(CancellationToken ct = default)
     {

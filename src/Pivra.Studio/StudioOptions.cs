@@ -14,4 +14,7 @@ public sealed class StudioOptions
 
     /// <summary>Key for target management; when null, one is generated once and kept in the data directory.</summary>
     public string? ServerKey { get; set; }
+
+    /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
+    public bool HandleProcessSignals { get; set; }
 }

@@ -94,8 +94,14 @@ public sealed class StartupTests
             using var noKey = await http.GetAsync(baseUrl + "/v1/targets");
             Assert.Equal(401, (int)noKey.StatusCode);
 
-            process.Kill(entireProcessTree: true);
+            // SIGTERM, as a service manager stops it: the server shuts down and the program ends.
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await term.WaitForExitAsync();
+            }
+
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, process.ExitCode);
             var key = File.ReadAllText(Path.Combine(dir.Sub("data"), ServerKeyFile.FileName));
             var printed = first + await process.StandardOutput.ReadToEndAsync() + await errors;
             Assert.DoesNotContain(key, printed);
