@@ -46,6 +46,55 @@ internal sealed partial class FakeX11Input : IDisposable
         Send(() => XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0));
     }
 
+    /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
+    public unsafe bool RequestClose(string title)
+    {
+        var root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out var children, out var count) == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = ((nuint*)children)[i];
+                if (XFetchName(_display, window, out var name) == 0 || name == 0)
+                {
+                    continue;
+                }
+
+                var found = Marshal.PtrToStringUTF8(name) == title;
+                XFree(name);
+                if (!found)
+                {
+                    continue;
+                }
+
+                // XClientMessageEvent laid out as the 64-bit XEvent union: type, serial, send_event, display,
+                // window, message_type, format, then data.l[5].
+                var e = stackalloc byte[192];
+                new Span<byte>(e, 192).Clear();
+                *(int*)e = 33;
+                *(nint*)(e + 24) = _display;
+                *(nuint*)(e + 32) = window;
+                *(nuint*)(e + 40) = XInternAtom(_display, "WM_PROTOCOLS", 0);
+                *(int*)(e + 48) = 32;
+                *(nuint*)(e + 56) = XInternAtom(_display, "WM_DELETE_WINDOW", 0);
+                var sent = XSendEvent(_display, window, 0, 0, e) != 0;
+                XFlush(_display);
+                return sent;
+            }
+
+            return false;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     private void Send(Func<int> call)
@@ -72,6 +121,24 @@ internal sealed partial class FakeX11Input : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial uint XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(nint display, nuint window, out nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, byte* e);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);

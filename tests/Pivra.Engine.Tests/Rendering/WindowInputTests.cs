@@ -53,6 +53,38 @@ public sealed class WindowInputTests
         Assert.False(window.Backend.CloseRequested);
     }
 
+    [WindowFact]
+    public void The_close_button_ends_the_run_loop()
+    {
+        using var fake = FakeX11Input.Open();
+        Assert.True(fake is not null, "the X client libraries (libx11-6, libxtst6) are needed to send input");
+        var title = $"Pivra close test {Environment.ProcessId}";
+        using var window = new WindowScene(_ => { }, 200, 300, title);
+        var world = window.World;
+        world.Step(1f / 60f);
+
+        var frames = 0;
+        bool? found = null;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        world.Hook(FramePhase.Input, () =>
+        {
+            // Asked once the loop runs; a loop that never ends is stopped (and fails) after ten seconds.
+            if (++frames == 3)
+            {
+                found = fake.RequestClose(title);
+            }
+            else if (DateTime.UtcNow > deadline)
+            {
+                world.Platform.Quit();
+            }
+        });
+        world.Run();
+
+        Assert.True(found, "the window was not found on the display");
+        Assert.True(window.Backend.CloseRequested, "the loop ended without the close request");
+        Assert.False(world.Platform.QuitRequested);
+    }
+
     private static int TouchCount(World world)
     {
         world.MakeCurrent();

@@ -5,9 +5,9 @@ namespace Pivra.Engine.Tests.Rendering;
 /// <summary>A world drawing into the real window, with helpers to build a scene and read captured pixels.</summary>
 internal sealed class WindowScene : IDisposable
 {
-    public WindowScene(Action<Scene> build, int width = RaylibBackend.DefaultWidth, int height = RaylibBackend.DefaultHeight)
+    public WindowScene(Action<Scene> build, int width = RaylibBackend.DefaultWidth, int height = RaylibBackend.DefaultHeight, string title = "Pivra")
     {
-        Backend = new RaylibBackend(width, height);
+        Backend = new RaylibBackend(width, height, title);
         World = new World(Backend, new ManualClock());
         World.Logger.AddSink(LogSink);
         World.Scenes.Register("Render", scene =>
