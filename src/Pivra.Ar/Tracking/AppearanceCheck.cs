@@ -6,12 +6,16 @@ namespace Pivra.Ar.Tracking;
 /// Decides whether a homography really shows the target: the frame is warped back onto a small copy of the target
 /// and compared cell by cell with normalised cross-correlation. Features alone let empty or cluttered views keep
 /// ghost poses; a grid of correlating cells does not happen by chance, and tolerates partial cover. Each cell is also
-/// compared with blurred copies of the target, so that a card smeared by motion still counts as seen.
+/// compared with blurred copies of the target, so that a card smeared by motion still counts as seen. Cells that show
+/// texture of their own yet do not correlate count against the pose: that tells a different card printed from the
+/// same design apart from this one partly covered.
 /// </summary>
 internal sealed class AppearanceCheck : IDisposable
 {
-    private const int Grid = 8;
+    private const int Grid = 12;
     private const double MinCellStdDev = 7.0;
+    private const double ContradictCorrelation = 0.45;
+    private const double ContradictTexture = 0.5;
 
     // Blur of the sharp copy, then of the copies that stand in for a moving camera (pixels of the check's size).
     private static readonly double[] Blurs = [0.8, 2.0, 3.5];
@@ -22,6 +26,7 @@ internal sealed class AppearanceCheck : IDisposable
     private readonly byte[][] _variants;
     private readonly (int X, int Y, int W, int H)[] _cells;
     private readonly bool[] _textured;
+    private readonly double[] _cellStd;
     private readonly int _texturedCount;
 
     public AppearanceCheck(TargetModel target)
@@ -53,6 +58,7 @@ internal sealed class AppearanceCheck : IDisposable
         var gridY = Math.Max(2, (int)Math.Round(Grid * (double)h / w));
         _cells = new (int, int, int, int)[Grid * gridY];
         _textured = new bool[_cells.Length];
+        _cellStd = new double[_cells.Length];
         for (var gy = 0; gy < gridY; gy++)
         {
             for (var gx = 0; gx < Grid; gx++)
@@ -63,7 +69,8 @@ internal sealed class AppearanceCheck : IDisposable
                 var y1 = Math.Min(h - band, (gy + 1) * h / gridY);
                 var index = gy * Grid + gx;
                 _cells[index] = (x0, y0, x1 - x0, y1 - y0);
-                _textured[index] = StdDev(_variants[0], w, _cells[index]) >= MinCellStdDev;
+                _cellStd[index] = StdDev(_variants[0], w, _cells[index]);
+                _textured[index] = _cellStd[index] >= MinCellStdDev;
             }
         }
 
@@ -73,12 +80,12 @@ internal sealed class AppearanceCheck : IDisposable
     /// <summary>Textured cells of the target; a target with too few cannot be verified and is refused.</summary>
     public int TexturedCells => _texturedCount;
 
-    /// <summary>Share of textured cells that correlate (0..1) and how many do.</summary>
-    public (double Score, int Matched) Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation)
+    /// <summary>Compares the frame under <paramref name="workingToFrame"/> with the target, cell by cell.</summary>
+    public AppearanceScore Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation)
     {
         if (_texturedCount == 0)
         {
-            return (0, 0);
+            return AppearanceScore.None;
         }
 
         var w = _template.Width;
@@ -108,16 +115,47 @@ internal sealed class AppearanceCheck : IDisposable
         Cv2.GaussianBlur(warped, warped, new Size(3, 3), 0.8);
         warped.GetArray(out byte[] pixels);
         mask.GetArray(out byte[] valid);
+
         var matched = 0;
+        var ratios = new List<double>();
+        var unmatched = new List<(double FrameStd, double TemplateStd)>();
         for (var i = 0; i < _cells.Length; i++)
         {
-            if (_textured[i] && _variants.Any(v => Correlation(v, pixels, valid, w, _cells[i]) >= cellCorrelation))
+            if (!_textured[i])
+            {
+                continue;
+            }
+
+            var best = -1.0;
+            var frameStd = 0.0;
+            foreach (var variant in _variants)
+            {
+                var (r, std) = Correlation(variant, pixels, valid, w, _cells[i]);
+                best = Math.Max(best, r);
+                frameStd = std;
+            }
+
+            if (frameStd <= 0)
+            {
+                continue;
+            }
+
+            if (best >= cellCorrelation)
             {
                 matched++;
+                ratios.Add(frameStd / _cellStd[i]);
+            }
+            else if (best < ContradictCorrelation)
+            {
+                unmatched.Add((frameStd, _cellStd[i]));
             }
         }
 
-        return ((double)matched / _texturedCount, matched);
+        // A cell that fails to correlate contradicts the pose only if it shows as much texture as the target has
+        // there (at the frame's contrast): a covering hand or a shadow shows little.
+        var contrast = ratios.Count == 0 ? 1.0 : Median(ratios);
+        var contradicted = unmatched.Count(u => u.FrameStd >= ContradictTexture * contrast * u.TemplateStd);
+        return new AppearanceScore((double)matched / _texturedCount, matched, contradicted);
     }
 
     public void Dispose()
@@ -150,7 +188,14 @@ internal sealed class AppearanceCheck : IDisposable
         return Math.Sqrt(Math.Max(0, s2 / n - mean * mean));
     }
 
-    private static double Correlation(byte[] template, byte[] frame, byte[] valid, int stride, (int X, int Y, int W, int H) c)
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// <summary>Normalised cross-correlation of one cell and the frame's standard deviation there; (-1, 0) when the cell is mostly outside the frame.</summary>
+    private static (double Correlation, double FrameStd) Correlation(byte[] template, byte[] frame, byte[] valid, int stride, (int X, int Y, int W, int H) c)
     {
         double st = 0, sf = 0, stt = 0, sff = 0, stf = 0;
         var n = 0;
@@ -178,17 +223,18 @@ internal sealed class AppearanceCheck : IDisposable
         // A cell mostly outside the frame says nothing either way.
         if (n < c.W * c.H * 0.8)
         {
-            return -1;
+            return (-1, 0);
         }
 
         var cov = stf - st * sf / n;
         var vt = stt - st * st / n;
         var vf = sff - sf * sf / n;
+        var frameStd = Math.Sqrt(Math.Max(vf, 0) / n);
         if (vt <= 0 || vf <= 1e-6 * n)
         {
-            return -1;
+            return (-1, Math.Max(frameStd, 1e-9));
         }
 
-        return cov / Math.Sqrt(vt * vf);
+        return (cov / Math.Sqrt(vt * vf), frameStd);
     }
 }

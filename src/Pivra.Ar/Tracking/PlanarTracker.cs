@@ -18,7 +18,7 @@ public sealed class PlanarTracker : IDisposable
 {
     private const int FlowLevel = 1;
     private const double FlowBackError = 1.0;
-    private const double Hysteresis = 0.1;
+    private const double Hysteresis = 0.05;
 
     private readonly TrackerOptions _options;
     private readonly TargetModel _target;
@@ -220,23 +220,24 @@ public sealed class PlanarTracker : IDisposable
             return (null, 0);
         }
 
-        var (score, matched) = _check.Score(pyramid, candidate, _options.CellCorrelation);
+        var check = _check.Score(pyramid, candidate, _options.CellCorrelation);
         var pose = candidate;
         if (_options.Refine && _aligner.Refine(pyramid, candidate, coarseFirst) is { } refined)
         {
             // Alignment against the sharp target can slip on a heavily blurred frame; keep whichever looks more like the card.
-            var (refinedScore, refinedMatched) = _check.Score(pyramid, refined, _options.CellCorrelation);
-            if (refinedScore >= score - 0.05)
+            var refinedCheck = _check.Score(pyramid, refined, _options.CellCorrelation);
+            if (refinedCheck.Score >= check.Score - 0.05)
             {
-                (pose, score, matched) = (refined, refinedScore, refinedMatched);
+                (pose, check) = (refined, refinedCheck);
             }
         }
 
-        if (score < minScore || matched < 4)
+        if (check.Score < minScore || check.Matched < 4 || check.Consistency < _options.MinConsistency)
         {
-            return (null, score);
+            return (null, check.Score);
         }
 
+        var score = check.Score;
         return (pose, score);
     }
 

@@ -12,7 +12,8 @@ namespace Pivra.Ar.Tracking;
 /// <param name="AcceptScore">Share of the target's textured cells that must correlate with the frame to keep a pose.</param>
 /// <param name="DetectScore">Share of correlating cells needed to report the card found afresh (after no pose).</param>
 /// <param name="TrackedScore">Share of correlating cells from which the pose counts as tracked rather than limited
-/// (a tracked card keeps that status down to a tenth below it).</param>
+/// (a tracked card keeps that status down to 0.05 below it).</param>
+/// <param name="MinConsistency">Of the cells that show texture, the share that must correlate; the rest contradict the pose.</param>
 /// <param name="CellCorrelation">Normalised cross-correlation at which one cell counts as matching the target.</param>
 /// <param name="Refine">Refine poses by direct alignment against the target image (sub-pixel accuracy).</param>
 /// <param name="RedetectInterval">Frames between background re-detections while tracking; 0 re-detects only when tracking weakens.</param>
@@ -28,6 +29,7 @@ public sealed record TrackerOptions(
     double AcceptScore = 0.35,
     double DetectScore = 0.5,
     double TrackedScore = 0.5,
+    double MinConsistency = 0.8,
     double CellCorrelation = 0.55,
     bool Refine = true,
     int RedetectInterval = 0)

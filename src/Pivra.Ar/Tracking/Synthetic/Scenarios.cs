@@ -50,6 +50,26 @@ public static class Scenarios
         return specs;
     }
 
+    /// <summary>
+    /// A card of any shape (height / width) held in view as by hand: drifting, tilting up to 30°, nearer and farther,
+    /// lit unevenly, a little blurred, briefly a quarter covered. Sized so that the whole card fits the frame.
+    /// </summary>
+    public static IReadOnlyList<SyntheticFrameSpec> Handheld(double cardAspect, int frames = 60)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 2);
+        var width = Math.Min(0.5, 0.75 * 480 / 640.0 / cardAspect);
+        return Enumerable.Range(0, frames).Select(i =>
+        {
+            var t = (double)i / (frames - 1);
+            var wave = Math.Sin(t * 2 * Math.PI);
+            return new SyntheticFrameSpec(
+                new CardPlacement(0.5 + 0.1 * wave, 0.5 + 0.05 * Math.Cos(t * 2 * Math.PI), width * (1 - 0.3 * Math.Sin(t * Math.PI)),
+                    10 * wave, 30 * wave, 20 * Math.Cos(t * 3 * Math.PI)),
+                new FrameConditions(BlurLength: 3 * Math.Abs(Math.Sin(t * 9)), Gain: 0.7 + 0.3 * Math.Cos(t * 2 * Math.PI), Noise: 3,
+                    Cover: 0.25 * Math.Max(0, Math.Sin(t * 4 * Math.PI))));
+        }).ToList();
+    }
+
     private static SyntheticFrameSpec MotionBlur(double t, int frames)
     {
         // Two sweeps across the frame; the blur is the distance moved during a 1/60 s exposure.
