@@ -19,6 +19,7 @@ public sealed class ArEngine : IDisposable
     private readonly List<CloudRecognition> _recognitions = [];
     private readonly List<ObserverBehaviour> _observers = [];
     private long _lastSequence;
+    private string? _loggedCaptureError;
     private bool _startedRaised;
     private bool _disposed;
 
@@ -117,6 +118,15 @@ public sealed class ArEngine : IDisposable
         if (source is VirtualDeskSource desk && source.IsRunning)
         {
             desk.HandleInput(_world.Input, _world.Time.UnscaledDeltaTime, _world.ScreenSize, !UiInput.IsPointerOverUi, !UiInput.IsTyping);
+        }
+
+        if (source is ThreadedCameraSource threaded && threaded.LastError != _loggedCaptureError)
+        {
+            _loggedCaptureError = threaded.LastError;
+            if (_loggedCaptureError is not null)
+            {
+                Log.Error($"The camera failed: {_loggedCaptureError}");
+            }
         }
 
         var latest = source.IsRunning ? source.Frames.Latest : null;

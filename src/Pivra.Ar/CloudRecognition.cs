@@ -287,11 +287,11 @@ public sealed class CloudRecognition : Behaviour
                     _found.Enqueue((session, result));
                 }
             }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            catch (Exception) when (token.IsCancellationRequested)
             {
                 break;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or IOException)
+            catch (Exception e)
             {
                 // Left unsent: the next interval tries the picture again.
                 _failures.Enqueue($"Cloud recognition request failed: {e.Message}");

@@ -189,6 +189,7 @@ public sealed class ObserverBehaviour : Behaviour
         var targetSize = tracker.TargetSize;
         var interpreter = new StatusInterpreter((options ?? TrackerOptions.Default).TrackedScore);
         long sequence = 0;
+        var failed = false;
         while (!token.IsCancellationRequested)
         {
             if (engine.Source?.Frames.WaitNewer(sequence, TimeSpan.FromSeconds(1), token) is not { } frame)
@@ -197,19 +198,40 @@ public sealed class ObserverBehaviour : Behaviour
             }
 
             sequence = frame.Sequence;
-            using var mat = frame.ToMat();
-            var result = tracker.Process(mat);
-            var mean = Cv2.Mean(mat);
-            var brightness = 0.114 * mean.Val0 + 0.587 * mean.Val1 + 0.299 * mean.Val2;
-            var status = interpreter.Interpret(result, brightness, frame.Width, frame.Time);
-            System.Numerics.Matrix4x4? localToCamera = null;
-            if (result.HasPose && PlanarTracker.EstimatePose(result, targetSize, prepared.Width, frame.Intrinsics) is { } pose)
+            try
             {
-                localToCamera = PoseConversion.LocalToCamera(pose.CameraFromTarget, prepared.Width);
+                Volatile.Write(ref _output, Track(tracker, interpreter, frame, targetSize, prepared.Width, session));
+                failed = false;
             }
+            catch (Exception e) when (e is OpenCVException or ArgumentException or InvalidOperationException)
+            {
+                // One bad frame loses the pose, not the observer; the next frame is tried afresh.
+                if (!failed)
+                {
+                    _failures.Enqueue($"Tracking {TargetName} failed on a frame: {e.Message}");
+                }
 
-            Volatile.Write(ref _output, new TrackOutput(session, status, localToCamera, frame));
+                failed = true;
+                tracker.Reset();
+                Volatile.Write(ref _output, new TrackOutput(session, new TargetStatus(Status.NoPose, StatusInfo.Unknown), null, frame));
+            }
         }
+    }
+
+    private static TrackOutput Track(PlanarTracker tracker, StatusInterpreter interpreter, Cameras.CameraFrame frame, Size targetSize, double width, int session)
+    {
+        using var mat = frame.ToMat();
+        var result = tracker.Process(mat);
+        var mean = Cv2.Mean(mat);
+        var brightness = 0.114 * mean.Val0 + 0.587 * mean.Val1 + 0.299 * mean.Val2;
+        var status = interpreter.Interpret(result, brightness, frame.Width, frame.Time);
+        System.Numerics.Matrix4x4? localToCamera = null;
+        if (result.HasPose && PlanarTracker.EstimatePose(result, targetSize, width, frame.Intrinsics) is { } pose)
+        {
+            localToCamera = PoseConversion.LocalToCamera(pose.CameraFromTarget, width);
+        }
+
+        return new TrackOutput(session, status, localToCamera, frame);
     }
 
     /// <summary>Fetches the target's picture (retrying while the service cannot be reached) and builds its tracker.</summary>
@@ -233,11 +255,11 @@ public sealed class ObserverBehaviour : Behaviour
 
                 return prepared;
             }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            catch (Exception) when (token.IsCancellationRequested)
             {
                 return null;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OpenCVException)
             {
                 _failures.Enqueue($"Fetching the picture of target {TargetName} failed: {e.Message}");
                 token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));

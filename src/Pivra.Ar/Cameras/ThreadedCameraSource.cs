@@ -24,6 +24,9 @@ public abstract class ThreadedCameraSource : ICameraSource
 
     public bool IsRunning => _thread is not null;
 
+    /// <summary>The latest capture failure, for the engine to log; null while capture works.</summary>
+    public string? LastError { get; private set; }
+
     /// <summary>Seconds between frames; zero means as fast as capture returns (a device that paces itself).</summary>
     protected double FrameInterval { get; }
 
@@ -66,11 +69,6 @@ public abstract class ThreadedCameraSource : ICameraSource
     /// <summary>Produces the next frame, or null when none is available right now.</summary>
     protected abstract CameraFrame? Capture(long sequence, double time);
 
-    /// <summary>Reports a capture failure; the loop goes on.</summary>
-    protected virtual void OnCaptureFailed(Exception error)
-    {
-    }
-
     private void Loop(CancellationToken token)
     {
         OpenCvSharp.Cv2.SetNumThreads(1);
@@ -84,11 +82,12 @@ public abstract class ThreadedCameraSource : ICameraSource
                 {
                     _sequence = frame.Sequence;
                     Frames.Publish(frame);
+                    LastError = null;
                 }
             }
             catch (Exception e)
             {
-                OnCaptureFailed(e);
+                LastError = e.Message;
                 token.WaitHandle.WaitOne(200);
             }
 

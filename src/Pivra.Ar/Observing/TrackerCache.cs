@@ -39,7 +39,7 @@ internal sealed class TrackerCache : IDisposable
                         Return(prepared);
                     }
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                catch (Exception)
                 {
                     // The observer fetches again itself, and reports what goes wrong.
                 }
