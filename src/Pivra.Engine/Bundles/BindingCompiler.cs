@@ -15,7 +15,9 @@ internal static class BindingCompiler
     // Registration only ever grows, so an operation once found stays valid; a miss is looked up again.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> _operations = new();
 
-    public static Func<BuildContext, object?> Compile(JsonElement value, TemplateCompiler scope, string where)
+    /// <summary>Bindings of a click (<see cref="UiEvent"/>) or, with <paramref name="textEvent"/>, of an edited text
+    /// (<see cref="UiTextEvent"/>), whose calls without an argument may take the text instead.</summary>
+    public static Func<BuildContext, object?> Compile(JsonElement value, TemplateCompiler scope, string where, bool textEvent = false)
     {
         var calls = new List<(ComponentPlan Target, string Method, object? Argument)>();
         var i = 0;
@@ -36,7 +38,7 @@ internal static class BindingCompiler
             object? value1 = null;
             if (component.Type is not null)
             {
-                value1 = CheckOperation(component.Type, method, hasArgument ? argument : null, at);
+                value1 = CheckOperation(component.Type, method, hasArgument ? argument : null, textEvent, at);
             }
             else if (hasArgument)
             {
@@ -56,18 +58,13 @@ internal static class BindingCompiler
 
         return context =>
         {
-            var ev = new UiEvent();
-            foreach (var (target, method, argument) in calls)
-            {
-                ev.AddCall(new PersistentCall(context.Components[target], method, argument));
-            }
-
-            return ev;
+            var bound = calls.Select(c => new PersistentCall(context.Components[c.Target], c.Method, c.Argument)).ToArray();
+            return textEvent ? UiEvents.Text(bound) : UiEvents.Click(bound);
         };
     }
 
     /// <summary>Finds the bound operation and returns the argument converted to its parameter's type.</summary>
-    private static object? CheckOperation(Type type, string name, JsonElement? argument, string where)
+    private static object? CheckOperation(Type type, string name, JsonElement? argument, bool textEvent, string where)
     {
         if (!_operations.TryGetValue((type, name), out var candidates))
         {
@@ -87,7 +84,7 @@ internal static class BindingCompiler
 
         if (argument is null)
         {
-            return candidates.Any(m => m.GetParameters().Length == 0)
+            return candidates.Any(m => m.GetParameters().Length == 0 || (textEvent && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string)))
                 ? null
                 : throw new BundleFormatException($"{where}: operation '{name}' needs an argument");
         }

@@ -16,12 +16,8 @@ internal sealed record FieldPlan(MemberInfo Member, Func<BuildContext, object?> 
             case PropertyInfo { SetMethod.IsPublic: true } property:
                 property.SetValue(component, value);
                 break;
-            case PropertyInfo property when property.GetValue(component) is UiEvent existing && value is UiEvent bound:
-                foreach (var call in bound.Calls)
-                {
-                    existing.AddCall(call);
-                }
-
+            case PropertyInfo property when property.GetValue(component) is { } existing && value is not null:
+                UiEvents.Append(existing, value);
                 break;
         }
     }

@@ -279,7 +279,7 @@ internal sealed class TemplateCompiler
             { SetMethod.IsPublic: true } => property,
 
             // An event the component owns (a button's click) takes the bindings into the existing instance.
-            { GetMethod.IsPublic: true } when property.PropertyType == typeof(UiEvent) => property,
+            { GetMethod.IsPublic: true } when property.PropertyType == typeof(UiEvent) || property.PropertyType == typeof(UiTextEvent) => property,
             _ => null,
         };
     }

@@ -22,9 +22,9 @@ internal static class ValueCompiler
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(UiEvent))
+        if (type == typeof(UiEvent) || type == typeof(UiTextEvent))
         {
-            return BindingCompiler.Compile(value, scope, where);
+            return BindingCompiler.Compile(value, scope, where, textEvent: type == typeof(UiTextEvent));
         }
 
         if (typeof(SceneObject) == type || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))

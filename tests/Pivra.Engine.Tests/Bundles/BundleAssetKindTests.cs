@@ -75,6 +75,21 @@ public sealed class BundleAssetKindTests
         Assert.NotEqual("ButtonAnimation", template.GetComponent<Animator>()!.CurrentState);
     }
 
+    [Fact]
+    public void Edited_text_reaches_a_bound_operation_that_takes_it()
+    {
+        using var t = new TestWorld();
+        var data = WithTemplate("form_v1", Obj("form_v1", ("rect", new JsonObject()), ("components", new JsonArray(
+                Component("Probe"),
+                Component("InputField", new JsonObject { ["OnEndEdit"] = new JsonArray(new JsonObject { ["target"] = "#Probe", ["method"] = "Say" }) })))))
+            .Build();
+        var copy = SceneObject.Instantiate(BundleSteps.Load(t, BundleSteps.Open(t, data)!, "form_v1")!);
+
+        copy.GetComponent<InputField>()!.OnEndEdit.Invoke("typed");
+
+        Assert.Equal(["Say:typed"], copy.GetComponent<ProbeComponent>()!.Calls);
+    }
+
     [Theory]
     [InlineData("shininess", "'shininess' is no animatable property")]
     [InlineData("Position", "'Position' is no animatable property")]
