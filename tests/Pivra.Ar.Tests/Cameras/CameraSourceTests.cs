@@ -59,6 +59,38 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_video_plays_as_the_camera_and_starts_over_at_its_end()
+    {
+        var clip = Path.Combine(_dir, "clip.mp4");
+        using (var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg")
+        {
+            ArgumentList = { "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30", "-t", "0.3", "-pix_fmt", "yuv420p", clip },
+            RedirectStandardError = true,
+        })!)
+        {
+            Assert.True(ffmpeg.WaitForExit(60_000));
+            Assert.Equal(0, ffmpeg.ExitCode);
+        }
+
+        using var source = FileSource.TryOpen(clip)!;
+        Assert.NotNull(source);
+        source.Start();
+        long last = 0;
+        var firstPixels = new List<byte[]>();
+        while (last < 25)
+        {
+            var frame = source.Frames.WaitNewer(last, TimeSpan.FromSeconds(10), CancellationToken.None);
+            Assert.NotNull(frame);
+            Assert.Equal((320, 240), (frame.Width, frame.Height));
+            last = frame.Sequence;
+            firstPixels.Add(frame.Bgr);
+        }
+
+        // Nine frames a loop: the clip's picture comes round again.
+        Assert.Contains(firstPixels.Skip(1), p => p.AsSpan().SequenceEqual(firstPixels[0]));
+    }
+
+    [Fact]
     public void The_started_event_comes_once_the_camera_delivers_and_the_camera_runs_only_while_enabled()
     {
         using var world = new ArTestWorld(new ArOptions());

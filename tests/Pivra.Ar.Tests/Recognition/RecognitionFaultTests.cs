@@ -94,4 +94,20 @@ public sealed class RecognitionFaultTests
         Assert.InRange(sent, 4, 11);
         Assert.All(service.Pictures, size => Assert.Equal(new OpenCvSharp.Size(480, 360), size));
     }
+
+    [Fact]
+    public void An_observer_whose_picture_cannot_be_fetched_keeps_initialising_and_says_why()
+    {
+        using var service = new FakeRecognitionService();
+        var (world, recognition, _) = Start(service);
+        using var _w = world;
+        Assert.True(world.StepUntil(() => recognition.IsInitialized));
+
+        var observer = recognition.EnableObserver(new CloudSearchResult("abc", "card", null, 3), new SceneObject("ImageTarget"))!;
+        Assert.True(world.StepUntil(() => world.Log.Messages.Contains("Fetching the picture of target card failed: target image answered 404 Not Found")));
+        world.StepFor(1.5);
+
+        Assert.Equal(new TargetStatus(Status.NoPose, StatusInfo.Initializing), observer.TargetStatus);
+        Assert.True(world.Log.Count("Fetching the picture of target card failed: target image answered 404 Not Found") >= 2, "not retried");
+    }
 }
