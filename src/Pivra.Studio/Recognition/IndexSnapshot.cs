@@ -1,19 +1,13 @@
-using System.Runtime.InteropServices;
-using OpenCvSharp;
-using OpenCvSharp.Flann;
-
 namespace Pivra.Studio.Recognition;
 
 /// <summary>
-/// An immutable index over a fixed set of targets: the strongest descriptors of every target in one
-/// matrix with an LSH index over them (candidate lookup); the full feature sets stay for verification.
+/// An immutable index over a fixed set of targets: the strongest descriptors of every target in an
+/// LSH index (candidate lookup); the full feature sets stay for verification.
 /// </summary>
 internal sealed class IndexSnapshot : IDisposable
 {
     /// <summary>Descriptors per target in the LSH index; fewer rows keep its buckets short as targets grow.</summary>
     public const int IndexedPerTarget = 400;
-
-    private readonly GCHandle _pinned;
 
     public IndexSnapshot(IReadOnlyList<KeyValuePair<string, TargetFeatures>> targets, bool buildLsh)
     {
@@ -39,16 +33,12 @@ internal sealed class IndexSnapshot : IDisposable
             row += rows;
         }
 
-        _pinned = GCHandle.Alloc(all, GCHandleType.Pinned);
-        Descriptors = Mat.FromPixelData(Math.Max(1, total), TargetFeatures.DescriptorBytes, MatType.CV_8UC1, _pinned.AddrOfPinnedObject());
-        IndexBytes = all.LongLength + Features.Sum(f => (long)f.Descriptors.Length + f.Points.Length * sizeof(float));
         if (buildLsh && total > 0)
         {
-            // Long keys without multi-probe: few, precise collisions; candidates are verified afterwards anyway.
-            Lsh = new FlannBasedMatcher(new LshIndexParams(6, 24, 0), new SearchParams(32, 0, true));
-            Lsh.Add([Descriptors]);
-            Lsh.Train();
+            Lsh = new HammingLsh(all, total);
         }
+
+        IndexBytes = (Lsh?.Bytes ?? 0) + Features.Sum(f => (long)f.Descriptors.Length + f.Points.Length * sizeof(float));
     }
 
     public string[] Ids { get; }
@@ -58,22 +48,14 @@ internal sealed class IndexSnapshot : IDisposable
     /// <summary>Target of each row of <see cref="Descriptors"/>.</summary>
     public int[] RowOwner { get; }
 
-    public Mat Descriptors { get; }
-
-    /// <summary>Managed bytes of the indexed matrix and all feature sets (LSH tables come on top).</summary>
+    /// <summary>Bytes of the LSH tables with their descriptors and of all feature sets.</summary>
     public long IndexBytes { get; }
 
-    public FlannBasedMatcher? Lsh { get; }
+    public HammingLsh? Lsh { get; }
 
     public int Count => Ids.Length;
 
     public void Dispose()
     {
-        Lsh?.Dispose();
-        Descriptors.Dispose();
-        if (_pinned.IsAllocated)
-        {
-            _pinned.Free();
-        }
     }
 }

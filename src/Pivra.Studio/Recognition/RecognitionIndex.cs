@@ -101,13 +101,12 @@ public sealed class RecognitionIndex : IDisposable
             return [];
         }
 
-        using var queryMat = Mat.FromPixelData(query.Count, TargetFeatures.DescriptorBytes, MatType.CV_8UC1, query.Descriptors);
         _snapshotLock.EnterReadLock();
         try
         {
             var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
-            var cands = Candidates(snapshot, queryMat).ToList();
+            var cands = Candidates(snapshot, query).ToList();
             // Candidates are independent; checking them side by side keeps one query's latency low.
             var inliers = new int[cands.Count];
             Parallel.For(0, cands.Count, c => inliers[c] = Verify(snapshot, cands[c], query));
@@ -152,34 +151,24 @@ public sealed class RecognitionIndex : IDisposable
         return gray;
     }
 
-    private IEnumerable<int> Candidates(IndexSnapshot snapshot, Mat queryMat)
+    private static IEnumerable<int> Candidates(IndexSnapshot snapshot, TargetFeatures query)
     {
         if (snapshot.Lsh is null)
         {
             return Enumerable.Range(0, snapshot.Count);
         }
 
-        // The matcher is trained once per snapshot; its search only reads the index, so queries share it.
-        using var strongest = queryMat.RowRange(0, Math.Min(queryMat.Rows, LookupFeatures));
-        var nearest = snapshot.Lsh.KnnMatch(strongest, 2);
+        var lookups = Math.Min(query.Count, LookupFeatures);
+        var nearest = new int[lookups];
+        var distance = new int[lookups];
+        snapshot.Lsh.Nearest(query.Descriptors, lookups, nearest, distance);
         var votes = new Dictionary<int, int>();
-        foreach (var pair in nearest)
+        for (var q = 0; q < lookups; q++)
         {
-            var first = -1;
-            foreach (var neighbour in pair)
+            if (nearest[q] >= 0 && distance[q] <= VoteMaxDistance)
             {
-                if (neighbour.TrainIdx < 0 || neighbour.TrainIdx >= snapshot.RowOwner.Length || neighbour.Distance > VoteMaxDistance)
-                {
-                    continue;
-                }
-
-                // A query feature votes once per target, for up to two targets.
-                var owner = snapshot.RowOwner[neighbour.TrainIdx];
-                if (owner != first)
-                {
-                    votes[owner] = votes.GetValueOrDefault(owner) + 1;
-                    first = first < 0 ? owner : first;
-                }
+                var owner = snapshot.RowOwner[nearest[q]];
+                votes[owner] = votes.GetValueOrDefault(owner) + 1;
             }
         }
 
