@@ -48,4 +48,12 @@ public sealed class BundleAssets
     }
 
     internal IEnumerable<Texture> Textures => _archive.Textures.Values;
+
+    /// <summary>Drops the bundle's own hold on its entries; objects already made keep what they use.</summary>
+    internal void Release()
+    {
+        _archive.Files.Clear();
+        _archive.Textures.Clear();
+        _cache.Clear();
+    }
 }

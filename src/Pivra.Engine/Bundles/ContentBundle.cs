@@ -139,5 +139,6 @@ public sealed class ContentBundle
 
         _built.Clear();
         _plans.Clear();
+        _assets.Release();
     }
 }
