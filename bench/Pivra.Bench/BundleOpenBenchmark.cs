@@ -39,6 +39,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
             SceneObject.Destroy(OpenAndPlace(world, file, parent.Transform, []));
             var coldMs = cold.Elapsed.TotalMilliseconds;
             world.Step(1f / 60f);
+            var pausesBefore = GC.GetTotalPauseDuration();
             for (var i = -10; i < runs; i++)
             {
                 var clock = Stopwatch.StartNew();
@@ -58,6 +59,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
                 }
             }
 
+            var pauses = (GC.GetTotalPauseDuration() - pausesBefore).TotalMilliseconds / (runs + 10);
             var readMedian = Median(reads);
             var openMedian = Median(opens);
             Console.WriteLine($"bundle {size / 1e6:0.0} MB, {runs} runs after 10 warm-up runs; first (cold) opening {coldMs:0.0} ms");
@@ -66,6 +68,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
             var steady = phases.Skip(10).ToList();
             Console.WriteLine($"  of which read {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
                               + $"load {Median(steady.Select(p => p[2]).ToList()):0.00}, instantiate {Median(steady.Select(p => p[3]).ToList()):0.00} ms (medians)");
+            Console.WriteLine($"  garbage collection pauses {pauses:0.00} ms a run (both measurements)");
             Console.WriteLine($"ratio: {openMedian / readMedian:0.00} (goal <= 2)");
             return 0;
         }
