@@ -24,7 +24,7 @@ internal static class WoodTexture
             for (var x = 0; x < width; x++)
             {
                 var i = y * width + x;
-                var rings = 0.5 + 0.5 * Math.Sin(2 * Math.PI * ((y + board * 37) / 23.0 + bendValues[i] * 5 + x / 900.0));
+                var rings = 0.5 + 0.5 * Math.Sin(2 * Math.PI * ((y + board * 37) / 15.0 + bendValues[i] * 1.6 + x / 1400.0));
                 var t = Math.Clamp(0.55 * Math.Pow(rings, 3) + 0.3 * streakValues[i] + 0.25 * blotchValues[i], 0, 1);
                 if (y % boardHeight < 3)
                 {
