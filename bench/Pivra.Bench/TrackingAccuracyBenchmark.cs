@@ -42,6 +42,34 @@ public sealed class TrackingAccuracyBenchmark : IBenchmark
             }
         }
 
+        // The demo content's printed cards, when it has been generated, held by hand over a cluttered desk.
+        var demo = new List<double>();
+        using (var desk = SyntheticCards.Clutter(7, 640, 480))
+        {
+            foreach (var (_, image, width) in DemoCards.Find())
+            {
+                using var card = OpenCvSharp.Cv2.ImRead(image, OpenCvSharp.ImreadModes.Color);
+                foreach (var seed in seeds)
+                {
+                    using var renderer = new SequenceRenderer(card, desk, TrackingBenchSequences.Camera, width, seed);
+                    using var tracker = new PlanarTracker(card);
+                    var outcomes = ScenarioRun.Run(tracker, renderer, Scenarios.Handheld((double)card.Height / card.Width, 60));
+                    demo.AddRange(ScenarioRun.ExpectedErrors(outcomes));
+                }
+            }
+        }
+
+        if (demo.Count > 0)
+        {
+            pooled.AddRange(demo);
+            Console.WriteLine($"demo cards      median {ScenarioRun.Percentile(demo, 50),5:F2} px   P@5 {ScenarioRun.PrecisionAt(demo, 5):F3}   " +
+                              $"P@2 {ScenarioRun.PrecisionAt(demo, 2):F3}   frames {demo.Count}");
+        }
+        else
+        {
+            Console.WriteLine("demo cards      (no demo content: run scripts/setup.sh or set PIVRA_DEMO_CONTENT)");
+        }
+
         var median = ScenarioRun.Percentile(pooled, 50);
         var precision = ScenarioRun.PrecisionAt(pooled, 5);
         Console.WriteLine($"all             median {median,5:F2} px   P@5 {precision:F3}   frames {pooled.Count}   (seeds {seeds.Length})");

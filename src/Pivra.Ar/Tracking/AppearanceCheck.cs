@@ -10,7 +10,7 @@ namespace Pivra.Ar.Tracking;
 /// texture of their own yet do not correlate count against the pose: that tells a different card printed from the
 /// same design apart from this one partly covered.
 /// </summary>
-internal sealed class AppearanceCheck : IDisposable
+internal sealed class AppearanceCheck
 {
     private const int Grid = 12;
     private const double MinCellStdDev = 7.0;
@@ -76,9 +76,6 @@ internal sealed class AppearanceCheck : IDisposable
 
         _texturedCount = _textured.Count(t => t);
     }
-
-    /// <summary>Textured cells of the target; a target with too few cannot be verified and is refused.</summary>
-    public int TexturedCells => _texturedCount;
 
     /// <summary>Compares the frame under <paramref name="workingToFrame"/> with the target, cell by cell.</summary>
     public AppearanceScore Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation)
@@ -156,11 +153,6 @@ internal sealed class AppearanceCheck : IDisposable
         var contrast = ratios.Count == 0 ? 1.0 : Median(ratios);
         var contradicted = unmatched.Count(u => u.FrameStd >= ContradictTexture * contrast * u.TemplateStd);
         return new AppearanceScore((double)matched / _texturedCount, matched, contradicted);
-    }
-
-    public void Dispose()
-    {
-        // The template is the target model's level; the model disposes it.
     }
 
     internal static double ApparentWidth(double[] workingToFrame, Size target)

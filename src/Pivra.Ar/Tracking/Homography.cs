@@ -5,8 +5,6 @@ namespace Pivra.Ar.Tracking;
 /// <summary>3 × 3 row-major homographies on continuous pixel coordinates, with the conversions OpenCV needs.</summary>
 internal static class Homography
 {
-    public static double[] Identity() => [1, 0, 0, 0, 1, 0, 0, 0, 1];
-
     public static double[] Scale(double s) => [s, 0, 0, 0, s, 0, 0, 0, 1];
 
     public static double[] Scale(double sx, double sy) => [sx, 0, 0, 0, sy, 0, 0, 0, 1];
@@ -103,13 +101,6 @@ internal static class Homography
     {
         var m = new Mat(3, 3, MatType.CV_64FC1);
         m.SetArray(h);
-        return m;
-    }
-
-    public static Mat ToMatF(double[] h)
-    {
-        var m = new Mat(3, 3, MatType.CV_32FC1);
-        m.SetArray(h.Select(v => (float)v).ToArray());
         return m;
     }
 

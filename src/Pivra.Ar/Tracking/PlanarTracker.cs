@@ -26,7 +26,6 @@ public sealed class PlanarTracker : IDisposable
     private readonly DirectAligner _aligner;
     private readonly AppearanceCheck _check;
     private readonly double[] _originalToWorking;
-    private readonly double[] _workingToOriginal;
 
     private bool _tracking;
     private TrackState _lastState;
@@ -46,7 +45,6 @@ public sealed class PlanarTracker : IDisposable
         _aligner = new DirectAligner(_target);
         _check = new AppearanceCheck(_target);
         _originalToWorking = Homography.Scale(_target.Scale, _target.ScaleY);
-        _workingToOriginal = Homography.Scale(1 / _target.Scale, 1 / _target.ScaleY);
     }
 
     /// <summary>The target image's size in pixels, as given.</summary>
@@ -207,7 +205,6 @@ public sealed class PlanarTracker : IDisposable
 
         _disposed = true;
         Lose();
-        _check.Dispose();
         _detector.Dispose();
         _target.Dispose();
     }
@@ -330,6 +327,4 @@ public sealed class PlanarTracker : IDisposable
         _flowTarget = [];
         _framesSinceDetection = 0;
     }
-
-    internal double[] WorkingToOriginal => _workingToOriginal;
 }
