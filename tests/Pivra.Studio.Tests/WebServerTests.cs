@@ -34,6 +34,16 @@ public sealed class WebServerTests : IAsyncLifetime
         Assert.Equal("1.8,force", await response.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task TheDemoUpdateFileDoesNotForceTheDemoAppToUpdate()
+    {
+        await using var demo = await StudioServer.StartAsync(cards: 1, demoDir: DemoCards.RealDemoDir);
+
+        var fields = (await demo.Http.GetStringAsync(demo.Url("/update/updatecheckandroid.txt"))).Split(',');
+
+        Assert.True(fields.Length < 2 || fields[1] != "force", string.Join(',', fields));
+    }
+
     [Theory]
     [InlineData("/src/BubbleTop.png", "image/png")]
     [InlineData("/content/videos/film.mp4", "video/mp4")]
