@@ -26,6 +26,25 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public async Task FeaturesFromAnOlderExtractorAreRecomputedOnStart()
+    {
+        await using var server = await StudioServer.StartAsync(cards: 1);
+        using (var connection = new Data.StudioDatabase(server.DataDir).Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE targets SET features = x'', features_version = 0";
+            command.ExecuteNonQuery();
+        }
+
+        await server.RestartAsync();
+
+        Assert.Equal(Recognition.FeatureExtractor.Version, server.Host.Catalog.Store.GetFeatures(DemoFolder.Id(0))!.Value.Version);
+        using var card = DemoFolder.CardImage(0);
+        using var view = Pivra.Bench.StudioSyntheticCards.View(card, 4, new(320, 0.1, 10, 0, 1, 0));
+        Assert.Equal(DemoFolder.Id(0), Assert.Single(server.Host.Catalog.Query(view, 1)).Target.Id);
+    }
+
+    [Fact]
     public async Task AGeneratedKeyIsKeptPrivatelyAndSurvivesRestarts()
     {
         await using var server = await StudioServer.StartAsync(cards: 1);

@@ -258,8 +258,7 @@ public sealed class TargetCatalog : IDisposable
     {
         if (onlyIfStale)
         {
-            var stored = _store.ActiveFeatures().FirstOrDefault(f => f.Id == id);
-            if (stored.Features is not null && stored.Version == FeatureExtractor.Version)
+            if (_store.GetFeatures(id) is { Version: FeatureExtractor.Version } stored)
             {
                 return TargetFeatures.Deserialise(stored.Features);
             }

@@ -128,6 +128,16 @@ public sealed class TargetStore
         }
     }
 
+    public (byte[] Features, int Version)? GetFeatures(string id)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT features, features_version FROM targets WHERE id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ((byte[])reader.GetValue(0), reader.GetInt32(1)) : null;
+    }
+
     public void UpdateFeatures(string id, byte[] features, int version)
     {
         using var connection = _database.Open();
