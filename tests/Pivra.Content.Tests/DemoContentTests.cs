@@ -174,15 +174,13 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
             Assert.NotNull(controller.List!.GetComponent<FakeListController>()!.listPrefab!.GetComponent<FakeGaleryController>());
             Assert.Equal(2, controller.CommentsPrefab!.Transform.ChildCount);
 
-            // Every menu button calls an operation of the controller on the placed copy.
-            foreach (var button in controller.ButtonParent.GetComponentsInChildren<Button>(includeInactive: true))
+            // The controls call the controller's operations on the placed copy.
+            var bound = placed.GetComponentsInChildren<Button>(includeInactive: true)
+                .SelectMany(b => b.OnClick.Calls).Where(c => ReferenceEquals(c.Target, controller)).Select(c => c.Method).ToHashSet();
+            foreach (var operation in new[] { "RsvpController", "Location", "OpenUrl", "GalleryLoader", "AddEvent", "GetLikesAndComments", "PostComments", "PostLikes", "CommentClose" })
             {
-                button.OnClick.Invoke();
+                Assert.True(bound.Contains(operation), $"{name}: no control calls {operation}");
             }
-
-            Assert.Contains("RsvpController", controller.Calls);
-            Assert.Contains("GalleryLoader", controller.Calls);
-            Assert.Contains("Location", controller.Calls);
         }
     }
 

@@ -48,27 +48,42 @@ public sealed class FakeInvitationController : Behaviour
     public InputField? Comment;
     public SceneObject[] buttons = [];
 
-    public List<string> Calls { get; private set; } = [];
+    // Bodies are the app's; here the operations only need to exist for the bindings to be accepted.
+    public void RsvpController()
+    {
+    }
 
-    public void RsvpController() => Calls.Add(nameof(RsvpController));
+    public void Location()
+    {
+    }
 
-    public void Location() => Calls.Add(nameof(Location));
+    public void OpenUrl(string url)
+    {
+    }
 
-    public void OpenUrl(string url) => Calls.Add(nameof(OpenUrl) + ":" + url);
+    public void GalleryLoader()
+    {
+    }
 
-    public void GalleryLoader() => Calls.Add(nameof(GalleryLoader));
+    public void AddEvent()
+    {
+    }
 
-    public void AddEvent() => Calls.Add(nameof(AddEvent));
+    public void GetLikesAndComments()
+    {
+    }
 
-    public void GetLikesAndComments() => Calls.Add(nameof(GetLikesAndComments));
+    public void PostComments()
+    {
+    }
 
-    public void PostComments() => Calls.Add(nameof(PostComments));
+    public void PostLikes()
+    {
+    }
 
-    public void PostLikes() => Calls.Add(nameof(PostLikes));
-
-    public void CommentClose() => Calls.Add(nameof(CommentClose));
-
-    protected override void OnCloned() => Calls = [];
+    public void CommentClose()
+    {
+    }
 }
 
 public sealed class FakeCachedVideoPlayer : VideoPlayer
