@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Pivra.Ar.Cameras;
 using Pivra.Ar.Cameras.Desk;
+using Pivra.Ar.Recognition;
 using Pivra.Engine;
 
 namespace Pivra.Ar;
@@ -20,6 +21,7 @@ public sealed class ArEngine : IDisposable
     private readonly List<ObserverBehaviour> _observers = [];
     private long _lastSequence;
     private string? _loggedCaptureError;
+    private RecognitionClient? _recognitionClient;
     private bool _startedRaised;
     private bool _disposed;
 
@@ -50,6 +52,13 @@ public sealed class ArEngine : IDisposable
     public CameraFrame? LatestFrame => Source?.Frames.Latest;
 
     internal World World => _world;
+
+    /// <summary>
+    /// The client of the recognition service, shared by recognition and observers and closed with the engine;
+    /// throws <see cref="ArgumentException"/> when the options name no usable address.
+    /// </summary>
+    internal RecognitionClient RecognitionClient =>
+        _recognitionClient ??= new RecognitionClient(Options.RecognitionUrl ?? "", Options.RequestTimeout);
 
     /// <summary>Trackers of recently seen targets, lent to observers.</summary>
     internal Observing.TrackerCache Trackers { get; } = new();
@@ -266,6 +275,7 @@ public sealed class ArEngine : IDisposable
 
         Source?.Dispose();
         Trackers.Dispose();
+        _recognitionClient?.Dispose();
         Engines.Remove(_world);
     }
 }

@@ -127,8 +127,6 @@ public sealed class CloudRecognition : Behaviour
     {
         StopQuerying();
         _engine?.Unregister(this);
-        _client?.Dispose();
-        _client = null;
     }
 
     /// <summary>Main-thread step of each frame: initialise once the camera runs, then hand over results and log failures.</summary>
@@ -167,8 +165,8 @@ public sealed class CloudRecognition : Behaviour
 
     internal void StopQuerying()
     {
+        // The querying thread owns the token source and disposes it when it ends.
         _querying?.Cancel();
-        _querying?.Dispose();
         _querying = null;
     }
 
@@ -192,7 +190,7 @@ public sealed class CloudRecognition : Behaviour
 
         try
         {
-            _client = new RecognitionClient(engine.Options.RecognitionUrl, engine.Options.RequestTimeout);
+            _client = engine.RecognitionClient;
         }
         catch (ArgumentException e)
         {
@@ -229,12 +227,18 @@ public sealed class CloudRecognition : Behaviour
             return;
         }
 
-        _querying = new CancellationTokenSource();
-        var token = _querying.Token;
+        var stop = _querying = new CancellationTokenSource();
         var session = _session;
         var client = _client;
         var engine = _engine;
-        var thread = new Thread(() => QueryLoop(engine, client, session, token)) { IsBackground = true, Name = "Cloud recognition" };
+        var thread = new Thread(() =>
+        {
+            using (stop)
+            {
+                QueryLoop(engine, client, session, stop.Token);
+            }
+        })
+        { IsBackground = true, Name = "Cloud recognition" };
         thread.Start();
     }
 

@@ -135,7 +135,6 @@ public sealed class ObserverBehaviour : Behaviour
         }
 
         _trackingThread = null;
-        _tracking?.Dispose();
         _tracking = null;
     }
 
@@ -146,10 +145,17 @@ public sealed class ObserverBehaviour : Behaviour
             return;
         }
 
-        _tracking = new CancellationTokenSource();
-        var token = _tracking.Token;
+        // The tracking thread owns the token source and disposes it when it ends.
+        var stop = _tracking = new CancellationTokenSource();
         var (session, client, engine, id, options) = (_session, _client, _engine, _targetId, _trackerOptions);
-        _trackingThread = new Thread(() => TrackLoop(session, client, engine, id, options, token)) { IsBackground = true, Name = "Observer " + TargetName };
+        _trackingThread = new Thread(() =>
+        {
+            using (stop)
+            {
+                TrackLoop(session, client, engine, id, options, stop.Token);
+            }
+        })
+        { IsBackground = true, Name = "Observer " + TargetName };
         _trackingThread.Start();
     }
 
