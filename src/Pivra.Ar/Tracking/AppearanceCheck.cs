@@ -17,6 +17,9 @@ internal sealed class AppearanceCheck
     private const double ContradictCorrelation = 0.45;
     private const double ContradictTexture = 0.5;
 
+    // Smear (check-template pixels) beyond which a card is too blurred to verify at all.
+    private const double MaxSmear = 32;
+
     // Blur of the sharp copy, then of the copies that stand in for a moving camera (pixels of the check's size).
     private static readonly double[] Blurs = [0.8, 2.0, 3.5];
 
@@ -77,8 +80,11 @@ internal sealed class AppearanceCheck
         _texturedCount = _textured.Count(t => t);
     }
 
-    /// <summary>Compares the frame under <paramref name="workingToFrame"/> with the target, cell by cell.</summary>
-    public AppearanceScore Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation)
+    /// <summary>
+    /// Compares the frame under <paramref name="workingToFrame"/> with the target, cell by cell, and with the
+    /// <paramref name="smears"/> of it (<see cref="Smears"/>) when the card is known to move.
+    /// </summary>
+    public AppearanceScore Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation, IReadOnlyList<byte[]>? smears = null)
     {
         if (_texturedCount == 0)
         {
@@ -113,6 +119,8 @@ internal sealed class AppearanceCheck
         warped.GetArray(out byte[] pixels);
         mask.GetArray(out byte[] valid);
 
+        IReadOnlyList<byte[]> variants = smears is { Count: > 0 } ? [.. _variants, .. smears] : _variants;
+
         var matched = 0;
         var ratios = new List<double>();
         var unmatched = new List<(double FrameStd, double TemplateStd)>();
@@ -125,7 +133,7 @@ internal sealed class AppearanceCheck
 
             var best = -1.0;
             var frameStd = 0.0;
-            foreach (var variant in _variants)
+            foreach (var variant in variants)
             {
                 var (r, std) = Correlation(variant, pixels, valid, w, _cells[i]);
                 best = Math.Max(best, r);
@@ -153,6 +161,62 @@ internal sealed class AppearanceCheck
         var contrast = ratios.Count == 0 ? 1.0 : Median(ratios);
         var contradicted = unmatched.Count(u => u.FrameStd >= ContradictTexture * contrast * u.TemplateStd);
         return new AppearanceScore((double)matched / _texturedCount, matched, contradicted);
+    }
+
+    /// <summary>
+    /// The sharp template smeared along a movement of the card (frame pixels, at the pose <paramref name="workingToFrame"/>)
+    /// over half and over all of its length, as the exposure of a moving camera smears the card.
+    /// </summary>
+    public IReadOnlyList<byte[]> Smears(Point2d motion, double[] workingToFrame)
+    {
+        if (Homography.Invert(workingToFrame) is not { } frameToWorking)
+        {
+            return [];
+        }
+
+        // The motion in the check template's own pixels, measured at the card's centre.
+        var centre = Homography.Map(workingToFrame, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
+        var moved = Homography.Map(frameToWorking, centre.X + motion.X, centre.Y + motion.Y);
+        var toTemplate = _target.LevelScale(_level);
+        var dx = (moved.X - _target.Size.Width / 2.0) * toTemplate;
+        var dy = (moved.Y - _target.Size.Height / 2.0) * toTemplate;
+        var length = Math.Sqrt(dx * dx + dy * dy);
+        if (!(length >= 2))
+        {
+            return [];
+        }
+
+        length = Math.Min(length, MaxSmear);
+        var smears = new List<byte[]>();
+        foreach (var share in new[] { 0.5, 1.0 })
+        {
+            var half = length * share / 2;
+            if (half < 1)
+            {
+                continue;
+            }
+
+            var size = (int)Math.Ceiling(half) * 2 + 1;
+            using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+            var c = size / 2;
+            var ux = dx / Math.Sqrt(dx * dx + dy * dy);
+            var uy = dy / Math.Sqrt(dx * dx + dy * dy);
+            Cv2.Line(kernel, new Point((int)Math.Round(c - ux * half), (int)Math.Round(c - uy * half)),
+                new Point((int)Math.Round(c + ux * half), (int)Math.Round(c + uy * half)), Scalar.All(1), 1, LineTypes.AntiAlias);
+            var sum = Cv2.Sum(kernel).Val0;
+            if (sum <= 0)
+            {
+                continue;
+            }
+
+            kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
+            using var smeared = new Mat();
+            Cv2.Filter2D(_template, smeared, -1, kernel, borderType: BorderTypes.Replicate);
+            smeared.GetArray(out byte[] pixels);
+            smears.Add(pixels);
+        }
+
+        return smears;
     }
 
     internal static double ApparentWidth(double[] workingToFrame, Size target)

@@ -67,11 +67,15 @@ public sealed class PlanarTracker : IDisposable
         double[]? pose = null;
         double score = 0;
         var detectionFrame = false;
+        IReadOnlyList<byte[]>? smears = null;
 
         if (_tracking && _last is not null)
         {
             var predicted = FollowFlow(pyramid) ?? _last;
-            (pose, score) = RefineAndCheck(pyramid, predicted, coarseFirst: false, _options.AcceptScore);
+            var centre = Homography.Map(_last, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
+            var now = Homography.Map(predicted, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
+            smears = _check.Smears(new Point2d(now.X - centre.X, now.Y - centre.Y), predicted);
+            (pose, score) = RefineAndCheck(pyramid, predicted, coarseFirst: false, _options.AcceptScore, smears);
             _framesSinceDetection++;
         }
 
@@ -84,7 +88,7 @@ public sealed class PlanarTracker : IDisposable
             {
                 // A card found afresh must show more of itself than one merely kept: a first pose is never a guess.
                 var minScore = wasTracking ? _options.AcceptScore : _options.DetectScore;
-                var (candidate, candidateScore) = RefineAndCheck(pyramid, found.Homography, coarseFirst: true, minScore);
+                var (candidate, candidateScore) = RefineAndCheck(pyramid, found.Homography, coarseFirst: true, minScore, smears);
                 if (candidate is not null && candidateScore > score)
                 {
                     (pose, score) = (candidate, candidateScore);
@@ -209,7 +213,8 @@ public sealed class PlanarTracker : IDisposable
         _target.Dispose();
     }
 
-    private (double[]? Pose, double Score) RefineAndCheck(FramePyramid pyramid, double[] candidate, bool coarseFirst, double minScore)
+    private (double[]? Pose, double Score) RefineAndCheck(FramePyramid pyramid, double[] candidate, bool coarseFirst, double minScore,
+        IReadOnlyList<byte[]>? smears = null)
     {
         var corners = Homography.Corners(candidate, _target.Size.Width, _target.Size.Height);
         if (!Homography.IsPlausible(corners, pyramid.Width, pyramid.Height))
@@ -217,16 +222,27 @@ public sealed class PlanarTracker : IDisposable
             return (null, 0);
         }
 
-        var check = _check.Score(pyramid, candidate, _options.CellCorrelation);
         var pose = candidate;
+        AppearanceScore check;
         if (_options.Refine && _aligner.Refine(pyramid, candidate, coarseFirst) is { } refined)
         {
-            // Alignment against the sharp target can slip on a heavily blurred frame; keep whichever looks more like the card.
-            var refinedCheck = _check.Score(pyramid, refined, _options.CellCorrelation);
-            if (refinedCheck.Score >= check.Score - 0.05)
+            pose = refined;
+            check = _check.Score(pyramid, refined, _options.CellCorrelation, smears);
+
+            // Alignment against the sharp target can slip on a heavily blurred frame: when the refined pose looks
+            // weak, keep whichever of the two looks more like the card.
+            if (check.Score < _options.TrackedScore)
             {
-                (pose, check) = (refined, refinedCheck);
+                var unrefined = _check.Score(pyramid, candidate, _options.CellCorrelation, smears);
+                if (unrefined.Score > check.Score + 0.05)
+                {
+                    (pose, check) = (candidate, unrefined);
+                }
             }
+        }
+        else
+        {
+            check = _check.Score(pyramid, candidate, _options.CellCorrelation, smears);
         }
 
         if (check.Score < minScore || check.Matched < 4 || check.Consistency < _options.MinConsistency)

@@ -25,7 +25,7 @@ public sealed record TrackerOptions(
     double MatchRatio = 0.8,
     int MinInliers = 12,
     double InlierThreshold = 3.0,
-    int TrackPoints = 120,
+    int TrackPoints = 60,
     double AcceptScore = 0.35,
     double DetectScore = 0.5,
     double TrackedScore = 0.5,
