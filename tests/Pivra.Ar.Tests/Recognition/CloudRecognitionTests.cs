@@ -41,7 +41,7 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
         {
             // The user moves the phone over the next card and scanning starts again.
             recognition.Enabled = false;
-            desk.Pose = new PhonePose(card.X, card.Y, 0.3);
+            desk.Pose = new PhonePose(card.X, card.Y, 0.25);
             world.StepFor(0.1);
             recognition.Enabled = true;
             var before = seen.Results.Count;
@@ -61,7 +61,8 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
     public void Delivers_exactly_one_result_per_enabling_and_reports_scanning_state()
     {
         var card = demo.DeskLayoutOfCards()[1];
-        var (world, recognition, seen) = Start(new PhonePose(card.X, card.Y, 0.3));
+        // Low enough that no neighbouring card enters the picture while it wiggles.
+        var (world, recognition, seen) = Start(new PhonePose(card.X, card.Y, 0.22));
         using var _ = world;
         var desk = (VirtualDeskSource)world.Engine.Source!;
 
