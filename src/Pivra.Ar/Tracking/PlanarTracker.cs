@@ -84,6 +84,7 @@ public sealed class PlanarTracker : IDisposable
         if (weak)
         {
             detectionFrame = true;
+            _framesSinceDetection = 0;
             if (_detector.Detect(gray) is { } found)
             {
                 // A card found afresh must show more of itself than one merely kept: a first pose is never a guess.
@@ -92,7 +93,6 @@ public sealed class PlanarTracker : IDisposable
                 if (candidate is not null && candidateScore > score)
                 {
                     (pose, score) = (candidate, candidateScore);
-                    _framesSinceDetection = 0;
                 }
             }
         }

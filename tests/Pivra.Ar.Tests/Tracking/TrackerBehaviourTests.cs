@@ -106,6 +106,23 @@ public sealed class TrackerBehaviourTests
     }
 
     [Fact]
+    public void BackgroundRedetectionKeepsTheCardTracked()
+    {
+        using var card = SyntheticCards.Create(76);
+        using var desk = SyntheticCards.Clutter(1076, 640, 480);
+        using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, 76);
+        using var tracker = new PlanarTracker(card, TrackerOptions.Default with { RedetectInterval = 5 });
+
+        var outcomes = ScenarioRun.Run(tracker, renderer, Scenarios.Create(ScenarioKind.Rotation, 30));
+
+        // Features are matched again every fifth frame, yet a card never lost is never reported detected again.
+        Assert.Equal(TrackState.Detected, outcomes[0].State);
+        Assert.All(outcomes.Skip(1), o => Assert.Equal(TrackState.Tracked, o.State));
+        Assert.InRange(outcomes.Skip(1).Count(o => o.WasDetectionFrame), 4, 7);
+        Assert.True(ScenarioRun.Percentile(ScenarioRun.ExpectedErrors(outcomes), 50) < 1.0);
+    }
+
+    [Fact]
     public void RejectsBadInputAndUseAfterDispose()
     {
         using var card = SyntheticCards.Create(75);

@@ -30,6 +30,20 @@ public sealed class TrackingAccuracyTests
         Assert.True(posed.Count(o => o.CornerError > 10) <= posed.Count / 50, $"poses off by more than 10 px; {states}");
     }
 
+    [Fact]
+    public void HardSequenceLosesTheCardRatherThanMisplacingIt()
+    {
+        // A small, fast, dim, blurred and covered card: some frames may go without a pose, none may get a wrong one.
+        var outcomes = Sequences.Run(ScenarioKind.Hard, 10);
+        var states = Sequences.Describe(outcomes);
+        var errors = ScenarioRun.ExpectedErrors(outcomes);
+
+        Assert.True(ScenarioRun.PrecisionAt(errors, 5) >= 0.75, states);
+        Assert.True(ScenarioRun.Percentile(outcomes.Where(o => o.CornerError is not null).Select(o => o.CornerError!.Value), 50) < 2.0, states);
+        var posed = outcomes.Where(o => o.CornerError is not null).ToList();
+        Assert.True(posed.Count(o => o.CornerError > 5) <= posed.Count / 50, states);
+    }
+
     [Theory]
     [InlineData(ScenarioKind.Perspective, 11)]
     [InlineData(ScenarioKind.PartialCover, 12)]
