@@ -71,7 +71,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 
         // Queries are timed one at a time on one thread each, as the server runs them side by side.
         Cv2.SetNumThreads(1);
-        Console.WriteLine($"{"targets",8} {"recall",7} {"precision",9} {"median ms",9} {"p95 ms",7} {"build s",7} {"descr MB",8} {"heap MB",8}");
+        Console.WriteLine($"{"targets",8} {"recall",7} {"precision",9} {"median ms",9} {"p95 ms",7} {"build s",7} {"index MB",8} {"heap MB",8}");
         foreach (var size in sizes)
         {
             var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
@@ -111,7 +111,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
             times.Sort();
             var recall = correct / (double)cardViews.Count;
             var precision = reported == 0 ? 1 : correct / (double)reported;
-            Console.WriteLine($"{size,8} {recall,7:F3} {precision,9:F3} {Percentile(times, 0.5),9:F1} {Percentile(times, 0.95),7:F1} {build,7:F1} {index.DescriptorBytes / 1e6,8:F0} {heap,8:F0}");
+            Console.WriteLine($"{size,8} {recall,7:F3} {precision,9:F3} {Percentile(times, 0.5),9:F1} {Percentile(times, 0.95),7:F1} {build,7:F1} {index.IndexBytes / 1e6,8:F0} {heap,8:F0}");
         }
 
         Cv2.SetNumThreads(threads);

@@ -4,7 +4,7 @@ namespace Pivra.Studio.Recognition;
 
 /// <summary>
 /// Recognises targets in camera images from pixels alone: ORB features of the query are looked up in an
-/// LSH index over every target's descriptors, the targets with most votes are matched one by one and
+/// LSH index over every target's strongest descriptors, the targets with most votes are matched in full and
 /// accepted only when a homography (USAC MAGSAC) agrees with enough matches and maps the card plausibly.
 /// Usable without HTTP; thread-safe (queries run side by side, changes swap a new snapshot in).
 /// </summary>
@@ -43,8 +43,8 @@ public sealed class RecognitionIndex : IDisposable
         }
     }
 
-    /// <summary>Bytes of descriptors and keypoints held (the LSH tables come on top).</summary>
-    public long DescriptorBytes
+    /// <summary>Bytes held by the LSH tables and every target's features.</summary>
+    public long IndexBytes
     {
         get
         {
