@@ -221,6 +221,7 @@ internal static class DemoBundles
             }
         });
         Material(entries, "ground", "#FFFFFFFF", "textures/ground.png");
+        entries["models/rover.glb"] = GlbWriter.Write("Rover", Rover(), new Pivra.Engine.Color(0.88f, 0.43f, 0.2f));
         Material(entries, "white", "#F2F2F2FF");
         Material(entries, "glass", "#7FC8F8B0", renderQueue: 3000);
         Material(entries, "orange", "#E06D32FF");
@@ -243,12 +244,9 @@ internal static class DemoBundles
                     Shape("Tank", "Cylinder", "orange", [0.32f, 0.08f, 0.32f], [0, 0, 0], [0.06f, 0.08f, 0.06f]),
                     Shape("Antenna", "Cube", "dark", [-0.1f, 0.2f, 0.2f], [0, 0, 0], [0.2f, 0.01f, 0.03f]),
                     Shape("Drill", "Cylinder", "dark", [0.3f, 0.12f, -0.15f], [0, 0, 0], [0.03f, 0.12f, 0.03f]),
-                    new TreeNode("Rover").At([-0.25f, 0.03f, -0.15f], [0, 30, 0]).Add(
-                        Shape("Body", "Cube", "orange", [0, 0.03f, 0], [0, 0, 0], [0.14f, 0.04f, 0.09f]),
-                        Shape("WheelFL", "Cylinder", "dark", [0.05f, 0, 0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
-                        Shape("WheelFR", "Cylinder", "dark", [0.05f, 0, -0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
-                        Shape("WheelBL", "Cylinder", "dark", [-0.05f, 0, 0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f]),
-                        Shape("WheelBR", "Cylinder", "dark", [-0.05f, 0, -0.05f], [90, 0, 0], [0.04f, 0.01f, 0.04f])),
+                    new TreeNode("Rover").At([-0.25f, 0.03f, -0.15f], [0, 30, 0], [0.1f, 0.1f, 0.1f])
+                        .With("MeshFilter", new JsonObject { ["Mesh"] = "models/rover.glb" })
+                        .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/rover.glb#0" }),
                     new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
                         Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
                         Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
@@ -258,6 +256,22 @@ internal static class DemoBundles
                         Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -16], [-40, 60], [0.5f, 1]),
                         Button("Spin", "Spin antenna", "#E06D32FF", Call("#Animator", "Play", "Spin")).Rect([0, 0], [0.5f, 0], [0, 20], [-40, 90], [0.5f, 0]),
                         Button("Still", "Stop", "#2B254FFF", Call("#Animator", "Play", "Still")).Rect([0.5f, 0], [1, 0], [0, 20], [-40, 90], [0.5f, 0]))));
+    }
+
+    /// <summary>A rover of a body and four wheels, one unit long, as a glTF model of the bundle.</summary>
+    private static Pivra.Engine.Mesh Rover()
+    {
+        var cube = Pivra.Engine.Meshes.Create(Pivra.Engine.PrimitiveType.Cube);
+        var wheel = Pivra.Engine.Meshes.Create(Pivra.Engine.PrimitiveType.Cylinder);
+        System.Numerics.Matrix4x4 Place(float x, float y, float z, float sx, float sy, float sz, float rotX = 0) =>
+            System.Numerics.Matrix4x4.CreateScale(sx, sy, sz) * System.Numerics.Matrix4x4.CreateRotationX(rotX * MathF.PI / 180) * System.Numerics.Matrix4x4.CreateTranslation(x, y, z);
+        return GlbWriter.Combine("Rover",
+            (cube, Place(0, 0.3f, 0, 1.4f, 0.4f, 0.9f)),
+            (cube, Place(0.3f, 0.65f, 0, 0.3f, 0.3f, 0.5f)),
+            (wheel, Place(0.5f, 0, 0.5f, 0.4f, 0.1f, 0.4f, 90)),
+            (wheel, Place(0.5f, 0, -0.5f, 0.4f, 0.1f, 0.4f, 90)),
+            (wheel, Place(-0.5f, 0, 0.5f, 0.4f, 0.1f, 0.4f, 90)),
+            (wheel, Place(-0.5f, 0, -0.5f, 0.4f, 0.1f, 0.4f, 90)));
     }
 
     private static TreeNode Shape(string name, string primitive, string material, float[] position, float[] rotation, float[] scale) =>
