@@ -64,6 +64,20 @@ public sealed class GhostRejectionTests
         }
     }
 
+    [Fact]
+    public void UntexturedTargetIsNeverFound()
+    {
+        // Nothing to verify a pose against, so no pose at all, even with the blank card itself in view.
+        using var blank = new Mat(420, 600, MatType.CV_8UC3, new Scalar(240, 240, 240));
+        using var desk = SyntheticCards.Clutter(62, 640, 480);
+        using var renderer = new SequenceRenderer(blank, desk, Sequences.Camera, 0.15, 62);
+        using var tracker = new PlanarTracker(blank);
+
+        var outcomes = ScenarioRun.Run(tracker, renderer, Scenarios.Create(ScenarioKind.Rotation, 10));
+
+        Assert.All(outcomes, o => Assert.Equal(TrackState.NotFound, o.State));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(255)]

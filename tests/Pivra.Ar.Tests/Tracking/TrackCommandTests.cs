@@ -113,7 +113,11 @@ public sealed class TrackCommandTests : IDisposable
         Directory.CreateDirectory(broken);
         File.WriteAllText(Path.Combine(broken, "0.png"), "not an image");
 
+        var empty = Path.Combine(_dir, "empty");
+        Directory.CreateDirectory(empty);
+
         Assert.Equal(1, Run("--target", target, "--source", Path.Combine(_dir, "nothing")).Code);
+        Assert.Equal(1, Run("--target", target, "--source", empty).Code);
         Assert.Equal(1, Run("--target", target, "--source", broken).Code);
         Assert.Equal(1, Run("--target", target, "--source", target + ".avi").Code);
     }

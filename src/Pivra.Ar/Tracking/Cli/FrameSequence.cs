@@ -34,7 +34,13 @@ public static partial class FrameSequence
 
     private static IEnumerable<Mat> Folder(string folder)
     {
-        foreach (var file in FolderImages(folder))
+        var files = FolderImages(folder);
+        if (files.Count == 0)
+        {
+            throw new InvalidDataException($"no images in folder: {folder}");
+        }
+
+        foreach (var file in files)
         {
             using var image = Cv2.ImRead(file, ImreadModes.Color);
             if (image.Empty())
