@@ -17,7 +17,8 @@ internal sealed class FeatureDetector : IDisposable
     {
         _target = target;
         _options = options;
-        _orb = ORB.Create(options.FrameFeatures, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 15);
+        // A low corner threshold keeps features on dim and defocused frames; the strongest are kept regardless.
+        _orb = ORB.Create(options.FrameFeatures, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 8);
         // One card's descriptors are few, so short keys in many tables find neighbours in about a millisecond,
         // where brute force over every scale's descriptors costs fifteen.
         _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(12, 16, 0), new OpenCvSharp.Flann.SearchParams(32));

@@ -30,6 +30,27 @@ public sealed class TrackingAccuracyTests
         Assert.True(posed.Count(o => o.CornerError > 10) <= posed.Count / 50, $"poses off by more than 10 px; {states}");
     }
 
+    [Theory]
+    [InlineData(1.5, 31)]
+    [InlineData(3.0, 32)]
+    public void DefocusedCameraStillTracks(double sigma, int seed)
+    {
+        // As before autofocus settles: the whole frame soft, the target sharp.
+        using var card = SyntheticCards.Create(seed);
+        using var desk = SyntheticCards.Clutter(seed + 1000, 640, 480);
+        using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, seed);
+        using var tracker = new PlanarTracker(card);
+        var specs = Scenarios.Create(ScenarioKind.Perspective, 60)
+            .Select(s => s with { Conditions = s.Conditions with { Defocus = sigma } })
+            .ToList();
+
+        var outcomes = ScenarioRun.Run(tracker, renderer, specs);
+        var errors = ScenarioRun.ExpectedErrors(outcomes);
+
+        Assert.True(ScenarioRun.Percentile(errors, 50) < 2.0, Sequences.Describe(outcomes));
+        Assert.True(ScenarioRun.PrecisionAt(errors, 5) >= 0.95, Sequences.Describe(outcomes));
+    }
+
     [Fact]
     public void HardSequenceLosesTheCardRatherThanMisplacingIt()
     {

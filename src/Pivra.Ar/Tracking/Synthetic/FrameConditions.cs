@@ -2,14 +2,16 @@ namespace Pivra.Ar.Tracking.Synthetic;
 
 /// <summary>
 /// Imaging conditions of a generated frame: motion blur (length in pixels, direction), brightness gain, sensor noise
-/// (standard deviation in gray levels) and cover of the card (share of its width hidden from the right, as by a hand).
+/// (standard deviation in gray levels), cover of the card (share of its width hidden from the right, as by a hand) and
+/// defocus (Gaussian sigma in pixels, as a camera before its autofocus settles).
 /// </summary>
 public sealed record FrameConditions(
     double BlurLength = 0,
     double BlurAngleDegrees = 0,
     double Gain = 1,
     double Noise = 2,
-    double Cover = 0)
+    double Cover = 0,
+    double Defocus = 0)
 {
     public static FrameConditions Clear { get; } = new();
 }

@@ -157,6 +157,11 @@ public sealed class SequenceRenderer : IDisposable
 
     private void Finish(Mat frame, FrameConditions c, int index)
     {
+        if (c.Defocus > 0.3)
+        {
+            Cv2.GaussianBlur(frame, frame, new Size(0, 0), c.Defocus);
+        }
+
         if (c.BlurLength >= 1.5)
         {
             var size = (int)Math.Ceiling(c.BlurLength) | 1;
