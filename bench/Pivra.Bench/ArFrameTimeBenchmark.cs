@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Pivra.App;
 using Pivra.Ar;
 using Pivra.Ar.Cameras.Desk;
@@ -32,10 +31,8 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         try
         {
             var demo = Path.Combine(root, "demo");
-            var exit = Assembly.Load("Pivra.Content").EntryPoint!.Invoke(null, [new[] { "demo", demo }]);
-            if ((exit is Task<int> task ? task.GetAwaiter().GetResult() : exit as int?) != 0)
+            if (!BenchSupport.GenerateDemo(demo))
             {
-                Console.Error.WriteLine("demo content generation failed");
                 return 1;
             }
 
@@ -55,13 +52,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         }
         finally
         {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            BenchSupport.DeleteQuietly(root);
         }
     }
 
@@ -79,7 +70,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         world.Scenes.LoadScene(CameraOnlyScene);
         var engine = ArEngine.Instance!;
         engine.Initialize();
-        if (!StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
+        if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
         {
             Console.Error.WriteLine("the camera did not start");
             return 1;
@@ -87,14 +78,14 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
 
         ((VirtualDeskSource)engine.Source!).Pose = over;
         engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
-        StepUntil(world, () => false, 1);
+        BenchSupport.StepUntil(world, () => false, 1);
         var cameraOnly = Sample(world, frames);
 
         world.Scenes.LoadScene(SceneNames.Main);
         ((VirtualDeskSource)ArEngine.Instance!.Source!).Pose = over;
         ArEngine.Instance.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
         InvitationController? controller = null;
-        if (!StepUntil(world, () => (controller = SceneObject.Find("wedding_invite_v1(Clone)")?.GetComponent<InvitationController>()) is not null
+        if (!BenchSupport.StepUntil(world, () => (controller = SceneObject.Find("wedding_invite_v1(Clone)")?.GetComponent<InvitationController>()) is not null
                                     && controller.player is { IsPlaying: true, FramesShown: > 0 }, 30))
         {
             Console.Error.WriteLine("the invitation was not placed and playing within 30 s");
@@ -102,10 +93,10 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         }
 
         var tracked = Sample(world, Math.Min(frames, 150));
-        Console.WriteLine($"camera image only: median {Percentile(cameraOnly, 0.5):F2} ms, p99 {Percentile(cameraOnly, 0.99):F2} ms ({cameraOnly.Count} frames)");
-        Console.WriteLine($"card tracked, video playing: median {Percentile(tracked, 0.5):F2} ms, p99 {Percentile(tracked, 0.99):F2} ms ({tracked.Count} frames)");
-        var ratio = Percentile(tracked, 0.5) / Percentile(cameraOnly, 0.5);
-        Console.WriteLine($"ratio of medians {ratio:F2}, of p99 {Percentile(tracked, 0.99) / Percentile(cameraOnly, 0.99):F2}; goal <= 1.5 {(ratio <= 1.5 ? "met" : "MISSED")}");
+        Console.WriteLine($"camera image only: median {BenchSupport.Percentile(cameraOnly, 0.5):F2} ms, p99 {BenchSupport.Percentile(cameraOnly, 0.99):F2} ms ({cameraOnly.Count} frames)");
+        Console.WriteLine($"card tracked, video playing: median {BenchSupport.Percentile(tracked, 0.5):F2} ms, p99 {BenchSupport.Percentile(tracked, 0.99):F2} ms ({tracked.Count} frames)");
+        var ratio = BenchSupport.Percentile(tracked, 0.5) / BenchSupport.Percentile(cameraOnly, 0.5);
+        Console.WriteLine($"ratio of medians {ratio:F2}, of p99 {BenchSupport.Percentile(tracked, 0.99) / BenchSupport.Percentile(cameraOnly, 0.99):F2}; goal <= 1.5 {(ratio <= 1.5 ? "met" : "MISSED")}");
         return 0;
     }
 
@@ -122,28 +113,5 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         }
 
         return times;
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-
-    private static bool StepUntil(World world, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            world.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return false;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Reflection;
 using System.Text.Json;
 using Pivra.App;
 using Pivra.Ar;
@@ -27,10 +26,8 @@ public sealed class ScanToContentBenchmark : IBenchmark
         try
         {
             var demo = Path.Combine(root, "demo");
-            var exit = Assembly.Load("Pivra.Content").EntryPoint!.Invoke(null, [new[] { "demo", demo }]);
-            if ((exit is Task<int> task ? task.GetAwaiter().GetResult() : exit as int?) != 0)
+            if (!BenchSupport.GenerateDemo(demo))
             {
-                Console.Error.WriteLine("demo content generation failed");
                 return 1;
             }
 
@@ -41,13 +38,7 @@ public sealed class ScanToContentBenchmark : IBenchmark
         }
         finally
         {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            BenchSupport.DeleteQuietly(root);
         }
     }
 
@@ -79,7 +70,7 @@ public sealed class ScanToContentBenchmark : IBenchmark
             var world = host.World;
             world.Scenes.LoadScene(SceneNames.Main);
             var engine = ArEngine.Instance!;
-            if (!StepUntil(world, () => engine.Source is VirtualDeskSource && SceneObject.FindObjectOfType<CloudRecognition>()!.IsInitialized, 30))
+            if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && SceneObject.FindObjectOfType<CloudRecognition>()!.IsInitialized, 30))
             {
                 Console.Error.WriteLine("the AR engine did not start");
                 return 1;
@@ -95,8 +86,8 @@ public sealed class ScanToContentBenchmark : IBenchmark
             {
                 var kind = i % 2 == 0 ? "cold" : "warm";
                 desk.Pose = bare;
-                StepUntil(world, () => SceneObject.Find("wedding_invite_v1(Clone)") is null && SceneObject.FindObjectOfType<CloudRecognition>()!.Enabled, 10);
-                StepUntil(world, () => false, 1.0);
+                BenchSupport.StepUntil(world, () => SceneObject.Find("wedding_invite_v1(Clone)") is null && SceneObject.FindObjectOfType<CloudRecognition>()!.Enabled, 10);
+                BenchSupport.StepUntil(world, () => false, 1.0);
                 if (kind == "cold" && File.Exists(cached))
                 {
                     File.Delete(cached);
@@ -104,7 +95,7 @@ public sealed class ScanToContentBenchmark : IBenchmark
 
                 var watch = Stopwatch.StartNew();
                 desk.Pose = new PhonePose(card.X, card.Y, 0.3);
-                if (!StepUntil(world, () => SceneObject.Find("wedding_invite_v1(Clone)") is not null, 15))
+                if (!BenchSupport.StepUntil(world, () => SceneObject.Find("wedding_invite_v1(Clone)") is not null, 15))
                 {
                     Console.WriteLine($"trial {i + 1} ({kind}): no content within 15 s");
                     continue;
@@ -134,27 +125,5 @@ public sealed class ScanToContentBenchmark : IBenchmark
         {
             host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-
-    private static bool StepUntil(World world, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            var frameStart = watch.Elapsed.TotalMilliseconds;
-            world.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            var left = 16.7 - (watch.Elapsed.TotalMilliseconds - frameStart);
-            if (left > 1)
-            {
-                Thread.Sleep(TimeSpan.FromMilliseconds(left));
-            }
-        }
-
-        return false;
     }
 }
