@@ -251,7 +251,15 @@ public sealed class ArEngine : IDisposable
             Log.Warning("The virtual desk has no cards on it.");
         }
 
-        return new VirtualDeskSource(all, halfWidth, halfDepth, Options.DeskIntrinsics, Options.DeskStart, Options.DeskFramesPerSecond);
+        // By default the phone starts just short of the nearest card, so the first drag forward brings it into view.
+        var start = Options.DeskStart;
+        if (start is null && all.Count > 0)
+        {
+            var nearest = all.OrderBy(c => c.Y).ThenBy(c => Math.Abs(c.X)).First();
+            start = new PhonePose(nearest.X, nearest.Y - 0.25, 0.3);
+        }
+
+        return new VirtualDeskSource(all, halfWidth, halfDepth, Options.DeskIntrinsics, start, Options.DeskFramesPerSecond);
     }
 
     public void Dispose()
