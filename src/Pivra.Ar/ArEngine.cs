@@ -195,14 +195,14 @@ public sealed class ArEngine : IDisposable
 
     private ICameraSource OpenCamera()
     {
-        var spec = Options.Camera.Trim();
-        if (spec.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        var choice = Options.Camera.Trim();
+        if (choice.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
         {
             var index = 0;
-            var rest = spec["webcam".Length..];
+            var rest = choice["webcam".Length..];
             if (rest.Length > 0 && !(rest[0] == ':' && int.TryParse(rest[1..], out index)))
             {
-                Log.Error($"Camera \"{spec}\" is not webcam or webcam:N; using the virtual desk instead.");
+                Log.Error($"Camera \"{choice}\" is not webcam or webcam:N; using the virtual desk instead.");
                 return OpenDesk();
             }
 
@@ -215,9 +215,9 @@ public sealed class ArEngine : IDisposable
             return OpenDesk();
         }
 
-        if (spec.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        if (choice.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
-            var path = spec["file:".Length..];
+            var path = choice["file:".Length..];
             if (FileSource.TryOpen(path) is { } file)
             {
                 return file;
@@ -227,9 +227,9 @@ public sealed class ArEngine : IDisposable
             return OpenDesk();
         }
 
-        if (!spec.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        if (!choice.Equals("virtual", StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"Unknown camera \"{spec}\"; using the virtual desk instead.");
+            Log.Error($"Unknown camera \"{choice}\"; using the virtual desk instead.");
         }
 
         return OpenDesk();

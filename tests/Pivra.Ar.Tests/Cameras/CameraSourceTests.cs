@@ -19,9 +19,9 @@ public sealed class CameraSourceTests : IDisposable
     [InlineData("webcam:x", "Camera \"webcam:x\" is not webcam or webcam:N; using the virtual desk instead.")]
     [InlineData("file:/nonexistent/clip.mp4", "Camera file \"/nonexistent/clip.mp4\" holds no video or pictures; using the virtual desk instead.")]
     [InlineData("periscope", "Unknown camera \"periscope\"; using the virtual desk instead.")]
-    public void A_camera_that_cannot_be_opened_gives_way_to_the_virtual_desk(string spec, string message)
+    public void A_camera_that_cannot_be_opened_gives_way_to_the_virtual_desk(string camera, string message)
     {
-        using var world = new ArTestWorld(new ArOptions { Camera = spec });
+        using var world = new ArTestWorld(new ArOptions { Camera = camera });
         world.StartCamera();
 
         Assert.IsType<VirtualDeskSource>(world.Engine.Source);
