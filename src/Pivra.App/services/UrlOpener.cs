@@ -5,7 +5,8 @@ namespace Pivra.App;
 
 /// <summary>
 /// Opens http, https and mailto addresses with the desktop's default handler (xdg-open, started with
-/// an argument list, never through a shell). Any other scheme is logged and not opened.
+/// an argument list, never through a shell). Any other scheme is logged and not opened. Files are
+/// opened only through <see cref="OpenOwnFile"/>, for files the app wrote into its cache directory.
 /// </summary>
 public static class UrlOpener
 {
@@ -13,6 +14,9 @@ public static class UrlOpener
 
     /// <summary>Replaceable so tests can see what would be opened.</summary>
     public static Action<string> Launcher { get; set; } = LaunchWithDesktop;
+
+    /// <summary>Opens a local file by its path; replaceable so tests can see what would be opened.</summary>
+    public static Action<string> FileLauncher { get; set; } = LaunchWithDesktop;
 
     public static bool Open(string? url)
     {
@@ -31,6 +35,33 @@ public static class UrlOpener
         catch (Exception e)
         {
             Log.Error("Could not open " + url + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens a file that the app itself wrote (an event for the calendar) with the desktop's handler for
+    /// its type. Only an existing file directly inside the cache directory is opened, so no address
+    /// taken from content can reach the launcher this way.
+    /// </summary>
+    public static bool OpenOwnFile(string path)
+    {
+        var cache = Path.GetFullPath(Platform.TemporaryCachePath);
+        if (!Path.IsPathFullyQualified(path) || Path.GetFullPath(path) != path
+            || !string.Equals(Path.GetDirectoryName(path), cache.TrimEnd('/'), StringComparison.Ordinal) || !File.Exists(path))
+        {
+            Log.Warning("Not opening a file outside the app's cache directory: " + path);
+            return false;
+        }
+
+        try
+        {
+            FileLauncher(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not open " + path + ": " + e.Message);
             return false;
         }
     }
