@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Pivra.Ar;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Engine;
@@ -26,10 +25,8 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
         var demoDir = Path.Combine(root, "demo");
         try
         {
-            var exit = Assembly.Load("Pivra.Content").EntryPoint!.Invoke(null, [new[] { "demo", demoDir }]);
-            if ((exit is Task<int> task ? task.GetAwaiter().GetResult() : exit as int?) != 0)
+            if (!BenchSupport.GenerateDemo(demoDir))
             {
-                Console.Error.WriteLine("demo content generation failed");
                 return 1;
             }
 
@@ -39,13 +36,7 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
         }
         finally
         {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            BenchSupport.DeleteQuietly(root);
         }
     }
 
@@ -77,7 +68,7 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
             recognition.EnableObserver(result, target);
         });
 
-        if (!StepUntil(world, () => recognition.IsInitialized, 30))
+        if (!BenchSupport.StepUntil(world, () => recognition.IsInitialized, 30))
         {
             Console.Error.WriteLine("recognition did not initialise");
             return 1;
@@ -95,15 +86,15 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
             desk.Pose = bare;
             // Scanning starts again only once the camera shows the bare desk, as a user would move away first.
             var moved = engine.LatestFrame?.Sequence ?? 0;
-            StepUntil(world, () => engine.LatestFrame?.Sequence > moved + 2 && observer.TargetStatus == TargetStatus.NotObserved, 5);
+            BenchSupport.StepUntil(world, () => engine.LatestFrame?.Sequence > moved + 2 && observer.TargetStatus == TargetStatus.NotObserved, 5);
             recognition.Enabled = true;
             // Let the bare desk be sent and answered, so the trial starts with scanning idle on an unchanged picture.
-            StepUntil(world, () => false, 1.0);
+            BenchSupport.StepUntil(world, () => false, 1.0);
 
             resultAt = null;
             var start = clock.Elapsed.TotalMilliseconds;
             desk.Pose = new PhonePose(card.X, card.Y, 0.3);
-            if (!StepUntil(world, () => observer.TargetStatus.Status == Status.Tracked && observer.TargetName == card.Name, 10))
+            if (!BenchSupport.StepUntil(world, () => observer.TargetStatus.Status == Status.Tracked && observer.TargetName == card.Name, 10))
             {
                 misses++;
                 Console.WriteLine($"trial {i + 1} {card.Name}: not tracked within 10 s");
@@ -127,42 +118,13 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
             return 1;
         }
 
-        var median = Percentile(totals, 0.5);
-        Console.WriteLine($"card in view to tracked: median {median:F0} ms, 90th percentile {Percentile(totals, 0.9):F0} ms, max {totals.Max():F0} ms; " +
-            $"to the recognition result: median {Percentile(toResult, 0.5):F0} ms; {misses} of {trials} trials missed");
+        var median = BenchSupport.Percentile(totals, 0.5);
+        Console.WriteLine($"card in view to tracked: median {median:F0} ms, 90th percentile {BenchSupport.Percentile(totals, 0.9):F0} ms, max {totals.Max():F0} ms; " +
+            $"to the recognition result: median {BenchSupport.Percentile(toResult, 0.5):F0} ms; {misses} of {trials} trials missed");
         // A card's first sighting also builds its tracker; later ones find it in the engine's cache.
-        Console.WriteLine($"first sighting of each card: median {Percentile(firstSight, 0.5):F0} ms, max {firstSight.Max():F0} ms");
+        Console.WriteLine($"first sighting of each card: median {BenchSupport.Percentile(firstSight, 0.5):F0} ms, max {firstSight.Max():F0} ms");
         Console.WriteLine($"goal: median < 300 ms {(median < 300 && misses == 0 ? "met" : "MISSED")}");
         return 0;
-    }
-
-    /// <summary>Steps the world at about 60 frames a second, as the app's loop does, until the condition holds.</summary>
-    private static bool StepUntil(World world, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            var frameStart = watch.Elapsed.TotalMilliseconds;
-            world.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            var left = 16.7 - (watch.Elapsed.TotalMilliseconds - frameStart);
-            if (left > 1)
-            {
-                Thread.Sleep(TimeSpan.FromMilliseconds(left));
-            }
-        }
-
-        return false;
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
     }
 
     private sealed class HostHandle(StudioHost host) : IDisposable
