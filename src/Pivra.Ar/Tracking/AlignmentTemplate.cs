@@ -12,6 +12,9 @@ internal sealed class AlignmentTemplate
     /// <summary>Gaussian sigma applied to template and frame alike before alignment.</summary>
     public const double Smoothing = 1.0;
 
+    /// <summary>Photometric zones per side: light may vary across the card, so gain and bias are fitted per zone.</summary>
+    public const int Zones = 3;
+
     public AlignmentTemplate(Mat level, int maxSamples)
     {
         Width = level.Width;
@@ -46,12 +49,16 @@ internal sealed class AlignmentTemplate
         X = new float[n];
         Y = new float[n];
         Intensity = new float[n];
+        ZoneU = new float[n];
+        ZoneV = new float[n];
         for (var i = 0; i < n; i++)
         {
             var (px, py, _) = chosen[i];
             X[i] = (float)((px + 0.5 - CentreX) / HalfSize);
             Y[i] = (float)((py + 0.5 - CentreY) / HalfSize);
             Intensity[i] = pixels[py * Width + px];
+            ZoneU[i] = (float)Math.Clamp((px + 0.5) / Width * Zones - 0.5, 0, Zones - 1);
+            ZoneV[i] = (float)Math.Clamp((py + 0.5) / Height * Zones - 0.5, 0, Zones - 1);
         }
     }
 
@@ -70,6 +77,11 @@ internal sealed class AlignmentTemplate
     public float[] Y { get; }
 
     public float[] Intensity { get; }
+
+    /// <summary>Each sample's position in zone-centre coordinates (0 .. <see cref="Zones"/> - 1), for bilinear blending.</summary>
+    public float[] ZoneU { get; }
+
+    public float[] ZoneV { get; }
 
     public int Count => X.Length;
 

@@ -4,7 +4,7 @@ namespace Pivra.Ar.Tracking;
 
 /// <summary>
 /// Sub-pixel refinement of a homography by direct alignment of the target's strongest-gradient pixels against the
-/// frame: Gauss-Newton on gain- and bias-normalised residuals, with outliers weighted down. The Jacobian comes from
+/// frame: Gauss-Newton on residuals normalised for gain and bias (per zone of the card), with outliers weighted down. The Jacobian comes from
 /// the frame's gradients, not the template's, so pixels under a flat covering hand carry no pull. Sparse samples keep
 /// a refinement near a millisecond, where a full-size ECC takes a hundred.
 /// </summary>
@@ -18,6 +18,7 @@ internal sealed class DirectAligner
     private const double MinValidShare = 0.3;
     private const double InnerCutoff = 2.5;
     private const double OuterCutoff = 5.0;
+    private const double MinZoneWeight = 40;
     private const int BinsPerLevel = 4;
     private const int ResidualBins = 256 * BinsPerLevel;
 
@@ -139,12 +140,20 @@ internal sealed class DirectAligner
         var ts = template.Intensity;
         var hessian = new double[p * p];
         var gradient = new double[p];
+        const int zones = AlignmentTemplate.Zones;
+        var zoneU = template.ZoneU;
+        var zoneV = template.ZoneV;
+        var zoneSums = new double[5 * zones * zones];
+        var zoneGain = new double[zones * zones];
+        var zoneBias = new double[zones * zones];
+        var invGains = new float[n];
 
         for (var iteration = 0; iteration < MaxIterations; iteration++)
         {
             // Sample the frame and its gradient under the current warp (bilinear, pixel centres at integer + 0.5).
             var count = 0;
             double sw = 0, si = 0, st = 0, sii = 0, stt = 0;
+            Array.Clear(zoneSums);
             for (var i = 0; i < n; i++)
             {
                 double x = xs[i];
@@ -204,6 +213,12 @@ internal sealed class DirectAligner
                 st += wt * t;
                 sii += wt * s * s;
                 stt += wt * t * t;
+                var z = 5 * ((int)(zoneV[i] + 0.5f) * zones + (int)(zoneU[i] + 0.5f));
+                zoneSums[z] += wt;
+                zoneSums[z + 1] += wt * s;
+                zoneSums[z + 2] += wt * t;
+                zoneSums[z + 3] += wt * s * s;
+                zoneSums[z + 4] += wt * t * t;
             }
 
             if (count < n * MinValidShare || sw <= 0)
@@ -223,6 +238,25 @@ internal sealed class DirectAligner
             var gain = Math.Sqrt(varI / varT);
             var bias = si / sw - gain * (st / sw);
 
+            // The same per zone where a zone has enough to say, so that light falling off across the card (a lamp
+            // to one side, the torch's hot spot) does not pull the warp; blended bilinearly between zone centres.
+            for (var zi = 0; zi < zones * zones; zi++)
+            {
+                var (zw, zs, zt, zss, ztt) = (zoneSums[5 * zi], zoneSums[5 * zi + 1], zoneSums[5 * zi + 2], zoneSums[5 * zi + 3], zoneSums[5 * zi + 4]);
+                var zvT = zw > 0 ? ztt / zw - zt / zw * (zt / zw) : 0;
+                var zvI = zw > 0 ? zss / zw - zs / zw * (zs / zw) : 0;
+                if (zw >= MinZoneWeight && zvT >= 1.0 && zvI >= 1.0)
+                {
+                    zoneGain[zi] = Math.Sqrt(zvI / zvT);
+                    zoneBias[zi] = zs / zw - zoneGain[zi] * (zt / zw);
+                }
+                else
+                {
+                    zoneGain[zi] = gain;
+                    zoneBias[zi] = bias;
+                }
+            }
+
             // Residuals in template gray levels, and their median as a robust scale.
             Array.Clear(histogram);
             for (var i = 0; i < n; i++)
@@ -232,7 +266,9 @@ internal sealed class DirectAligner
                     continue;
                 }
 
-                var r = (float)((samples[i] - bias) / gain - ts[i]);
+                var (g, b0) = Blend(zoneGain, zoneBias, zones, zoneU[i], zoneV[i]);
+                invGains[i] = (float)(1 / g);
+                var r = (float)((samples[i] - b0) / g - ts[i]);
                 residuals[i] = r;
                 histogram[Math.Min(ResidualBins - 1, (int)(Math.Abs(r) * BinsPerLevel))]++;
             }
@@ -270,9 +306,11 @@ internal sealed class DirectAligner
                     continue;
                 }
 
+                // The residual is in template gray levels: the frame's Jacobian scales by the same 1 / gain.
                 var o = i * p;
-                float j0 = jacobian[o], j1 = jacobian[o + 1], j2 = jacobian[o + 2], j3 = jacobian[o + 3];
-                float j4 = jacobian[o + 4], j5 = jacobian[o + 5], j6 = jacobian[o + 6], j7 = jacobian[o + 7];
+                var ig = invGains[i];
+                float j0 = jacobian[o] * ig, j1 = jacobian[o + 1] * ig, j2 = jacobian[o + 2] * ig, j3 = jacobian[o + 3] * ig;
+                float j4 = jacobian[o + 4] * ig, j5 = jacobian[o + 5] * ig, j6 = jacobian[o + 6] * ig, j7 = jacobian[o + 7] * ig;
                 var wr = weight * r;
                 gradient[0] += j0 * wr; gradient[1] += j1 * wr; gradient[2] += j2 * wr; gradient[3] += j3 * wr;
                 gradient[4] += j4 * wr; gradient[5] += j5 * wr; gradient[6] += j6 * wr; gradient[7] += j7 * wr;
@@ -284,17 +322,6 @@ internal sealed class DirectAligner
                 AccumulateRow(hessian, 5, weight * j5, j0, j1, j2, j3, j4, j5, j6, j7);
                 AccumulateRow(hessian, 6, weight * j6, j0, j1, j2, j3, j4, j5, j6, j7);
                 AccumulateRow(hessian, 7, weight * j7, j0, j1, j2, j3, j4, j5, j6, j7);
-            }
-
-            // The residual is in template gray levels: the frame's Jacobian scales by the same 1 / gain.
-            var invGain = 1.0 / gain;
-            for (var a = 0; a < p; a++)
-            {
-                gradient[a] *= invGain;
-                for (var b = a; b < p; b++)
-                {
-                    hessian[a * p + b] *= invGain * invGain;
-                }
             }
 
             var dp = Solve(hessian, gradient);
@@ -326,6 +353,21 @@ internal sealed class DirectAligner
         }
 
         return h;
+    }
+
+    private static (double Gain, double Bias) Blend(double[] gains, double[] biases, int zones, float u, float v)
+    {
+        var u0 = Math.Min((int)u, zones - 2);
+        var v0 = Math.Min((int)v, zones - 2);
+        var fu = u - u0;
+        var fv = v - v0;
+        var i00 = v0 * zones + u0;
+        var i10 = i00 + 1;
+        var i01 = i00 + zones;
+        var i11 = i01 + 1;
+        var g = (gains[i00] * (1 - fu) + gains[i10] * fu) * (1 - fv) + (gains[i01] * (1 - fu) + gains[i11] * fu) * fv;
+        var b = (biases[i00] * (1 - fu) + biases[i10] * fu) * (1 - fv) + (biases[i01] * (1 - fu) + biases[i11] * fu) * fv;
+        return (g, b);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

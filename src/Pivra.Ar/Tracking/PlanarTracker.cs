@@ -134,7 +134,7 @@ public sealed class PlanarTracker : IDisposable
     }
 
     /// <summary>
-    /// The card's pose from a tracked homography (IPPE on a grid of points of the card), given the target image's
+    /// The card's pose from a tracked homography (IPPE on a grid of points of the card, then refined), given the target image's
     /// size in pixels, the card's printed width in metres and the camera's intrinsics; null without a pose.
     /// </summary>
     public static TargetPose? EstimatePose(TrackResult result, Size targetSize, double physicalWidthMetres, CameraIntrinsics k)
@@ -171,6 +171,10 @@ public sealed class PlanarTracker : IDisposable
         try
         {
             Cv2.SolvePnP(objectPoints, imagePoints, camera, new double[5], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+
+            // Seen nearly head-on, IPPE's pick can be a degree off (half a pixel of reprojection error);
+            // a few Levenberg-Marquardt steps from it settle on the pose the homography really implies.
+            Cv2.SolvePnP(objectPoints, imagePoints, camera, new double[5], ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException)
         {

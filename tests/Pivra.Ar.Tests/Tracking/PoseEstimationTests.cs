@@ -26,8 +26,8 @@ public sealed class PoseEstimationTests
         var depth = truth.Translation.Z;
         Assert.True(Vector3.Distance(pose.Translation, truth.Translation) < depth * 0.01,
             $"translation {pose.Translation} vs {truth.Translation}");
-        Assert.True(RotationAngleDegrees(pose.CameraFromTarget, truth) < 1.0);
-        Assert.True(pose.ReprojectionError < 0.5);
+        Assert.True(RotationAngleDegrees(pose.CameraFromTarget, truth) < 0.5, $"{RotationAngleDegrees(pose.CameraFromTarget, truth):F2}°");
+        Assert.True(pose.ReprojectionError < 0.1);
     }
 
     [Fact]

@@ -31,23 +31,25 @@ public sealed class TrackingAccuracyTests
     }
 
     [Theory]
-    [InlineData(1.5, 31)]
-    [InlineData(3.0, 32)]
-    public void DefocusedCameraStillTracks(double sigma, int seed)
+    [InlineData(1.5, 0, 31)]
+    [InlineData(3.0, 0, 32)]
+    [InlineData(0, 0.6, 33)]
+    [InlineData(2.2, 0.4, 34)]
+    public void DefocusAndUnevenLightStillTrack(double sigma, double shading, int seed)
     {
-        // As before autofocus settles: the whole frame soft, the target sharp.
+        // As before autofocus settles (the whole frame soft, the target sharp), and lit from one side.
         using var card = SyntheticCards.Create(seed);
         using var desk = SyntheticCards.Clutter(seed + 1000, 640, 480);
         using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, seed);
         using var tracker = new PlanarTracker(card);
         var specs = Scenarios.Create(ScenarioKind.Perspective, 60)
-            .Select(s => s with { Conditions = s.Conditions with { Defocus = sigma } })
+            .Select(s => s with { Conditions = s.Conditions with { Defocus = sigma, Shading = shading } })
             .ToList();
 
         var outcomes = ScenarioRun.Run(tracker, renderer, specs);
         var errors = ScenarioRun.ExpectedErrors(outcomes);
 
-        Assert.True(ScenarioRun.Percentile(errors, 50) < 2.0, Sequences.Describe(outcomes));
+        Assert.True(ScenarioRun.Percentile(errors, 50) < 2.0, $"median {ScenarioRun.Percentile(errors, 50):F2} px");
         Assert.True(ScenarioRun.PrecisionAt(errors, 5) >= 0.95, Sequences.Describe(outcomes));
     }
 

@@ -183,6 +183,19 @@ public sealed class SequenceRenderer : IDisposable
 
         using var f = new Mat();
         frame.ConvertTo(f, MatType.CV_32FC3, c.Gain);
+        if (c.Shading > 0)
+        {
+            var width = frame.Width;
+            var values = Enumerable.Range(0, width).Select(x => (float)(1 - c.Shading * (1 - (double)x / (width - 1)))).ToArray();
+            using var ramp = new Mat(1, width, MatType.CV_32FC1);
+            ramp.SetArray(values);
+            using var light = new Mat();
+            using var light3 = new Mat();
+            Cv2.Repeat(ramp, frame.Height, 1, light);
+            Cv2.Merge([light, light, light], light3);
+            Cv2.Multiply(f, light3, f);
+        }
+
         if (c.Noise > 0)
         {
             using var noise = new Mat(frame.Size(), MatType.CV_32FC3);
