@@ -24,7 +24,7 @@ public enum ScenarioKind
     /// <summary>The card slides out of view, stays out, and comes back.</summary>
     LeaveAndReturn,
 
-    /// <summary>Everything at once, milder: a small tilted card drifting in dim light, blurred, partly covered.</summary>
+    /// <summary>Everything at once, milder: a small tilted card drifting in dim, uneven light, blurred, soft, partly covered.</summary>
     Combined,
 
     /// <summary>The hard end: a card a fifth of the frame wide, moving fast in poor light, blurred, a third covered at times.</summary>

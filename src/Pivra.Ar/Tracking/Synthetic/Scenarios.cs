@@ -37,7 +37,7 @@ public static class Scenarios
                     new CardPlacement(0.5 + 0.15 * wave, 0.5 + 0.1 * Math.Sin(t * 3 * Math.PI), 0.3 - 0.08 * Math.Cos(t * 2 * Math.PI), 20 * wave,
                         30 * Math.Sin(t * 3 * Math.PI), 20),
                     new FrameConditions(BlurLength: 2 + 3 * Math.Abs(Math.Cos(t * 2 * Math.PI)), BlurAngleDegrees: 10, Gain: 0.5 + 0.2 * wave,
-                        Noise: 4, Cover: 0.25 * Math.Max(0, Math.Sin(t * 2 * Math.PI)))),
+                        Noise: 4, Cover: 0.25 * Math.Max(0, Math.Sin(t * 2 * Math.PI)), Defocus: 1.2, Shading: 0.35)),
                 ScenarioKind.Hard => Hard(t, frames),
                 ScenarioKind.Still => new SyntheticFrameSpec(
                     new CardPlacement(0.52, 0.48, 0.5, 7, 20, -15),
