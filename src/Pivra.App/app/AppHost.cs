@@ -53,7 +53,7 @@ public sealed class AppHost : IAsyncDisposable
         {
             host._studio = await Pivra.Studio.StudioHost.StartAsync(new Pivra.Studio.StudioOptions
             {
-                DataDir = Path.Combine(world.Platform.PersistentDataPath, "studio"),
+                DataDir = Path.Combine(world.Platform.PersistentDataPath, "studio", DemoFingerprint(settings.DemoContent)),
                 DemoContentDir = settings.DemoContent,
             }).ConfigureAwait(false);
             settings.UseServer(host._studio.BaseUrl);
@@ -73,6 +73,22 @@ public sealed class AppHost : IAsyncDisposable
         ContentComponents.Register();
         AppScenes.Register(world, settings);
         return host;
+    }
+
+    /// <summary>
+    /// The embedded servers seed their data once; keying their folder by the demo content keeps a newer
+    /// demo from being shadowed by an older seed.
+    /// </summary>
+    private static string DemoFingerprint(string? demo)
+    {
+        if (demo is null || !File.Exists(Path.Combine(demo, "targets.json")))
+        {
+            return "empty";
+        }
+
+        var stamp = Path.Combine(demo, ".stamp");
+        var text = File.ReadAllText(Path.Combine(demo, "targets.json")) + (File.Exists(stamp) ? File.ReadAllText(stamp) : "");
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..12];
     }
 
     public async ValueTask DisposeAsync()
