@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Pivra.App;
 using Pivra.Content.Demo;
 using Pivra.Engine;
 
@@ -138,7 +139,7 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
     [Fact]
     public void Each_metadata_names_a_bundle_whose_main_object_loads_and_carries_what_its_kind_needs()
     {
-        FakeAppTypes.Register();
+        ContentComponents.Register();
         using var world = new ContentWorld();
         foreach (var (id, name, _) in Targets())
         {
@@ -157,21 +158,21 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
                 continue;
             }
 
-            var controller = placed.GetComponent<FakeInvitationController>()!;
+            var controller = placed.GetComponent<InvitationController>()!;
             foreach (var field in _controllerObjects)
             {
-                var value = (SceneObject?)typeof(FakeInvitationController).GetField(field)!.GetValue(controller);
+                var value = (SceneObject?)typeof(InvitationController).GetField(field)!.GetValue(controller);
                 Assert.True(value is not null && placed.SelfAndDescendants().Contains(value), $"{name}: {field} is not an object of the placed copy");
             }
 
-            Assert.Same(placed.Transform.Find("Video")!.SceneObject.GetComponent<FakeCachedVideoPlayer>(), controller.player);
+            Assert.Same(placed.Transform.Find("Video")!.SceneObject.GetComponent<CachedVideoPlayer>(), controller.player);
             Assert.NotNull(controller.Name);
             Assert.NotNull(controller.Comment);
             Assert.NotEmpty(controller.buttons);
             Assert.True(controller.ButtonParent!.GetComponent<Animator>()!.HasState("ButtonAnimation"));
             Assert.NotNull(controller.VendorName!.GetComponent<Text>());
             Assert.NotNull(controller.VendorLogo!.GetComponent<Image>());
-            Assert.NotNull(controller.List!.GetComponent<FakeListController>()!.listPrefab!.GetComponent<FakeGaleryController>());
+            Assert.NotNull(controller.List!.GetComponent<ListController>()!.listPrefab!.GetComponent<GaleryController>());
             Assert.Equal(2, controller.CommentsPrefab!.Transform.ChildCount);
 
             // The controls call the controller's operations on the placed copy.
