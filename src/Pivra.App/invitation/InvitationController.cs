@@ -241,7 +241,7 @@ public sealed class InvitationController : Behaviour
         Log.Info(datetime);
         var start = DateTime.ParseExact(datetime, EventDateTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None);
         Log.Info(start.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        CalendarEvent.Addevent(title, start, PlaceText(location), date + " " + time);
+        CalendarEvent.Addevent(title, start, PlaceText(location), (date + " " + time).Trim());
     }
 
     /// <summary>Does nothing: events reach the calendar through <see cref="AddEvent()"/>.</summary>
