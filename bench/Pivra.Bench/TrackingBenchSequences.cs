@@ -31,8 +31,8 @@ internal static class TrackingBenchSequences
         var card = SyntheticCards.Create(seed);
         using var desk = SyntheticCards.Clutter(seed + 1000, Camera.Width, Camera.Height);
         using var renderer = new SequenceRenderer(card, desk, Camera, 0.15, seed);
-        var specs = Scenarios.Create(kind, frames).Select(s => conditions is null ? s : s with { Conditions = conditions }).ToList();
-        return (card, specs.Select((s, i) => renderer.Render(s, i)).ToList());
+        var plans = Scenarios.Create(kind, frames).Select(s => conditions is null ? s : s with { Conditions = conditions }).ToList();
+        return (card, plans.Select((s, i) => renderer.Render(s, i)).ToList());
     }
 
     public static int[] Seeds(string[] args, int count) =>

@@ -39,11 +39,11 @@ public sealed class DemoCardTests
             foreach (var (shownName, shown) in cards)
             {
                 using var renderer = new SequenceRenderer(shown, desk, Sequences.Camera, 0.127, 12);
-                var specs = Scenarios.Handheld((double)shown.Height / shown.Width, 40).Take(15).ToList();
+                var plans = Scenarios.Handheld((double)shown.Height / shown.Width, 40).Take(15).ToList();
                 foreach (var (soughtName, sought) in cards.Where(c => c.Name != shownName))
                 {
                     using var tracker = new PlanarTracker(sought);
-                    var outcomes = ScenarioRun.Run(tracker, renderer, specs);
+                    var outcomes = ScenarioRun.Run(tracker, renderer, plans);
                     Assert.True(outcomes.All(o => o.State == TrackState.NotFound), $"{soughtName} seen in {shownName}: {Sequences.Describe(outcomes)}");
                 }
             }

@@ -47,7 +47,7 @@ public sealed class GhostRejectionTests
 
         for (var i = 0; i < 10; i++)
         {
-            using var frame = withCard.Render(new SyntheticFrameSpec(placement, FrameConditions.Clear), i);
+            using var frame = withCard.Render(new FramePlan(placement, FrameConditions.Clear), i);
             Assert.NotEqual(TrackState.NotFound, tracker.Process(frame.Image).State);
         }
 
@@ -55,8 +55,8 @@ public sealed class GhostRejectionTests
         for (var i = 10; i < 20; i++)
         {
             using var frame = blankCardInstead
-                ? without.Render(new SyntheticFrameSpec(placement, FrameConditions.Clear), i)
-                : withCard.Render(new SyntheticFrameSpec(null, FrameConditions.Clear), i);
+                ? without.Render(new FramePlan(placement, FrameConditions.Clear), i)
+                : withCard.Render(new FramePlan(null, FrameConditions.Clear), i);
             var result = tracker.Process(frame.Image);
             Assert.Equal(TrackState.NotFound, result.State);
             Assert.Null(result.Corners);

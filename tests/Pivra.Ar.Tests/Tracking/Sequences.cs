@@ -23,7 +23,7 @@ internal static class Sequences
         using var card = SyntheticCards.Create(seed);
         using var desk = SyntheticCards.Clutter(seed + 1000, Camera.Width, Camera.Height);
         using var renderer = new SequenceRenderer(card, desk, Camera, 0.15, seed);
-        return renderer.Render(new SyntheticFrameSpec(placement, conditions ?? FrameConditions.Clear), index);
+        return renderer.Render(new FramePlan(placement, conditions ?? FrameConditions.Clear), index);
     }
 
     public static string Describe(IEnumerable<FrameOutcome> outcomes) =>

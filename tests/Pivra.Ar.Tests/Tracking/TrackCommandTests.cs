@@ -147,11 +147,11 @@ public sealed class TrackCommandTests : IDisposable
         Cv2.ImWrite(target, card);
         using var desk = SyntheticCards.Clutter(6, 640, 480);
         using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, 7);
-        var specs = Scenarios.Create(kind, frames);
+        var plans = Scenarios.Create(kind, frames);
         var truth = new Point2f[]?[frames];
         for (var i = 0; i < frames; i++)
         {
-            using var frame = renderer.Render(specs[i], i);
+            using var frame = renderer.Render(plans[i], i);
             truth[i] = frame.VisibleFraction > 0 ? frame.Corners : null;
             Cv2.ImWrite(Path.Combine(folder, $"frame{i}{extension}"), frame.Image);
         }

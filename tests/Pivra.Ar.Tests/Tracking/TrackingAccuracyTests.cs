@@ -42,11 +42,11 @@ public sealed class TrackingAccuracyTests
         using var desk = SyntheticCards.Clutter(seed + 1000, 640, 480);
         using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, seed);
         using var tracker = new PlanarTracker(card);
-        var specs = Scenarios.Create(ScenarioKind.Perspective, 60)
+        var plans = Scenarios.Create(ScenarioKind.Perspective, 60)
             .Select(s => s with { Conditions = s.Conditions with { Defocus = sigma, Shading = shading } })
             .ToList();
 
-        var outcomes = ScenarioRun.Run(tracker, renderer, specs);
+        var outcomes = ScenarioRun.Run(tracker, renderer, plans);
         var errors = ScenarioRun.ExpectedErrors(outcomes);
 
         Assert.True(ScenarioRun.Percentile(errors, 50) < 2.0, $"median {ScenarioRun.Percentile(errors, 50):F2} px");
@@ -114,11 +114,11 @@ public sealed class TrackingAccuracyTests
         using var desk = SyntheticCards.Clutter(1022, 640, 480);
         using var renderer = new SequenceRenderer(card, desk, Sequences.Camera, 0.15, 22);
         using var tracker = new PlanarTracker(card);
-        var specs = Enumerable.Range(0, 46)
-            .Select(i => new SyntheticFrameSpec(new CardPlacement(0.5, 0.5, 0.55, -5, 10, 15), new FrameConditions(Cover: i * 0.02)))
+        var plans = Enumerable.Range(0, 46)
+            .Select(i => new FramePlan(new CardPlacement(0.5, 0.5, 0.55, -5, 10, 15), new FrameConditions(Cover: i * 0.02)))
             .ToList();
 
-        var outcomes = ScenarioRun.Run(tracker, renderer, specs);
+        var outcomes = ScenarioRun.Run(tracker, renderer, plans);
         var states = Sequences.Describe(outcomes);
 
         Assert.All(outcomes.Take(26), o => Assert.NotEqual(TrackState.NotFound, o.State));

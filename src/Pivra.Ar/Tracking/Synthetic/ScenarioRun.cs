@@ -6,12 +6,12 @@ public static class ScenarioRun
     /// <summary>Frames in which at least this share of the card is visible are expected to be tracked.</summary>
     public const double MostlyVisible = 0.6;
 
-    public static IReadOnlyList<FrameOutcome> Run(PlanarTracker tracker, SequenceRenderer renderer, IReadOnlyList<SyntheticFrameSpec> specs)
+    public static IReadOnlyList<FrameOutcome> Run(PlanarTracker tracker, SequenceRenderer renderer, IReadOnlyList<FramePlan> plans)
     {
-        var outcomes = new List<FrameOutcome>(specs.Count);
-        for (var i = 0; i < specs.Count; i++)
+        var outcomes = new List<FrameOutcome>(plans.Count);
+        for (var i = 0; i < plans.Count; i++)
         {
-            using var frame = renderer.Render(specs[i], i);
+            using var frame = renderer.Render(plans[i], i);
             var result = tracker.Process(frame.Image);
             double? error = result.Corners is { } corners && frame.Corners is not null ? frame.CornerError(corners) : null;
             outcomes.Add(new FrameOutcome(i, result.State, frame.VisibleFraction, error, result.Milliseconds,

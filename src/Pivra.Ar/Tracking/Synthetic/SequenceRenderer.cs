@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Pivra.Ar.Tracking.Synthetic;
 
 /// <summary>
-/// Renders camera frames of a card lying on a desk from <see cref="SyntheticFrameSpec"/>s: the card is projected
+/// Renders camera frames of a card lying on a desk from <see cref="FramePlan"/>s: the card is projected
 /// through a pinhole camera (so perspective and pose are physically consistent), blended onto the clutter with
 /// anti-aliased edges, then covered, blurred, darkened and noised as asked. Deterministic for a given seed.
 /// </summary>
@@ -43,20 +43,20 @@ public sealed class SequenceRenderer : IDisposable
 
     public Size CardSize { get; }
 
-    public SyntheticFrame Render(SyntheticFrameSpec spec, int index)
+    public SyntheticFrame Render(FramePlan plan, int index)
     {
         var frame = _background.Clone();
-        if (spec.Placement is not { } placement)
+        if (plan.Placement is not { } placement)
         {
-            Finish(frame, spec.Conditions, index);
+            Finish(frame, plan.Conditions, index);
             return new SyntheticFrame(frame, null, null, null, 0);
         }
 
         var (h, pose) = Project(placement);
         DrawCard(frame, h);
-        if (spec.Conditions.Cover > 0)
+        if (plan.Conditions.Cover > 0)
         {
-            var cut = CardSize.Width * (1 - spec.Conditions.Cover);
+            var cut = CardSize.Width * (1 - plan.Conditions.Cover);
             var hand = new[]
             {
                 Homography.Map(h, cut, -0.15 * CardSize.Height), Homography.Map(h, CardSize.Width * 1.3, -0.15 * CardSize.Height),
@@ -65,9 +65,9 @@ public sealed class SequenceRenderer : IDisposable
             Cv2.FillConvexPoly(frame, hand, new Scalar(120, 150, 205), LineTypes.AntiAlias);
         }
 
-        Finish(frame, spec.Conditions, index);
+        Finish(frame, plan.Conditions, index);
         var corners = Homography.Corners(h, CardSize.Width, CardSize.Height);
-        return new SyntheticFrame(frame, h, corners, pose, VisibleShare(h, spec.Conditions.Cover));
+        return new SyntheticFrame(frame, h, corners, pose, VisibleShare(h, plan.Conditions.Cover));
     }
 
     /// <summary>The card's homography (card pixels to frame pixels) and pose for a placement.</summary>
