@@ -82,34 +82,40 @@ internal static class CloneRemapper
         return copy;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>The fields a copy may need remapped: reference-typed instance fields up to <see cref="Component"/>.</summary>
+    private static FieldInfo[] RemappableFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
+        {
+            fields.AddRange(current.GetFields(InstanceFields).Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string)));
+        }
+
+        return fields.ToArray();
+    });
+
     private static void RemapFields(Component copy, Dictionary<object, object> map)
     {
-        for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        foreach (var field in RemappableFields(copy.GetType()))
         {
-            foreach (var field in type.GetFields(InstanceFields))
+            var value = field.GetValue(copy);
+            if (value is null)
             {
-                if (field.IsInitOnly && field.FieldType.IsValueType)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                var value = field.GetValue(copy);
-                if (value is null)
-                {
-                    continue;
-                }
+            if (value is Delegate)
+            {
+                field.SetValue(copy, null);
+                continue;
+            }
 
-                if (value is Delegate)
-                {
-                    field.SetValue(copy, null);
-                    continue;
-                }
-
-                var mapped = Remap(value, map);
-                if (!ReferenceEquals(mapped, value))
-                {
-                    field.SetValue(copy, mapped);
-                }
+            var mapped = Remap(value, map);
+            if (!ReferenceEquals(mapped, value))
+            {
+                field.SetValue(copy, mapped);
             }
         }
     }

@@ -8,6 +8,7 @@ public sealed class ObjectRegistry
 {
     private readonly World _world;
     private readonly List<Behaviour> _live = [];
+    private readonly HashSet<Behaviour> _liveSet = [];
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<object> _pendingDestroy = [];
 
@@ -31,11 +32,7 @@ public sealed class ObjectRegistry
 
     private void Register(Behaviour b)
     {
-        if (!_live.Contains(b))
-        {
-            _live.Add(b);
-        }
-
+        AddLive(b);
         if (b.SceneObject.ActiveInHierarchy)
         {
             Wake(b);
@@ -74,7 +71,7 @@ public sealed class ObjectRegistry
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (!_live.Contains(b) || !b.SceneObject.ActiveInHierarchy)
+        if (!_liveSet.Contains(b) || !b.SceneObject.ActiveInHierarchy)
         {
             return;
         }
@@ -127,7 +124,7 @@ public sealed class ObjectRegistry
         var behaviours = scene.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<Behaviour>()).ToArray();
         foreach (var b in behaviours)
         {
-            _live.Add(b);
+            AddLive(b);
         }
 
         // Every Awake of the scene runs before any OnEnable, as a scene's objects expect of each other.
@@ -149,8 +146,16 @@ public sealed class ObjectRegistry
         {
             foreach (var b in o.GetComponents<Behaviour>())
             {
-                _live.Add(b);
+                AddLive(b);
             }
+        }
+    }
+
+    private void AddLive(Behaviour b)
+    {
+        if (_liveSet.Add(b))
+        {
+            _live.Add(b);
         }
     }
 
@@ -202,7 +207,7 @@ public sealed class ObjectRegistry
             {
                 foreach (var b in o.GetComponents<Behaviour>())
                 {
-                    _live.Add(b);
+                    AddLive(b);
                 }
             }
 
@@ -306,7 +311,11 @@ public sealed class ObjectRegistry
             }
 
             _world.Routines.StopAll(b);
-            _live.Remove(b);
+            if (_liveSet.Remove(b))
+            {
+                _live.Remove(b);
+            }
+
             _pendingStart.Remove(b);
         }
 
