@@ -82,7 +82,11 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         var cameraOnly = Sample(world, frames);
 
         world.Scenes.LoadScene(SceneNames.Main);
-        ((VirtualDeskSource)ArEngine.Instance!.Source!).Pose = over;
+        var desk = (VirtualDeskSource)ArEngine.Instance!.Source!;
+        desk.Pose = over with { X = over.X - 0.6 };
+        BenchSupport.StepUntil(world, () => false, 2);
+        var scanning = Sample(world, frames);
+        desk.Pose = over;
         ArEngine.Instance.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
         InvitationController? controller = null;
         if (!BenchSupport.StepUntil(world, () => (controller = SceneObject.Find("wedding_invite_v1(Clone)")?.GetComponent<InvitationController>()) is not null
@@ -94,6 +98,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
 
         var tracked = Sample(world, Math.Min(frames, 150));
         Console.WriteLine($"camera image only: median {BenchSupport.Percentile(cameraOnly, 0.5):F2} ms, p99 {BenchSupport.Percentile(cameraOnly, 0.99):F2} ms ({cameraOnly.Count} frames)");
+        Console.WriteLine($"main screen scanning, no card: median {BenchSupport.Percentile(scanning, 0.5):F2} ms, p99 {BenchSupport.Percentile(scanning, 0.99):F2} ms ({scanning.Count} frames)");
         Console.WriteLine($"card tracked, video playing: median {BenchSupport.Percentile(tracked, 0.5):F2} ms, p99 {BenchSupport.Percentile(tracked, 0.99):F2} ms ({tracked.Count} frames)");
         var ratio = BenchSupport.Percentile(tracked, 0.5) / BenchSupport.Percentile(cameraOnly, 0.5);
         Console.WriteLine($"ratio of medians {ratio:F2}, of p99 {BenchSupport.Percentile(tracked, 0.99) / BenchSupport.Percentile(cameraOnly, 0.99):F2}; goal <= 1.5 {(ratio <= 1.5 ? "met" : "MISSED")}");
