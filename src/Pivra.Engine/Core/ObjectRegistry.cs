@@ -188,9 +188,18 @@ public sealed class ObjectRegistry
     {
         foreach (var b in _live.ToArray())
         {
-            if (b.Started && b.IsActiveAndEnabled)
+            if (!b.Started || !b.IsActiveAndEnabled)
             {
-                Guard(() => call(b));
+                continue;
+            }
+
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
             }
         }
     }
