@@ -20,5 +20,5 @@ public sealed class AndroidSceneloader : Behaviour
         }
     }
 
-    public IEnumerator LoadYourAsyncScene() => MainScenePreload.Run(() => Loading);
+    public IEnumerator LoadYourAsyncScene() => SceneFlowRoutines.PreloadMain(() => Loading);
 }

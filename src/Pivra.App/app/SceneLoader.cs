@@ -106,14 +106,7 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
-    public IEnumerator LoadYourAsyncScene() => MainScenePreload.Run(() => Loading);
+    public IEnumerator LoadYourAsyncScene() => SceneFlowRoutines.PreloadMain(() => Loading);
 
-    public IEnumerator LoadSplashScene()
-    {
-        var load = World.Require().Scenes.LoadSceneAsync(SceneNames.Onboarding);
-        while (!load.IsDone)
-        {
-            yield return null;
-        }
-    }
+    public IEnumerator LoadSplashScene() => SceneFlowRoutines.LoadOnboarding();
 }

@@ -18,12 +18,5 @@ public sealed class Splash : Behaviour
 
     public void LoadScene(VideoPlayer source) => StartCoroutine(LoadSplashScene());
 
-    public IEnumerator LoadSplashScene()
-    {
-        var load = World.Require().Scenes.LoadSceneAsync(SceneNames.Onboarding);
-        while (!load.IsDone)
-        {
-            yield return null;
-        }
-    }
+    public IEnumerator LoadSplashScene() => SceneFlowRoutines.LoadOnboarding();
 }

@@ -18,10 +18,6 @@ public sealed class ObjectRegistry
 
     private static bool IsRunning(SceneObject o) => o.Scene?.IsRunning == true && !o.IsDestroyed;
 
-    internal void OnCreated(SceneObject o)
-    {
-    }
-
     internal void OnComponentAdded(Component c)
     {
         if (c is Behaviour b && IsRunning(c.SceneObject))

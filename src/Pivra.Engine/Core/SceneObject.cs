@@ -18,7 +18,6 @@ public sealed class SceneObject
         Transform = rect ? new RectTransform(this) : new Transform(this);
         Scene = scene;
         scene?.AddRoot(this);
-        World.Current?.Objects.OnCreated(this);
     }
 
     public string Name { get; set; }

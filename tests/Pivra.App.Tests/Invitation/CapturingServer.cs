@@ -11,11 +11,7 @@ internal sealed class CapturingServer : IDisposable
 
     public CapturingServer(string answer)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
+        BaseUrl = $"http://127.0.0.1:{Support.StagedServer.FreePort()}";
         _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
         _ = Task.Run(() => Serve(System.Text.Encoding.UTF8.GetBytes(answer)));

@@ -96,7 +96,8 @@ internal sealed class StagedServer : IDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>A port on 127.0.0.1 that was free a moment ago.</summary>
+    public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
