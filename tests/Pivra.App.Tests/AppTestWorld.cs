@@ -60,6 +60,9 @@ internal sealed class AppTestWorld : IDisposable
         return condition();
     }
 
+    /// <summary>Steps until every routine has ended, such as a request and the handling of its answer.</summary>
+    public bool StepUntilIdle(double timeoutSeconds = 20) => StepUntil(() => World.Routines.Count == 0, timeoutSeconds);
+
     public void Dispose()
     {
         World.Dispose();

@@ -186,10 +186,8 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
 
         server.Add("/api/likes_and_comments/" + rig.TargetId, Encoding.UTF8.GetBytes(answer));
         rig.Controller.GetLikesAndComments();
-        Assert.True(rig.World.StepUntil(() => server.HitCount("/api/likes_and_comments/" + rig.TargetId) == 1));
-        rig.World.Step(3);
-        Thread.Sleep(50);
-        rig.World.Step(3);
+        Assert.True(rig.World.StepUntilIdle());
+        Assert.Equal(1, server.HitCount("/api/likes_and_comments/" + rig.TargetId));
 
         Assert.Equal(items, string.Join(";", rig.Comments.Select(c => c.Comment + "|" + c.Author)));
         Assert.Equal(count, rig.CommentCount);
@@ -211,10 +209,8 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
         Seed(rig);
         server.Add("/api/like/" + rig.TargetId, Encoding.UTF8.GetBytes(answer), status: answer.Length == 0 ? 500 : 200);
         rig.Controller.PostLikes();
-        Assert.True(rig.World.StepUntil(() => server.HitCount("/api/like/" + rig.TargetId) == 1));
-        rig.World.Step(3);
-        Thread.Sleep(50);
-        rig.World.Step(3);
+        Assert.True(rig.World.StepUntilIdle());
+        Assert.Equal(1, server.HitCount("/api/like/" + rig.TargetId));
         Assert.Equal(likes, rig.Likes);
         Assert.Equal("Comments (7)", rig.Header);
     }

@@ -80,8 +80,8 @@ public sealed class GalleryTests : IDisposable
         rig.Start(Gallery($"{_server.BaseUrl}/pictures/missing.png", $"{_server.BaseUrl}/pictures/broken.png"));
         rig.Controller.GalleryLoader();
         Assert.True(rig.World.StepUntil(() => ReferenceEquals(rig.Frame.Sprite, rig.Gallery.spriteBlack)));
-        Assert.True(rig.World.StepUntil(() => _server.HitCount("/pictures/missing.png") == 1 && _server.HitCount("/pictures/broken.png") == 1));
-        rig.World.Step(5);
+        Assert.True(rig.World.StepUntilIdle());
+        Assert.Equal((1, 1), (_server.HitCount("/pictures/missing.png"), _server.HitCount("/pictures/broken.png")));
         Assert.All(Items(rig), i => Assert.Null(Shown(i, rig)));
         Assert.Equal(2, rig.World.Log.Messages.Count(m => m.StartsWith("Gallery picture not loaded", StringComparison.Ordinal)));
     }

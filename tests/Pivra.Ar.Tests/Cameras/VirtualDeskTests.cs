@@ -21,6 +21,14 @@ public sealed class VirtualDeskTests(DemoStudio demo)
         return frame;
     }
 
+    // The first frame to start after a change may already be in flight, and the one after it is
+    // smeared from the old pose; the third is rendered wholly in the new state.
+    private static CameraFrame Settled(ICameraSource source)
+    {
+        var mark = source.Frames.Latest?.Sequence ?? 0;
+        return Next(source, mark + 2);
+    }
+
     private static double Sharpness(CameraFrame frame)
     {
         using var mat = frame.ToMat();
@@ -66,15 +74,13 @@ public sealed class VirtualDeskTests(DemoStudio demo)
         Assert.True(desk.SetFocusMode(FocusMode.ContinuousAuto));
         Assert.Equal(FocusMode.ContinuousAuto, desk.Focus);
         Thread.Sleep(500);
-        var sharp = Next(desk, desk.Frames.Latest!.Sequence);
+        var sharp = Settled(desk);
         Assert.True(Sharpness(sharp) > 2 * Sharpness(soft), $"sharpness {Sharpness(sharp)} vs soft {Sharpness(soft)}");
 
         desk.RoomLight = 0.3;
-        Thread.Sleep(100);
-        var dim = Next(desk, desk.Frames.Latest!.Sequence);
+        var dim = Settled(desk);
         Assert.True(desk.SetFlashTorchMode(true));
-        Thread.Sleep(100);
-        var lit = Next(desk, desk.Frames.Latest!.Sequence);
+        var lit = Settled(desk);
         Assert.True(CentreBrightness(lit) > CentreBrightness(dim) * 1.5, $"torch {CentreBrightness(lit)} vs dim {CentreBrightness(dim)}");
     }
 
@@ -87,10 +93,9 @@ public sealed class VirtualDeskTests(DemoStudio demo)
         desk.Start();
         Next(desk, 0);
         Thread.Sleep(400);
-        var before = Next(desk, desk.Frames.Latest!.Sequence);
+        var before = Settled(desk);
         desk.Pose = desk.Pose with { X = desk.Pose.X + 0.02 };
-        Thread.Sleep(100);
-        var after = Next(desk, desk.Frames.Latest!.Sequence);
+        var after = Settled(desk);
 
         // Moving the phone 2 cm right slides the picture left by about f · 0.02 / 0.3 ≈ 39 px.
         using var a = before.ToMat();
