@@ -58,7 +58,7 @@ public sealed class ContentLoaderTests : IDisposable
     public void First_scan_downloads_with_a_growing_bar_and_caches_then_the_second_loads_from_the_cache_with_a_full_bar()
     {
         var bundle = TestBundles.Build("card_v1", TestBundles.Model(), padding: 600_000);
-        _server.Add("/content/bundles/card_v1", bundle, chunk: 40_000, pauseMs: 15);
+        _server.Add("/content/bundles/card_v1", bundle, chunk: 40_000, pauseMs: 30);
 
         var fills = Scan("card_v1", Metadata(), () => Placed("card_v1") is not null);
         Assert.NotNull(Placed("card_v1"));
@@ -97,14 +97,14 @@ public sealed class ContentLoaderTests : IDisposable
     public void Losing_the_card_mid_download_caches_nothing_and_places_nothing()
     {
         var bundle = TestBundles.Build("slow_v1", TestBundles.Model(), padding: 400_000);
-        _server.Add("/content/bundles/slow_v1", bundle, chunk: 20_000, pauseMs: 30);
+        _server.Add("/content/bundles/slow_v1", bundle, chunk: 20_000, pauseMs: 60);
         Scan("slow_v1", Metadata(), () => _bar.FillAmount > 0.3f);
         Assert.InRange(_bar.FillAmount, 0.3f, 0.99f);
 
         _loader.trackinglost = false;
         _t.Step(2);
         Assert.Equal(0f, _bar.FillAmount);
-        Thread.Sleep(1500);
+        Thread.Sleep(2500);
         _t.Step(5);
         Assert.False(File.Exists(CacheFile("slow_v1")));
         Assert.Null(Placed("slow_v1"));
