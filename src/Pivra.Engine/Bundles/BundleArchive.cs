@@ -4,8 +4,9 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Reads a bundle's zip container into memory under the limits, refusing entries outside the archive
-/// root. Textures are made ready here (raw ones read straight into their pixel buffer, PNG/JPEG decoded
-/// in parallel), so nothing heavy is left for the main thread.
+/// root. Textures are made ready here (stored raw ones left where they lie in the bundle's bytes,
+/// compressed raw ones read straight into their pixel buffer, PNG/JPEG decoded in parallel), so nothing
+/// heavy is left for the main thread.
 /// </summary>
 internal sealed class BundleArchive
 {
@@ -76,8 +77,10 @@ internal sealed class BundleArchive
         var raw = new List<(string Entry, byte[] Pixels)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var budget = BundleLimits.MaxUnpackedBytes;
-        foreach (var entry in zip.Entries)
+        var stored = StoredEntries.DataOffsets(data, zip.Entries.Count);
+        for (var index = 0; index < zip.Entries.Count; index++)
         {
+            var entry = zip.Entries[index];
             var name = entry.FullName;
             var isDirectory = name.EndsWith('/');
             CheckEntryName(isDirectory ? name[..^1] : name);
@@ -104,7 +107,15 @@ internal sealed class BundleArchive
                         throw new BundleFormatException($"texture '{name}' holds {entry.Length - header.Length} pixel bytes for {width} x {height}");
                     }
 
-                    var pixels = GC.AllocateUninitializedArray<byte>(Take(ref budget, (long)width * height * 4, name));
+                    var size = Take(ref budget, (long)width * height * 4, name);
+                    if (StoredAt(stored, index, entry, data, header) is { } start)
+                    {
+                        // Stored pixels are used where they lie in the bundle's bytes: nothing to copy.
+                        textures[name] = new Texture(width, height, data, start + header.Length) { Name = name };
+                        continue;
+                    }
+
+                    var pixels = GC.AllocateUninitializedArray<byte>(size);
                     raw.Add((name, pixels));
                     textures[name] = new Texture(width, height, pixels) { Name = name };
                 }
@@ -174,6 +185,21 @@ internal sealed class BundleArchive
                 ExpectEnd(stream, entry);
             }
         })));
+    }
+
+    /// <summary>
+    /// Where a stored entry's data starts in <paramref name="data"/>, when the directory read by
+    /// <see cref="StoredEntries"/> agrees with the archive reader on its sizes and first bytes; else null.
+    /// </summary>
+    private static int? StoredAt(long[]? stored, int index, ZipArchiveEntry entry, byte[] data, ReadOnlySpan<byte> first)
+    {
+        if (stored is null || stored[index] < 0 || entry.CompressedLength != entry.Length || stored[index] > data.Length - entry.Length
+            || !data.AsSpan((int)stored[index], first.Length).SequenceEqual(first))
+        {
+            return null;
+        }
+
+        return (int)stored[index];
     }
 
     /// <summary>Entry names are relative paths of plain segments: no root, drive, "..", "." or backslash.</summary>

@@ -6,11 +6,21 @@ namespace Pivra.Engine;
 public static class ImageEncoding
 {
     /// <summary>8-bit RGBA, or RGB with the alpha channel dropped (screenshots).</summary>
-    public static byte[] EncodePng(Texture texture, bool alpha = true)
+    public static unsafe byte[] EncodePng(Texture texture, bool alpha = true)
     {
         using var output = new MemoryStream();
-        var (pixels, components) = alpha ? (texture.Pixels, ColorComponents.RedGreenBlueAlpha) : (Rgb(texture), ColorComponents.RedGreenBlue);
-        new ImageWriter().WritePng(pixels, texture.Width, texture.Height, components, output);
+        if (alpha)
+        {
+            fixed (byte* pixels = texture.PixelData)
+            {
+                new ImageWriter().WritePng(pixels, texture.Width, texture.Height, ColorComponents.RedGreenBlueAlpha, output);
+            }
+        }
+        else
+        {
+            new ImageWriter().WritePng(Rgb(texture), texture.Width, texture.Height, ColorComponents.RedGreenBlue, output);
+        }
+
         return output.ToArray();
     }
 
@@ -24,7 +34,7 @@ public static class ImageEncoding
 
     private static byte[] Rgb(Texture texture)
     {
-        var rgba = texture.Pixels;
+        var rgba = texture.PixelData;
         var rgb = new byte[texture.Width * texture.Height * 3];
         for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3)
         {

@@ -46,7 +46,7 @@ public sealed class RaylibTextures : IDisposable
         {
             if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
-                Update(entry.Gpu, texture.Pixels);
+                Update(entry.Gpu, texture.PixelData);
             }
             else
             {
@@ -103,7 +103,7 @@ public sealed class RaylibTextures : IDisposable
 
     private static unsafe Texture2D Upload(Texture texture)
     {
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = texture.PixelData)
         {
             var image = new RlImage
             {
@@ -120,7 +120,7 @@ public sealed class RaylibTextures : IDisposable
         }
     }
 
-    private static unsafe void Update(Texture2D gpu, byte[] pixels)
+    private static unsafe void Update(Texture2D gpu, ReadOnlySpan<byte> pixels)
     {
         fixed (byte* p = pixels)
         {

@@ -6,11 +6,17 @@ namespace Pivra.Engine;
 /// </summary>
 public sealed class Texture : IDisposable
 {
+    private byte[] _pixels;
+
+    // Set while the pixels are a range of a shared buffer rather than an array of their own.
+    private byte[]? _source;
+    private int _sourceOffset;
+
     public Texture(int width, int height)
     {
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public Texture(int width, int height, byte[] rgba)
@@ -22,7 +28,25 @@ public sealed class Texture : IDisposable
 
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
+    }
+
+    /// <summary>
+    /// A texture whose pixels lie inside <paramref name="source"/> from <paramref name="offset"/> (a bundle's
+    /// bytes): nothing is copied until someone asks for <see cref="Pixels"/> to write into them.
+    /// </summary>
+    internal Texture(int width, int height, byte[] source, int offset)
+    {
+        if (offset < 0 || (long)width * height * 4 > source.Length - offset)
+        {
+            throw new ArgumentException("Pixel range lies outside the buffer.", nameof(offset));
+        }
+
+        Width = width;
+        Height = height;
+        _pixels = [];
+        _source = source;
+        _sourceOffset = offset;
     }
 
     public string Name { get; set; } = "";
@@ -31,7 +55,23 @@ public sealed class Texture : IDisposable
 
     public int Height { get; private set; }
 
-    public byte[] Pixels { get; private set; }
+    /// <summary>The pixel array, to read or write in place; a texture viewing a shared buffer takes its own copy first.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_source is { } source)
+            {
+                _pixels = source.AsSpan(_sourceOffset, Width * Height * 4).ToArray();
+                _source = null;
+            }
+
+            return _pixels;
+        }
+    }
+
+    /// <summary>The pixels for reading (uploading, encoding), without taking a copy.</summary>
+    public ReadOnlySpan<byte> PixelData => _source is { } source ? source.AsSpan(_sourceOffset, Width * Height * 4) : _pixels;
 
     /// <summary>Bumped on every change so the backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -52,7 +92,8 @@ public sealed class Texture : IDisposable
 
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
+        _source = null;
         Version++;
     }
 

@@ -44,14 +44,15 @@ internal sealed class BundleFixture
         return this;
     }
 
-    public byte[] Build()
+    /// <summary>The archive; <see cref="CompressionLevel.NoCompression"/> stores every entry as the packer stores textures.</summary>
+    public byte[] Build(CompressionLevel level = CompressionLevel.Fastest)
     {
         using var output = new MemoryStream();
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (name, data) in _entries)
             {
-                using var stream = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+                using var stream = zip.CreateEntry(name, level).Open();
                 stream.Write(data);
             }
         }

@@ -164,26 +164,42 @@ public sealed class BundleLoadingTests
         Assert.True(picture.IsDisposed);
     }
 
-    [Fact]
-    public void Raw_and_encoded_textures_give_the_same_pixels()
+    [Theory]
+    [InlineData(System.IO.Compression.CompressionLevel.Fastest)]
+    [InlineData(System.IO.Compression.CompressionLevel.NoCompression)]
+    public void Raw_and_encoded_textures_give_the_same_pixels(System.IO.Compression.CompressionLevel level)
     {
         using var t = new TestWorld();
         var png = Png(3, 5, 10, 20, 30);
         var decoded = Texture.FromEncoded(png)!;
         var template = Obj("pics", ("components", new JsonArray(Component("Probe", new JsonObject { ["Picture"] = "textures/raw.png" }))),
-            ("children", new JsonArray(Obj("Encoded", ("components", new JsonArray(Component("Probe", new JsonObject { ["Picture"] = "textures/encoded.png" })))))));
+            ("children", new JsonArray(
+                Obj("Encoded", ("components", new JsonArray(Component("Probe", new JsonObject { ["Picture"] = "textures/encoded.png" })))),
+                Obj("Other", ("components", new JsonArray(Component("Probe", new JsonObject { ["Picture"] = "textures/other.png" })))))));
         var data = WithTemplate("pics", template)
             .Entry("textures/raw.png", BundleTextures.ToRaw(png))
             .Entry("textures/encoded.png", png)
-            .Build();
+            .Entry("textures/other.png", BundleTextures.ToRaw(Png(2, 2, 1, 2, 3)))
+            .Build(level);
+        var original = (byte[])data.Clone();
 
         var loaded = BundleSteps.Load(t, BundleSteps.Open(t, data)!, "pics")!;
 
         var raw = loaded.GetComponent<ProbeComponent>()!.Picture!;
         var encoded = loaded.Transform.Find("Encoded")!.SceneObject.GetComponent<ProbeComponent>()!.Picture!;
+        var other = loaded.Transform.Find("Other")!.SceneObject.GetComponent<ProbeComponent>()!.Picture!;
         Assert.Equal((3, 5), (raw.Width, raw.Height));
+        Assert.Equal(decoded.Pixels, raw.PixelData.ToArray());
         Assert.Equal(decoded.Pixels, raw.Pixels);
         Assert.Equal(decoded.Pixels, encoded.Pixels);
+        Assert.Equal(Texture.FromEncoded(Png(2, 2, 1, 2, 3))!.Pixels, other.PixelData.ToArray());
+
+        // Writing into one texture changes neither the bundle's bytes nor any other texture taken from them.
+        raw.Pixels.AsSpan().Fill(7);
+        raw.Apply();
+        Assert.All(raw.PixelData.ToArray(), b => Assert.Equal(7, b));
+        Assert.Equal(original, data);
+        Assert.Equal(Texture.FromEncoded(Png(2, 2, 1, 2, 3))!.Pixels, other.PixelData.ToArray());
     }
 
     [Fact]

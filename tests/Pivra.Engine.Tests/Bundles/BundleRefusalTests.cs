@@ -90,6 +90,7 @@ public sealed class BundleRefusalTests
         { "missing component", () => Bad(Probe(new JsonObject { ["Peer"] = "Child#Probe" }, Obj("Child"))), "object 'Child' has no component Probe" },
         { "ambiguous reference", () => Bad(Probe(new JsonObject { ["Target"] = "Twin" }, Obj("Twin"), Obj("Twin"))), "reference 'Twin' is ambiguous" },
         { "raw texture short of pixels", () => WithTemplate("bad_v1", Probe(new JsonObject { ["Picture"] = "textures/raw.png" })).Entry("textures/raw.png", BundleTextures.EncodeRaw(4, 4, new byte[4 * 4 * 4])[..^8]).Build(), "texture 'textures/raw.png' holds 56 pixel bytes for 4 x 4" },
+        { "stored raw texture short of pixels", () => WithTemplate("bad_v1", Probe(new JsonObject { ["Picture"] = "textures/raw.png" })).Entry("textures/raw.png", BundleTextures.EncodeRaw(4, 4, new byte[4 * 4 * 4])[..^8]).Build(CompressionLevel.NoCompression), "texture 'textures/raw.png' holds 56 pixel bytes for 4 x 4" },
         { "missing texture", () => Bad(Probe(new JsonObject { ["Picture"] = "textures/none.png" })), "no texture entry 'textures/none.png'" },
         { "unknown primitive", () => Bad(Probe(new JsonObject { ["Shape"] = "primitive:Teapot" })), "'Teapot' is no primitive mesh" },
         { "binding to a non-public operation", () => BoundTo("Hidden"), "'Hidden' is no public operation declared on content type Probe" },
