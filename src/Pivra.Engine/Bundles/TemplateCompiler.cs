@@ -18,6 +18,7 @@ internal sealed class TemplateCompiler
     private readonly string _template;
     private int _objects;
     private int _depth;
+    private (ObjectPlan Owner, ComponentPlan Component, string Field) _current;
 
     private TemplateCompiler(string template, BundleAssets assets, bool allowUnknownTypes)
     {
@@ -31,7 +32,7 @@ internal sealed class TemplateCompiler
     public bool AllowUnknownTypes { get; }
 
     /// <summary>The field being compiled, as reports name it ("Canvas/Button Button.OnClick").</summary>
-    public string CurrentSource { get; private set; } = "";
+    public string CurrentSource => $"{(_current.Owner.Path.Length == 0 ? "(root)" : _current.Owner.Path)} {_current.Component.TypeName}.{_current.Field}";
 
     public static TemplatePlan Compile(string name, JsonElement root, BundleAssets assets, bool allowUnknownTypes)
     {
@@ -97,9 +98,13 @@ internal sealed class TemplateCompiler
         return hash < 0 ? (reference, null) : (reference[..hash], reference[(hash + 1)..]);
     }
 
+    /// <remarks>
+    /// Location texts are made only for a refusal: the parts of an object are read with messages relative
+    /// to it, and the object's place is put in front of the one that is refused.
+    /// </remarks>
     private ObjectPlan ReadObject(JsonElement e, ObjectPlan? parent, int depth)
     {
-        var where = parent is null ? $"template '{_template}'" : $"template '{_template}' object under '{parent.Path}'";
+        string Under() => parent is null ? $"template '{_template}'" : $"template '{_template}' object under '{parent.Path}'";
         if (depth > BundleLimits.MaxTreeDepth)
         {
             throw new BundleFormatException($"template '{_template}' is deeper than the limit of {BundleLimits.MaxTreeDepth} levels");
@@ -112,7 +117,7 @@ internal sealed class TemplateCompiler
 
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new BundleFormatException($"{where}: an object must be a JSON object");
+            throw new BundleFormatException($"{Under()}: an object must be a JSON object");
         }
 
         _depth = Math.Max(_depth, depth);
@@ -129,74 +134,103 @@ internal sealed class TemplateCompiler
             else if (property.NameEquals("active"u8)) { active = property.Value; }
             else if (property.NameEquals("tag"u8)) { tag = property.Value; }
             else if (property.NameEquals("layer"u8)) { layer = property.Value; }
-            else { throw new BundleFormatException($"{where} has an unknown key '{property.Name}'"); }
+            else { throw new BundleFormatException($"{Under()} has an unknown key '{property.Name}'"); }
         }
 
         string objectName;
         if (parent is null)
         {
             objectName = _template;
-            if (name is { } rootName && BundleJson.String(rootName, where) != _template)
+            if (name is { } rootName && Located(() => BundleJson.String(rootName, ""), Under) != _template)
             {
-                throw new BundleFormatException($"{where}: the root object must be named like the template");
+                throw new BundleFormatException($"{Under()}: the root object must be named like the template");
             }
         }
         else
         {
-            objectName = name is { } n ? BundleJson.String(n, where) : throw new BundleFormatException($"{where}: an object has no name");
+            objectName = name is { } n ? Located(() => BundleJson.String(n, ""), Under) : throw new BundleFormatException($"{Under()}: an object has no name");
             if (objectName.Length == 0 || objectName.AsSpan().IndexOfAny("/#") >= 0)
             {
-                throw new BundleFormatException($"{where}: object name '{objectName}' is empty or holds '/' or '#'");
+                throw new BundleFormatException($"{Under()}: object name '{objectName}' is empty or holds '/' or '#'");
             }
         }
 
         var path = parent is null ? "" : parent.Path.Length == 0 ? objectName : parent.Path + "/" + objectName;
-        where = $"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'";
         var plan = new ObjectPlan(objectName, path, depth);
         _byPath[path] = _byPath.ContainsKey(path) ? null : plan;
-        if (tag is { } t)
+        try
         {
-            plan.Tag = BundleJson.String(t, where + " tag");
+            ReadParts(plan, tag, layer, active, transform, rect, components);
         }
-
-        if (layer is { } l)
+        catch (BundleFormatException refused)
         {
-            plan.Layer = BundleJson.Int(l, where + " layer");
-        }
-
-        if (active is { } a)
-        {
-            plan.Active = BundleJson.Bool(a, where + " active");
-        }
-
-        if (transform is not null && rect is not null)
-        {
-            throw new BundleFormatException($"{where}: has both a transform and a rect");
-        }
-
-        plan.Rect = rect is not null;
-        if ((rect ?? transform) is { } placement)
-        {
-            plan.Transform = TransformPlan.Read(placement, plan.Rect, where + (plan.Rect ? " rect" : " transform"));
-        }
-
-        if (components is { } c)
-        {
-            foreach (var component in BundleJson.Items(c, where + " components"))
-            {
-                plan.Components.Add(ReadComponent(component, plan, where));
-            }
+            throw new BundleFormatException($"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'{refused.Message}");
         }
 
         if (children is { } k)
         {
-            foreach (var child in BundleJson.Items(k, where + " children"))
+            if (k.ValueKind != JsonValueKind.Array)
+            {
+                throw new BundleFormatException($"template '{_template}' object '{(path.Length == 0 ? objectName : path)}' children must be an array");
+            }
+
+            foreach (var child in k.EnumerateArray())
             {
                 plan.Children.Add(ReadObject(child, plan, depth + 1));
             }
         }
 
         return plan;
+    }
+
+    private static T Located<T>(Func<T> read, Func<string> where)
+    {
+        try
+        {
+            return read();
+        }
+        catch (BundleFormatException refused)
+        {
+            throw new BundleFormatException(where() + refused.Message);
+        }
+    }
+
+    /// <summary>An object's own parts; messages are relative to the object (" tag must be a text").</summary>
+    private void ReadParts(ObjectPlan plan, JsonElement? tag, JsonElement? layer, JsonElement? active, JsonElement? transform, JsonElement? rect, JsonElement? components)
+    {
+        if (tag is { } t)
+        {
+            plan.Tag = BundleJson.String(t, " tag");
+        }
+
+        if (layer is { } l)
+        {
+            plan.Layer = BundleJson.Int(l, " layer");
+        }
+
+        if (active is { } a)
+        {
+            plan.Active = BundleJson.Bool(a, " active");
+        }
+
+        if (transform is not null && rect is not null)
+        {
+            throw new BundleFormatException(": has both a transform and a rect");
+        }
+
+        plan.Rect = rect is not null;
+        if ((rect ?? transform) is { } placement)
+        {
+            plan.Transform = TransformPlan.Read(placement, plan.Rect, plan.Rect ? " rect" : " transform");
+        }
+
+        if (components is { } c)
+        {
+            foreach (var component in BundleJson.Items(c, " components"))
+            {
+                plan.Components.Add(ReadComponent(component, plan, ""));
+            }
+        }
     }
 
     private ComponentPlan ReadComponent(JsonElement e, ObjectPlan owner, string where)
@@ -247,18 +281,28 @@ internal sealed class TemplateCompiler
 
         foreach (var field in component.RawFields.EnumerateObject())
         {
-            var where = $"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{field.Name}";
-            CurrentSource = $"{(owner.Path.Length == 0 ? "(root)" : owner.Path)} {component.TypeName}.{field.Name}";
-            if (component.Type is null)
-            {
-                ValueCompiler.Survey(field.Value, this, where);
-                continue;
-            }
+            var fieldName = field.Name;
+            _current = (owner, component, fieldName);
+            string Where() => $"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{fieldName}";
 
-            var member = FindMember(component.Type, field.Name)
-                         ?? throw new BundleFormatException($"{where}: {component.TypeName} has no public field '{field.Name}'");
-            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            component.Fields.Add(new FieldPlan(member, ValueCompiler.Compile(memberType, field.Value, this, where)));
+            // The value is compiled with messages relative to the field; its place is put in front only on a refusal.
+            try
+            {
+                if (component.Type is null)
+                {
+                    ValueCompiler.Survey(field.Value, this, "");
+                    continue;
+                }
+
+                var member = FindMember(component.Type, fieldName)
+                             ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
+                var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+                component.Fields.Add(new FieldPlan(member, ValueCompiler.Compile(memberType, field.Value, this, "")));
+            }
+            catch (BundleFormatException refused)
+            {
+                throw new BundleFormatException(Where() + refused.Message);
+            }
         }
     }
 
