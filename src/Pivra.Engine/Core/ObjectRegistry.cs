@@ -10,6 +10,7 @@ public sealed class ObjectRegistry
     private readonly List<Behaviour> _live = [];
     private readonly HashSet<Behaviour> _liveSet = [];
     private readonly List<Behaviour> _pendingStart = [];
+    private readonly HashSet<Behaviour> _pendingStartSet = [];
     private readonly List<object> _pendingDestroy = [];
 
     internal ObjectRegistry(World world) => _world = world;
@@ -47,7 +48,7 @@ public sealed class ObjectRegistry
         {
             b.EnabledCalled = true;
             Guard(b.OnEnable);
-            if (!b.Started && !_pendingStart.Contains(b))
+            if (!b.Started && _pendingStartSet.Add(b))
             {
                 _pendingStart.Add(b);
             }
@@ -169,6 +170,7 @@ public sealed class ObjectRegistry
         {
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
+            _pendingStartSet.Clear();
             foreach (var b in batch)
             {
                 if (!b.Started && b.IsActiveAndEnabled)
@@ -208,24 +210,42 @@ public sealed class ObjectRegistry
         var copy = CloneRemapper.Clone(template, scene, parent, template.Name + "(Clone)");
         if (copy.Scene?.IsRunning == true)
         {
-            foreach (var o in copy.SelfAndDescendants())
+            // One walk of the copy, in hierarchy order, with each object's activity found from its parent's.
+            var objects = new List<(SceneObject Object, bool Active)>();
+            Collect(copy, copy.ActiveInHierarchy, objects);
+            foreach (var (o, _) in objects)
             {
-                foreach (var b in o.GetComponents<Behaviour>())
+                foreach (var c in o.Components)
                 {
-                    AddLive(b);
+                    if (c is Behaviour { IsDestroyed: false } b)
+                    {
+                        AddLive(b);
+                    }
                 }
             }
 
-            foreach (var o in copy.SelfAndDescendants().Where(o => o.ActiveInHierarchy).ToArray())
+            foreach (var (o, active) in objects)
             {
-                foreach (var b in o.GetComponents<Behaviour>())
+                if (active)
                 {
-                    Wake(b);
+                    foreach (var b in o.GetComponents<Behaviour>())
+                    {
+                        Wake(b);
+                    }
                 }
             }
         }
 
         return copy;
+    }
+
+    private static void Collect(SceneObject o, bool active, List<(SceneObject, bool)> into)
+    {
+        into.Add((o, active));
+        foreach (var child in o.Transform.Children)
+        {
+            Collect(child.SceneObject, active && child.SceneObject.ActiveSelf, into);
+        }
     }
 
     public void Destroy(object? target)
@@ -321,7 +341,10 @@ public sealed class ObjectRegistry
                 _live.Remove(b);
             }
 
-            _pendingStart.Remove(b);
+            if (_pendingStartSet.Remove(b))
+            {
+                _pendingStart.Remove(b);
+            }
         }
 
         c.IsDestroyed = true;
