@@ -14,7 +14,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 {
     public string Name => "studio-recognition";
 
-    public string Description => "recall, precision, query median/p95 at 100, 1,000, 10,000 targets [--sizes 100,1000] [--demo DIR]";
+    public string Description => "recall, precision, query median/p95 and mean ms per stage at 100, 1,000, 10,000 targets [--sizes 100,1000] [--demo DIR]";
 
     public int Run(string[] args)
     {
@@ -71,7 +71,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 
         // Queries are timed one at a time on one thread each, as the server runs them side by side.
         Cv2.SetNumThreads(1);
-        Console.WriteLine($"{"targets",8} {"recall",7} {"precision",9} {"median ms",9} {"p95 ms",7} {"build s",7} {"index MB",8} {"heap MB",8}");
+        Console.WriteLine($"{"targets",8} {"recall",7} {"precision",9} {"median ms",9} {"p95 ms",7} {"build s",7} {"index MB",8} {"heap MB",8} {"features",8} {"lookup",7} {"verify",7} {"checked",7}");
         foreach (var size in sizes)
         {
             var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
@@ -95,23 +95,25 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
             var build = stopwatch.Elapsed.TotalSeconds;
             var heap = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1e6;
             var times = new List<double>();
+            var cost = new QueryCost();
             int correct = 0, reported = 0;
             foreach (var (id, jpeg) in cardViews)
             {
-                var found = TimedQuery(index, jpeg, times);
+                var found = TimedQuery(index, jpeg, times, cost);
                 reported += found.Count;
                 correct += found.Count > 0 && found[0].TargetId == id ? 1 : 0;
             }
 
             foreach (var jpeg in emptyViews)
             {
-                reported += TimedQuery(index, jpeg, times).Count;
+                reported += TimedQuery(index, jpeg, times, cost).Count;
             }
 
             times.Sort();
+            double Mean(TimeSpan total) => total.TotalMilliseconds / Math.Max(1, cost.Queries);
             var recall = correct / (double)cardViews.Count;
             var precision = reported == 0 ? 1 : correct / (double)reported;
-            Console.WriteLine($"{size,8} {recall,7:F3} {precision,9:F3} {Percentile(times, 0.5),9:F1} {Percentile(times, 0.95),7:F1} {build,7:F1} {index.IndexBytes / 1e6,8:F0} {heap,8:F0}");
+            Console.WriteLine($"{size,8} {recall,7:F3} {precision,9:F3} {Percentile(times, 0.5),9:F1} {Percentile(times, 0.95),7:F1} {build,7:F1} {index.IndexBytes / 1e6,8:F0} {heap,8:F0} {Mean(cost.Features),8:F1} {Mean(cost.Lookup),7:F1} {Mean(cost.Verification),7:F1} {cost.Verified / (double)cost.Queries,7:F1}");
         }
 
         Cv2.SetNumThreads(threads);
@@ -124,11 +126,11 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         return 0;
     }
 
-    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times)
+    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, QueryCost cost)
     {
         var start = Stopwatch.GetTimestamp();
         using var image = Cv2.ImDecode(jpeg, ImreadModes.Color);
-        var found = index.Query(image, 1);
+        var found = index.Query(image, 1, cost);
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         return found;
     }

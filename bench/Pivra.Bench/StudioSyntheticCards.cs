@@ -24,6 +24,7 @@ public static class StudioSyntheticCards
     public static Mat Card(int seed, int width = 720, int height = 1000)
     {
         var random = new Random(seed);
+        SeedNoise(seed);
         var card = new Mat(height, width, MatType.CV_8UC3, RandomColour(random, 150, 255));
         Texture(card, random, blobs: 10 + random.Next(8));
         for (var i = 0; i < 25 + random.Next(15); i++)
@@ -47,6 +48,7 @@ public static class StudioSyntheticCards
     public static Mat Clutter(int seed, int width = 640, int height = 480)
     {
         var random = new Random(unchecked(seed * 7919 + 17));
+        SeedNoise(unchecked(seed * 7919 + 17));
         var scene = new Mat(height, width, MatType.CV_8UC3, RandomColour(random, 40, 200));
         Texture(scene, random, blobs: 6);
         for (var i = 0; i < 18; i++)
@@ -138,6 +140,9 @@ public static class StudioSyntheticCards
         Cv2.ImEncode(".png", image, out var bytes);
         return bytes;
     }
+
+    /// <summary>OpenCV's noise comes from a per-thread generator; seeding it keeps images the same whichever thread draws them.</summary>
+    private static void SeedNoise(int seed) => Cv2.SetTheRNG(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL) | 1);
 
     private static Scalar RandomColour(Random random, int low, int high) =>
         new(random.Next(low, high), random.Next(low, high), random.Next(low, high));

@@ -16,7 +16,7 @@ public static class FeatureExtractor
     /// <summary>Query images larger than this are scaled down first.</summary>
     public const int QueryLongSide = 800;
 
-    public const int QueryFeatureCount = 2000;
+    public const int QueryFeatureCount = 1500;
 
     public static TargetFeatures ExtractTarget(Mat gray)
     {

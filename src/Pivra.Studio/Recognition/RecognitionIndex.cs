@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using OpenCvSharp;
 
 namespace Pivra.Studio.Recognition;
@@ -92,12 +93,16 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>Targets seen in the image, best first (most agreeing features), at most <paramref name="maxResults"/>.</summary>
-    public IReadOnlyList<RecognitionMatch> Query(Mat image, int maxResults)
+    /// <param name="cost">When given, the time of each stage is added to it.</param>
+    public IReadOnlyList<RecognitionMatch> Query(Mat image, int maxResults, QueryCost? cost = null)
     {
+        var start = Stopwatch.GetTimestamp();
         using var gray = ToGray(image);
         var (query, _) = FeatureExtractor.ExtractQuery(gray);
+        var extracted = Stopwatch.GetTimestamp();
         if (query.Count < MinInliers)
         {
+            cost?.Add(extracted - start, 0, 0, 0);
             return [];
         }
 
@@ -107,6 +112,7 @@ public sealed class RecognitionIndex : IDisposable
             var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
             var cands = Candidates(snapshot, query).ToList();
+            var looked = Stopwatch.GetTimestamp();
             // Candidates are independent; checking them side by side keeps one query's latency low.
             var inliers = new int[cands.Count];
             Parallel.For(0, cands.Count, c => inliers[c] = Verify(snapshot, cands[c], query));
@@ -118,6 +124,7 @@ public sealed class RecognitionIndex : IDisposable
                 }
             }
 
+            cost?.Add(extracted - start, looked - extracted, Stopwatch.GetTimestamp() - looked, cands.Count);
             return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
         }
         finally
