@@ -23,6 +23,9 @@ public sealed class RecognitionIndex : IDisposable
     public const int LookupFeatures = 600;
 
     private const int MinVotes = 2;
+
+    /// <summary>A candidate with this many times the runner-up's votes is verified alone first.</summary>
+    private const int LeadingVotes = 2;
     private const int VoteMaxDistance = 64;
     private const int MatchMaxDistance = 80;
     private const float RatioTest = 0.8f;
@@ -111,20 +114,28 @@ public sealed class RecognitionIndex : IDisposable
         {
             var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
-            var cands = Candidates(snapshot, query).ToList();
+            var cands = Candidates(snapshot, query);
             var looked = Stopwatch.GetTimestamp();
-            // Candidates are independent; checking them side by side keeps one query's latency low.
             var inliers = new int[cands.Count];
-            Parallel.For(0, cands.Count, c => inliers[c] = Verify(snapshot, cands[c], query));
+            var first = 0;
+            if (maxResults == 1 && cands.Count > 0 && cands[0].Votes > 0 && (cands.Count == 1 || cands[0].Votes >= LeadingVotes * cands[1].Votes))
+            {
+                // A clear leader that verifies is the answer; the others are checked only when it does not.
+                inliers[0] = Verify(snapshot, cands[0].Target, query);
+                first = inliers[0] >= MinInliers ? cands.Count : 1;
+            }
+
+            // Candidates are independent; checking them side by side keeps one query's latency low.
+            Parallel.For(first, cands.Count, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
             for (var c = 0; c < cands.Count; c++)
             {
                 if (inliers[c] >= MinInliers)
                 {
-                    matches.Add(new RecognitionMatch(snapshot.Ids[cands[c]], inliers[c]));
+                    matches.Add(new RecognitionMatch(snapshot.Ids[cands[c].Target], inliers[c]));
                 }
             }
 
-            cost?.Add(extracted - start, looked - extracted, Stopwatch.GetTimestamp() - looked, cands.Count);
+            cost?.Add(extracted - start, looked - extracted, Stopwatch.GetTimestamp() - looked, first == cands.Count && cands.Count > 0 ? 1 : cands.Count);
             return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
         }
         finally
@@ -158,16 +169,17 @@ public sealed class RecognitionIndex : IDisposable
         return gray;
     }
 
-    private static IEnumerable<int> Candidates(IndexSnapshot snapshot, TargetFeatures query)
+    /// <summary>Targets to verify, most votes first (votes are 0 when every target is verified).</summary>
+    private static List<(int Target, int Votes)> Candidates(IndexSnapshot snapshot, TargetFeatures query)
     {
         if (snapshot.Lsh is null)
         {
-            return Enumerable.Range(0, snapshot.Count);
+            return Enumerable.Range(0, snapshot.Count).Select(t => (t, 0)).ToList();
         }
 
         var lookups = Math.Min(query.Count, LookupFeatures);
-        var nearest = new int[lookups];
-        var distance = new int[lookups];
+        Span<int> nearest = stackalloc int[lookups];
+        Span<int> distance = stackalloc int[lookups];
         snapshot.Lsh.Nearest(query.Descriptors, lookups, nearest, distance);
         var votes = new Dictionary<int, int>();
         for (var q = 0; q < lookups; q++)
@@ -181,8 +193,9 @@ public sealed class RecognitionIndex : IDisposable
 
         return votes.Where(v => v.Value >= MinVotes)
             .OrderByDescending(v => v.Value)
+            .ThenBy(v => v.Key)
             .Take(CandidateCount)
-            .Select(v => v.Key)
+            .Select(v => (v.Key, v.Value))
             .ToList();
     }
 
