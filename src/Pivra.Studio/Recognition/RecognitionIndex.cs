@@ -191,9 +191,9 @@ public sealed class RecognitionIndex : IDisposable
             }
         }
 
+        // Ties go to the target voted for first, that is by the strongest query feature (insertion order).
         return votes.Where(v => v.Value >= MinVotes)
             .OrderByDescending(v => v.Value)
-            .ThenBy(v => v.Key)
             .Take(CandidateCount)
             .Select(v => (v.Key, v.Value))
             .ToList();
