@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Pivra.Engine;
@@ -68,6 +69,9 @@ internal sealed class YuvConverter
         Parallel.For(0, bands, band => ConvertRows(yuv, rgba, Math.Min(Height, band * rows), band == bands - 1 ? Height : Math.Min(Height, (band + 1) * rows)));
     }
 
+    // Optimised from the first call: the first video of a session would otherwise be converted by
+    // unoptimised vector code for its first seconds, several milliseconds a frame on a busy core.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void ConvertRows(byte[] yuv, byte[] rgba, int firstRow, int endRow)
     {
         var width = Width;
@@ -97,6 +101,7 @@ internal sealed class YuvConverter
     }
 
     /// <summary>Sixteen pixels of a row at once; neighbouring pixel pairs share one chroma sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void Convert16(byte* y, byte* u, byte* v, uint* output)
     {
         var pairs = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
@@ -107,6 +112,7 @@ internal sealed class YuvConverter
         Convert8(High(luma), High(blue), High(red), output + 8);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void Convert8(Vector256<int> y, Vector256<int> u, Vector256<int> v, uint* output)
     {
         var chroma = Vector256.Create(128);
