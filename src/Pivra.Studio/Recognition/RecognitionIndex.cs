@@ -7,6 +7,7 @@ namespace Pivra.Studio.Recognition;
 /// Recognises targets in camera images from pixels alone: ORB features of the query are looked up in an
 /// LSH index over every target's strongest descriptors, the targets with most votes are matched in full and
 /// accepted only when a homography (USAC MAGSAC) agrees with enough matches and maps the card plausibly.
+/// When none is accepted, the strongest features look again one key bit further and new candidates are verified.
 /// Usable without HTTP; thread-safe (queries run side by side, changes swap a new snapshot in).
 /// </summary>
 public sealed class RecognitionIndex : IDisposable
@@ -21,6 +22,12 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>The strongest query features looked up in the index; verification uses them all.</summary>
     public const int LookupFeatures = 600;
+
+    /// <summary>
+    /// When no candidate verifies, this many of the strongest query features are looked up again in every
+    /// bucket one key bit away, and the targets that gain votes by it are verified too.
+    /// </summary>
+    public const int WidenedFeatures = 50;
 
     private const int MinVotes = 2;
 
@@ -114,28 +121,22 @@ public sealed class RecognitionIndex : IDisposable
         {
             var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
-            var cands = Candidates(snapshot, query);
-            var looked = Stopwatch.GetTimestamp();
-            var inliers = new int[cands.Count];
-            var first = 0;
-            if (maxResults == 1 && cands.Count > 0 && cands[0].Votes > 0 && (cands.Count == 1 || cands[0].Votes >= LeadingVotes * cands[1].Votes))
+            var lookup = Lookup(snapshot, query);
+            var votes = Votes(snapshot, lookup);
+            var cands = Candidates(snapshot, votes, null, []);
+            var lookupTime = Stopwatch.GetTimestamp() - extracted;
+            var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches);
+            if (matches.Count == 0 && lookup is not null)
             {
-                // A clear leader that verifies is the answer; the others are checked only when it does not.
-                inliers[0] = Verify(snapshot, cands[0].Target, query);
-                first = inliers[0] >= MinInliers ? cands.Count : 1;
+                // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
+                var widening = Stopwatch.GetTimestamp();
+                snapshot.Lsh!.Widen(query.Descriptors, Math.Min(WidenedFeatures, lookup.Value.Count), lookup.Value.Nearest, lookup.Value.Distance);
+                var more = Candidates(snapshot, Votes(snapshot, lookup), votes, cands.Select(c => c.Target).ToHashSet());
+                lookupTime += Stopwatch.GetTimestamp() - widening;
+                verified += VerifyCandidates(snapshot, query, more, maxResults, matches);
             }
 
-            // Candidates are independent; checking them side by side keeps one query's latency low.
-            Parallel.For(first, cands.Count, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
-            for (var c = 0; c < cands.Count; c++)
-            {
-                if (inliers[c] >= MinInliers)
-                {
-                    matches.Add(new RecognitionMatch(snapshot.Ids[cands[c].Target], inliers[c]));
-                }
-            }
-
-            cost?.Add(extracted - start, looked - extracted, Stopwatch.GetTimestamp() - looked, first == cands.Count && cands.Count > 0 ? 1 : cands.Count);
+            cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
             return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
         }
         finally
@@ -169,34 +170,84 @@ public sealed class RecognitionIndex : IDisposable
         return gray;
     }
 
-    /// <summary>Targets to verify, most votes first (votes are 0 when every target is verified).</summary>
-    private static List<(int Target, int Votes)> Candidates(IndexSnapshot snapshot, TargetFeatures query)
+    /// <summary>Nearest indexed row and its distance for each of the strongest query features (null when every target is verified).</summary>
+    private static (int Count, int[] Nearest, int[] Distance)? Lookup(IndexSnapshot snapshot, TargetFeatures query)
     {
         if (snapshot.Lsh is null)
         {
-            return Enumerable.Range(0, snapshot.Count).Select(t => (t, 0)).ToList();
+            return null;
         }
 
         var lookups = Math.Min(query.Count, LookupFeatures);
-        Span<int> nearest = stackalloc int[lookups];
-        Span<int> distance = stackalloc int[lookups];
+        var nearest = new int[lookups];
+        var distance = new int[lookups];
         snapshot.Lsh.Nearest(query.Descriptors, lookups, nearest, distance);
-        var votes = new Dictionary<int, int>();
-        for (var q = 0; q < lookups; q++)
+        return (lookups, nearest, distance);
+    }
+
+    /// <summary>Votes per target: each looked-up feature votes for the owner of its nearest row when that is near enough.</summary>
+    private static Dictionary<int, int>? Votes(IndexSnapshot snapshot, (int Count, int[] Nearest, int[] Distance)? lookup)
+    {
+        if (lookup is not { } found)
         {
-            if (nearest[q] >= 0 && distance[q] <= VoteMaxDistance)
+            return null;
+        }
+
+        var votes = new Dictionary<int, int>();
+        for (var q = 0; q < found.Count; q++)
+        {
+            if (found.Nearest[q] >= 0 && found.Distance[q] <= VoteMaxDistance)
             {
-                var owner = snapshot.RowOwner[nearest[q]];
+                var owner = snapshot.RowOwner[found.Nearest[q]];
                 votes[owner] = votes.GetValueOrDefault(owner) + 1;
             }
         }
 
+        return votes;
+    }
+
+    /// <summary>
+    /// Targets to verify, most votes first (votes are 0 when every target is verified), leaving out those
+    /// already verified and, given earlier votes, those that gained none since.
+    /// </summary>
+    private static List<(int Target, int Votes)> Candidates(IndexSnapshot snapshot, Dictionary<int, int>? votes, Dictionary<int, int>? earlier, HashSet<int> verified)
+    {
+        if (votes is null)
+        {
+            return Enumerable.Range(0, snapshot.Count).Select(t => (t, 0)).ToList();
+        }
+
         // Ties go to the target voted for first, that is by the strongest query feature (insertion order).
-        return votes.Where(v => v.Value >= MinVotes)
+        return votes.Where(v => v.Value >= MinVotes && !verified.Contains(v.Key) && (earlier is null || v.Value > earlier.GetValueOrDefault(v.Key)))
             .OrderByDescending(v => v.Value)
             .Take(CandidateCount)
             .Select(v => (v.Key, v.Value))
             .ToList();
+    }
+
+    /// <summary>Verifies the candidates, adding those that hold to <paramref name="matches"/>; returns how many were matched in full.</summary>
+    private static int VerifyCandidates(IndexSnapshot snapshot, TargetFeatures query, List<(int Target, int Votes)> cands, int maxResults, List<RecognitionMatch> matches)
+    {
+        var inliers = new int[cands.Count];
+        var first = 0;
+        if (maxResults == 1 && cands.Count > 0 && cands[0].Votes > 0 && (cands.Count == 1 || cands[0].Votes >= LeadingVotes * cands[1].Votes))
+        {
+            // A clear leader that verifies is the answer; the others are checked only when it does not.
+            inliers[0] = Verify(snapshot, cands[0].Target, query);
+            first = inliers[0] >= MinInliers ? cands.Count : 1;
+        }
+
+        // Candidates are independent; checking them side by side keeps one query's latency low.
+        Parallel.For(first, cands.Count, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
+        for (var c = 0; c < cands.Count; c++)
+        {
+            if (inliers[c] >= MinInliers)
+            {
+                matches.Add(new RecognitionMatch(snapshot.Ids[cands[c].Target], inliers[c]));
+            }
+        }
+
+        return first == cands.Count && cands.Count > 0 ? 1 : cands.Count;
     }
 
     private static int Verify(IndexSnapshot snapshot, int target, TargetFeatures query)
