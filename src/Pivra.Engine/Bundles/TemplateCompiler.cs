@@ -158,20 +158,21 @@ internal sealed class TemplateCompiler
         var path = parent is null ? "" : parent.Path.Length == 0 ? objectName : parent.Path + "/" + objectName;
         var plan = new ObjectPlan(objectName, path, depth);
         _byPath[path] = _byPath.ContainsKey(path) ? null : plan;
+        string Here() => $"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'";
         try
         {
             ReadParts(plan, tag, layer, active, transform, rect, components);
         }
         catch (BundleFormatException refused)
         {
-            throw new BundleFormatException($"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'{refused.Message}");
+            throw new BundleFormatException(Here() + refused.Message);
         }
 
         if (children is { } k)
         {
             if (k.ValueKind != JsonValueKind.Array)
             {
-                throw new BundleFormatException($"template '{_template}' object '{(path.Length == 0 ? objectName : path)}' children must be an array");
+                throw new BundleFormatException(Here() + " children must be an array");
             }
 
             foreach (var child in k.EnumerateArray())
