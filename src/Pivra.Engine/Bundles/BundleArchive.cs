@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.Engine;
 
@@ -135,21 +136,36 @@ internal sealed class BundleArchive
         // Decoded pictures count against the same budget as the unpacked bytes: a small PNG can claim a huge size.
         foreach (var (entry, picture) in encoded)
         {
-            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(picture, writable: false)) is { } info)
-            {
-                BundleTextures.CheckSize(info.Width, info.Height, entry);
-                Take(ref budget, (long)info.Width * info.Height * 4, entry);
-            }
+            var info = BundleTextures.Probe(picture, entry, PictureLimits.Default.WithBudget(budget));
+            Take(ref budget, info.DecodedBytes, entry);
         }
 
-        var decoded = new Texture[encoded.Count];
-        Parallel.For(0, encoded.Count, i => decoded[i] = BundleTextures.Decode(encoded[i].Data, encoded[i].Entry));
+        var decoded = DecodeAll(encoded);
         for (var i = 0; i < encoded.Count; i++)
         {
             textures[encoded[i].Entry] = decoded[i];
         }
 
         return new BundleArchive(files, textures) { _pixels = CopyPixels(data, raw) };
+    }
+
+    /// <summary>
+    /// Decodes the encoded textures on several workers. A refusal is thrown as itself, not wrapped, so the
+    /// log names the texture and the reason.
+    /// </summary>
+    private static Texture[] DecodeAll(List<(string Entry, byte[] Data)> encoded)
+    {
+        var decoded = new Texture[encoded.Count];
+        try
+        {
+            Parallel.For(0, encoded.Count, i => decoded[i] = BundleTextures.Decode(encoded[i].Data, encoded[i].Entry));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is BundleFormatException) is { } refusal)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refusal);
+        }
+
+        return decoded;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.Engine;
 
@@ -56,19 +57,40 @@ public static class BundleTextures
 
     internal static int RawHeaderSize => HeaderSize;
 
-    internal static void CheckSize(int width, int height, string entry)
+    internal static void CheckSize(long width, long height, string entry, PictureLimits? limits = null)
     {
-        if (width <= 0 || height <= 0 || width > BundleLimits.MaxTextureSide || height > BundleLimits.MaxTextureSide)
+        try
         {
-            throw new BundleFormatException($"texture '{entry}' has an unusable size {width} x {height}");
+            PictureDecoder.Check(width, height, limits ?? PictureLimits.Default);
+        }
+        catch (PictureRefusedException e)
+        {
+            throw Refused(entry, e);
         }
     }
 
-    internal static Texture Decode(byte[] data, string entry)
+    /// <summary>The header's claims of an encoded texture, checked against <paramref name="limits"/>.</summary>
+    internal static PictureInfo Probe(ReadOnlySpan<byte> data, string entry, PictureLimits limits)
+    {
+        try
+        {
+            var info = PictureDecoder.Probe(data);
+            PictureDecoder.Check(info, limits);
+            return info;
+        }
+        catch (PictureRefusedException e)
+        {
+            throw Refused(entry, e);
+        }
+    }
+
+    private static BundleFormatException Refused(string entry, PictureRefusedException e) => new($"texture '{entry}' {e.Message}");
+
+    internal static Texture Decode(byte[] data, string entry, PictureLimits? limits = null)
     {
         if (TryReadRawHeader(data, out var width, out var height))
         {
-            CheckSize(width, height, entry);
+            CheckSize(width, height, entry, limits);
             if (data.Length - HeaderSize != (long)width * height * 4)
             {
                 throw new BundleFormatException($"texture '{entry}' holds {data.Length - HeaderSize} pixel bytes for {width} x {height}");
@@ -77,26 +99,13 @@ public static class BundleTextures
             return new Texture(width, height, data[HeaderSize..]) { Name = entry };
         }
 
-        StbImageSharp.ImageInfo? info;
-        using (var probe = new MemoryStream(data, writable: false))
-        {
-            info = StbImageSharp.ImageInfo.FromStream(probe);
-        }
-
-        if (info is not { } i)
-        {
-            throw new BundleFormatException($"texture '{entry}' is not a PNG or JPEG picture");
-        }
-
-        CheckSize(i.Width, i.Height, entry);
         try
         {
-            var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture(image.Width, image.Height, image.Data) { Name = entry };
+            return PictureDecoder.Decode(data, limits ?? PictureLimits.Default).ToTexture(entry);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (PictureRefusedException e)
         {
-            throw new BundleFormatException($"texture '{entry}' cannot be decoded: {e.Message}");
+            throw Refused(entry, e);
         }
     }
 }

@@ -100,21 +100,26 @@ public sealed class Texture : IDisposable
     /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/> in place.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Decodes PNG or JPEG bytes; false (texture unchanged) when they are no picture.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG bytes on the calling thread, within <see cref="Pictures.PictureLimits.Default"/>;
+    /// false (texture unchanged) when they are refused. Outside bytes on the main thread go through
+    /// <see cref="Pictures.PictureDecoder.DecodeAsync"/> instead.
+    /// </summary>
     public bool LoadImage(byte[] encoded)
     {
         try
         {
-            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            SetPixels(image.Width, image.Height, image.Data);
+            var picture = Pictures.PictureDecoder.Decode(encoded, Pictures.PictureLimits.Default);
+            SetPixels(picture.Width, picture.Height, picture.Rgba);
             return true;
         }
-        catch (Exception)
+        catch (Pictures.PictureRefusedException)
         {
             return false;
         }
     }
 
+    /// <summary>A texture of PNG or JPEG bytes decoded on the calling thread; null when they are refused.</summary>
     public static Texture? FromEncoded(byte[] encoded)
     {
         var t = new Texture(1, 1);

@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+
+namespace Pivra.Engine.Pictures;
+
+/// <summary>
+/// Reads a picture's sides from its header without decoding anything. Every step moves forward through
+/// the bytes and checks each length against what is there, so no input can make it loop or read past the end.
+/// </summary>
+internal static class PictureHeader
+{
+    private const int PngHeaderSize = 8 + 8 + 13;
+
+    /// <summary>At most this many segments are read before the frame header; real pictures carry a handful.</summary>
+    private const int MaxJpegSegments = 4096;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public static PictureInfo Read(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= PngSignature.Length && data[..PngSignature.Length].SequenceEqual(PngSignature))
+        {
+            return ReadPng(data);
+        }
+
+        if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
+        {
+            return ReadJpeg(data);
+        }
+
+        throw new PictureRefusedException("is not a PNG or JPEG picture");
+    }
+
+    private static PictureInfo ReadPng(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < PngHeaderSize)
+        {
+            throw new PictureRefusedException("is a PNG cut short inside its header");
+        }
+
+        var chunk = data[8..];
+        if (BinaryPrimitives.ReadUInt32BigEndian(chunk) != 13 || !chunk.Slice(4, 4).SequenceEqual("IHDR"u8))
+        {
+            throw new PictureRefusedException("is a PNG without a valid header chunk");
+        }
+
+        return new PictureInfo(PictureFormat.Png, BinaryPrimitives.ReadUInt32BigEndian(chunk[8..]), BinaryPrimitives.ReadUInt32BigEndian(chunk[12..]));
+    }
+
+    private static PictureInfo ReadJpeg(ReadOnlySpan<byte> data)
+    {
+        var at = 2;
+        for (var segments = 0; segments < MaxJpegSegments; segments++)
+        {
+            // Markers may be padded with any number of 0xFF fill bytes.
+            if (at >= data.Length)
+            {
+                throw CutShort();
+            }
+
+            if (data[at] != 0xFF)
+            {
+                throw new PictureRefusedException("is a JPEG with a broken marker before its frame header");
+            }
+
+            while (at < data.Length && data[at] == 0xFF)
+            {
+                at++;
+            }
+
+            if (at >= data.Length)
+            {
+                throw CutShort();
+            }
+
+            var marker = data[at++];
+            if (marker == 0x01 || marker is >= 0xD0 and <= 0xD7)
+            {
+                continue; // standalone markers carry no length
+            }
+
+            if (marker is 0xD9 or 0xDA or 0xD8 or 0x00)
+            {
+                throw new PictureRefusedException("is a JPEG without a frame header");
+            }
+
+            if (at + 2 > data.Length)
+            {
+                throw CutShort();
+            }
+
+            var length = BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
+            if (length < 2)
+            {
+                throw new PictureRefusedException("is a JPEG with a broken segment length");
+            }
+
+            if (IsFrameHeader(marker))
+            {
+                if (length < 8 || at + 7 > data.Length)
+                {
+                    throw CutShort();
+                }
+
+                return new PictureInfo(PictureFormat.Jpeg, BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(at + 3)..]));
+            }
+
+            if ((long)at + length > data.Length)
+            {
+                throw CutShort();
+            }
+
+            at += length;
+        }
+
+        throw new PictureRefusedException("is a JPEG with too many segments before its frame header");
+    }
+
+    // SOF0-SOF15, less DHT (C4), JPG (C8) and DAC (CC), which share the range.
+    private static bool IsFrameHeader(byte marker) => marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+
+    private static PictureRefusedException CutShort() => new("is a JPEG cut short before its frame header");
+}
