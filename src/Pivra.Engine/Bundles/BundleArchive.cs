@@ -136,7 +136,7 @@ internal sealed class BundleArchive
         // Decoded pictures count against the same budget as the unpacked bytes: a small PNG can claim a huge size.
         foreach (var (entry, picture) in encoded)
         {
-            var info = BundleTextures.Probe(picture, entry, PictureLimits.Default.WithBudget(budget));
+            var info = BundleTextures.Probe(picture, entry, PictureLimits.Default);
             Take(ref budget, info.DecodedBytes, entry);
         }
 

@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+
+namespace Pivra.Engine.Tests.Pictures;
+
+/// <summary>Pictures built to break a decoder, and the good pictures they are made from.</summary>
+internal static class HostilePictures
+{
+    /// <summary>Start of image, then an APP0 segment that claims 16 bytes and ends at once.</summary>
+    public static byte[] SixBytes => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10];
+
+    /// <summary>A noisy picture (so the encoders cannot shrink it to nothing).</summary>
+    public static Texture Noise(int width, int height, int seed = 7)
+    {
+        var random = new Random(seed);
+        var texture = new Texture(width, height);
+        random.NextBytes(texture.Pixels);
+        for (var i = 3; i < texture.Pixels.Length; i += 4)
+        {
+            texture.Pixels[i] = 255;
+        }
+
+        return texture;
+    }
+
+    public static byte[] Png(int width = 64, int height = 48) => ImageEncoding.EncodePng(Noise(width, height));
+
+    public static byte[] Jpeg(int width = 64, int height = 48) => ImageEncoding.EncodeJpeg(Noise(width, height));
+
+    /// <summary>A camera-like JPEG: a 30 KB EXIF block right after the start of image, then the picture.</summary>
+    public static byte[] ExifPhoto()
+    {
+        var jpeg = Jpeg(320, 240);
+        var exif = new byte[30 * 1024];
+        new Random(3).NextBytes(exif);
+        "Exif\0\0"u8.CopyTo(exif);
+        var segment = new byte[4 + exif.Length];
+        segment[0] = 0xFF;
+        segment[1] = 0xE1;
+        BinaryPrimitives.WriteUInt16BigEndian(segment.AsSpan(2), (ushort)(exif.Length + 2));
+        exif.CopyTo(segment, 4);
+        return [.. jpeg.AsSpan(0, 2), .. segment, .. jpeg.AsSpan(2)];
+    }
+
+    /// <summary>The EXIF photo cut at 10 KB, inside its EXIF block.</summary>
+    public static byte[] ExifPhotoCut() => ExifPhoto()[..(10 * 1024)];
+
+    /// <summary>A PNG cut in the middle of its pixel data.</summary>
+    public static byte[] PngCut()
+    {
+        var png = Png();
+        return png[..(png.Length / 2)];
+    }
+
+    /// <summary>A PNG with one byte of its pixel data flipped: the chunk's checksum no longer holds.</summary>
+    public static byte[] PngFlipped()
+    {
+        var png = Png();
+        png[png.Length / 2] ^= 0xFF;
+        return png;
+    }
+
+    /// <summary>A JPEG whose first marker after the start of image lost its 0xFF.</summary>
+    public static byte[] JpegMarkerFlipped()
+    {
+        var jpeg = Jpeg();
+        jpeg[2] = 0x00;
+        return jpeg;
+    }
+
+    /// <summary>Start of image, a baseline frame header with the given sides, end of image: no pixel data.</summary>
+    public static byte[] JpegHeaderOnly(ushort width, ushort height)
+    {
+        byte[] frame = [0xFF, 0xC0, 0x00, 0x11, 8, 0, 0, 0, 0, 3, 1, 0x11, 0, 2, 0x11, 0, 3, 0x11, 0];
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(5), height);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(7), width);
+        return [0xFF, 0xD8, .. frame, 0xFF, 0xD9];
+    }
+
+    /// <summary>A JPEG with the given bytes cut off its end.</summary>
+    public static byte[] JpegCutInScan()
+    {
+        var jpeg = Jpeg(64, 64);
+        return jpeg[..(jpeg.Length - 200)];
+    }
+}
