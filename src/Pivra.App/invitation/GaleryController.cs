@@ -2,6 +2,7 @@ using System.Collections;
 using System.Drawing;
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.App;
 
@@ -23,7 +24,9 @@ public sealed class GaleryController : Behaviour
         using (var request = WebRequest.Get(link))
         {
             yield return request.Send();
-            if (request.Error is null && Pivra.Engine.Texture.FromEncoded(request.Bytes) is { } picture)
+            var decode = request.Error is null ? PictureDecoder.DecodeAsync(request.Bytes, PictureLimits.Default, link) : null;
+            yield return decode;
+            if (decode?.Texture is { } picture)
             {
                 var image = GetComponent<Image>() ?? throw new InvalidOperationException("The gallery item has no image.");
                 _picture?.Dispose();
@@ -32,7 +35,7 @@ public sealed class GaleryController : Behaviour
             }
             else
             {
-                Log.Warning("Gallery picture not loaded: " + link + (request.Error is null ? "" : ": " + request.Error));
+                Log.Warning("Gallery picture not loaded: " + link + (request.Error is null ? ": picture " + decode?.Error : ": " + request.Error));
             }
 
             yield return null;

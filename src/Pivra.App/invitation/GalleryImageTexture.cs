@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.App;
 
@@ -18,10 +19,11 @@ public sealed class GalleryImageTexture : Behaviour
     {
         using var request = WebRequest.Get(url);
         yield return request.Send();
-        var picture = request.Error is null ? Texture.FromEncoded(request.Bytes) : null;
-        if (picture is null)
+        var decode = request.Error is null ? PictureDecoder.DecodeAsync(request.Bytes, PictureLimits.Default, url) : null;
+        yield return decode;
+        if (decode?.Texture is not { } picture)
         {
-            Log.Warning("Surface picture not loaded: " + url + (request.Error is null ? "" : ": " + request.Error));
+            Log.Warning("Surface picture not loaded: " + url + (request.Error is null ? ": picture " + decode?.Error : ": " + request.Error));
             yield break;
         }
 

@@ -196,10 +196,19 @@ public sealed class InvitationController : Behaviour
     {
         var request = WebRequest.Get(url);
         yield return request.Send();
-        if (request.Error is null && Texture.FromEncoded(request.Bytes) is { } picture
-            && VendorLogo?.GetComponent<Image>() is { } image)
+        if (request.Error is null)
         {
-            image.Sprite = Sprite.Create(picture, new System.Drawing.RectangleF(0, 0, picture.Width, picture.Height), Vector2.Zero);
+            // Decoded off the main thread: the bytes come from outside.
+            var decode = Pivra.Engine.Pictures.PictureDecoder.DecodeAsync(request.Bytes, Pivra.Engine.Pictures.PictureLimits.Default, "vendor logo");
+            yield return decode;
+            if (decode.Texture is { } picture && VendorLogo?.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = Sprite.Create(picture, new System.Drawing.RectangleF(0, 0, picture.Width, picture.Height), Vector2.Zero);
+            }
+            else if (decode.Error is { } reason)
+            {
+                Log.Warning("Vendor logo not loaded: " + url + ": picture " + reason);
+            }
         }
 
         yield return null;

@@ -13,6 +13,9 @@ internal sealed class BundleArchive
 {
     private Task _pixels = Task.CompletedTask;
 
+    /// <summary>The decoded bytes left for pictures the bundle's models carry.</summary>
+    public PictureBudget Pictures { get; private init; } = new(PictureLimits.Default);
+
     private BundleArchive(Dictionary<string, byte[]> files, Dictionary<string, Texture> textures)
     {
         Files = files;
@@ -146,7 +149,8 @@ internal sealed class BundleArchive
             textures[encoded[i].Entry] = decoded[i];
         }
 
-        return new BundleArchive(files, textures) { _pixels = CopyPixels(data, raw) };
+        // What is left of the budget is what pictures inside models may still decode to.
+        return new BundleArchive(files, textures) { _pixels = CopyPixels(data, raw), Pictures = new PictureBudget(PictureLimits.Default.WithBudget(budget)) };
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public sealed class BundleAssets
 
     internal BundleAssets(BundleArchive archive) => _archive = archive;
 
+    /// <summary>What the pictures inside the bundle's models may still decode to.</summary>
+    internal Pictures.PictureBudget Pictures => _archive.Pictures;
+
     public IEnumerable<string> Entries => _archive.Files.Keys.Concat(_archive.Textures.Keys);
 
     public bool Contains(string entry) => _archive.Files.ContainsKey(entry) || _archive.Textures.ContainsKey(entry);

@@ -82,7 +82,7 @@ internal static class EngineContent
             {
                 var name = folder + Uri.UnescapeDataString(uri);
                 return assets.Contains(name) && !name.Split('/').Contains("..") ? assets.GetBytes(name) : null;
-            }).Select(p => (p.Mesh, p.Material)).ToArray();
+            }, assets.Pictures).Select(p => (p.Mesh, p.Material)).ToArray();
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
         {

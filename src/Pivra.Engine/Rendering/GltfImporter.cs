@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Pictures;
 using SharpGLTF.Schema2;
 using GltfImage = SharpGLTF.Schema2.Image;
 using GltfMaterial = SharpGLTF.Schema2.Material;
@@ -17,9 +18,11 @@ public static class GltfImporter
     /// One entry per triangle primitive of every node of the default scene, with the node's transform
     /// relative to the scene root. Meshes, materials and textures used several times are shared.
     /// <paramref name="resolve"/> supplies files the model names by relative URI (null: none available).
+    /// The model's pictures share <paramref name="pictures"/> (null: a budget of their own with the default
+    /// limits); a picture that is refused is logged and its material goes without it.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a readable glTF model.</exception>
-    public static IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 Local)> Load(byte[] data, Func<string, byte[]?>? resolve = null)
+    public static IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 Local)> Load(byte[] data, Func<string, byte[]?>? resolve = null, PictureBudget? pictures = null)
     {
         ModelRoot model;
         try
@@ -36,7 +39,7 @@ public static class GltfImporter
             throw new InvalidDataException($"Not a readable glTF model: {e.Message}", e);
         }
 
-        var reader = new Reader();
+        var reader = new Reader(pictures ?? new PictureBudget(PictureLimits.Default));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var parts = new List<(Mesh, Material, Matrix4x4)>();
         if (scene is null)
@@ -59,8 +62,9 @@ public static class GltfImporter
         return s * m * s;
     }
 
-    private sealed class Reader
+    private sealed class Reader(PictureBudget pictures)
     {
+        private readonly PictureBudget _pictures = pictures;
         private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
         private readonly Dictionary<int, Material> _materials = [];
         private readonly Dictionary<int, Texture?> _textures = [];
@@ -157,11 +161,15 @@ public static class GltfImporter
         {
             if (!_textures.TryGetValue(image.LogicalIndex, out var texture))
             {
-                var bytes = image.Content.Content.ToArray();
-                texture = bytes.Length > 0 ? Texture.FromEncoded(bytes) : null;
-                if (texture is not null)
+                var name = image.Name ?? $"Image{image.LogicalIndex}";
+                texture = null;
+                try
                 {
-                    texture.Name = image.Name ?? $"Image{image.LogicalIndex}";
+                    texture = image.Content.Content.Length > 0 ? _pictures.Decode(image.Content.Content.Span).ToTexture(name) : null;
+                }
+                catch (PictureRefusedException e)
+                {
+                    Log.Warning($"Model picture '{name}' skipped: it {e.Message}");
                 }
 
                 _textures[image.LogicalIndex] = texture;
