@@ -3,8 +3,35 @@ using System.Buffers.Binary;
 namespace Pivra.Engine.Tests.Pictures;
 
 /// <summary>Pictures built to break a decoder, and the good pictures they are made from.</summary>
-internal static class HostilePictures
+public static class HostilePictures
 {
+    /// <summary>What a hostile picture is, how to make it, and the reason it is refused with.</summary>
+    public static TheoryData<string, Func<byte[]>, string> Refusals => new()
+    {
+        { "six bytes of a JPEG", () => SixBytes, "is a JPEG cut short before its frame header" },
+        { "photo cut inside its EXIF block", ExifPhotoCut, "is a JPEG cut short before its frame header" },
+        { "JPEG marker flipped", JpegMarkerFlipped, "is a JPEG with a broken marker before its frame header" },
+        { "JPEG of start and end only", () => [0xFF, 0xD8, 0xFF, 0xD9], "is a JPEG without a frame header" },
+        { "JPEG segment length below two", () => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01, 0, 0], "is a JPEG with a broken segment length" },
+        { "JPEG frame header cut", () => JpegHeaderOnly(64, 64)[..8], "is a JPEG cut short before its frame header" },
+        { "JPEG frame without pixel data", () => JpegHeaderOnly(64, 64), "is a JPEG that cannot be decoded" },
+        { "JPEG 16384 a side", () => JpegHeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
+        { "JPEG cut in its scan data", JpegCutInScan, "is a JPEG that cannot be decoded" },
+        { "JPEG of zero height", () => JpegHeaderOnly(16, 0), "has an unusable size 16 x 0" },
+        { "PNG cut in its pixel data", PngCut, "is a PNG that cannot be decoded" },
+        { "PNG byte flipped", PngFlipped, "is a PNG that cannot be decoded" },
+        { "PNG cut in its header", () => Png()[..20], "is a PNG cut short inside its header" },
+        { "PNG header chunk renamed", () => Png().Also(p => p[12] = (byte)'X'), "is a PNG without a valid header chunk" },
+        { "PNG 16384 a side", () => PngWriter.HeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
+        { "PNG 8192 by 16384", () => PngWriter.HeaderOnly(8192, 16384), "is 8192 x 16384, over the limit of 8192 pixels a side" },
+        { "PNG wider than a signed int", () => PngWriter.HeaderOnly(0x80000000, 1), "is 2147483648 x 1, over the limit of 8192 pixels a side" },
+        { "PNG of zero width", () => PngWriter.HeaderOnly(0, 16), "has an unusable size 0 x 16" },
+        { "PNG header without pixels", () => PngWriter.HeaderOnly(64, 64), "is a PNG that cannot be decoded" },
+        { "GIF", () => "GIF89a\x01\0\x01\0\0\0\0;"u8.ToArray(), "is not a PNG or JPEG picture" },
+        { "text", () => "<html>portal</html>"u8.ToArray(), "is not a PNG or JPEG picture" },
+        { "nothing", () => [], "is not a PNG or JPEG picture" },
+    };
+
     /// <summary>Start of image, then an APP0 segment that claims 16 bytes and ends at once.</summary>
     public static byte[] SixBytes => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10];
 
@@ -76,7 +103,7 @@ internal static class HostilePictures
         return [0xFF, 0xD8, .. frame, 0xFF, 0xD9];
     }
 
-    /// <summary>A JPEG with the given bytes cut off its end.</summary>
+    /// <summary>A JPEG cut inside its entropy-coded data, long after the frame header.</summary>
     public static byte[] JpegCutInScan()
     {
         var jpeg = Jpeg(64, 64);

@@ -4,37 +4,18 @@ namespace Pivra.Engine.Tests.Pictures;
 
 public sealed class PictureDecoderTests
 {
-    public static TheoryData<string, Func<byte[]>, string> Hostile => new()
-    {
-        { "six bytes of a JPEG", () => HostilePictures.SixBytes, "is a JPEG cut short before its frame header" },
-        { "photo cut inside its EXIF block", HostilePictures.ExifPhotoCut, "is a JPEG cut short before its frame header" },
-        { "JPEG marker flipped", HostilePictures.JpegMarkerFlipped, "is a JPEG with a broken marker before its frame header" },
-        { "JPEG of start and end only", () => [0xFF, 0xD8, 0xFF, 0xD9], "is a JPEG without a frame header" },
-        { "JPEG segment length below two", () => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01, 0, 0], "is a JPEG with a broken segment length" },
-        { "JPEG frame header cut", () => HostilePictures.JpegHeaderOnly(64, 64)[..8], "is a JPEG cut short before its frame header" },
-        { "JPEG frame without pixel data", () => HostilePictures.JpegHeaderOnly(64, 64), "is a JPEG that cannot be decoded" },
-        { "JPEG 16384 a side", () => HostilePictures.JpegHeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
-        { "JPEG of zero height", () => HostilePictures.JpegHeaderOnly(16, 0), "has an unusable size 16 x 0" },
-        { "PNG cut in its pixel data", HostilePictures.PngCut, "is a PNG that cannot be decoded" },
-        { "PNG byte flipped", HostilePictures.PngFlipped, "is a PNG that cannot be decoded" },
-        { "PNG cut in its header", () => HostilePictures.Png()[..20], "is a PNG cut short inside its header" },
-        { "PNG header chunk renamed", () => HostilePictures.Png().Also(p => p[12] = (byte)'X'), "is a PNG without a valid header chunk" },
-        { "PNG 16384 a side", () => PngWriter.HeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
-        { "PNG 8192 by 16384", () => PngWriter.HeaderOnly(8192, 16384), "is 8192 x 16384, over the limit of 8192 pixels a side" },
-        { "PNG wider than a signed int", () => PngWriter.HeaderOnly(0x80000000, 1), "is 2147483648 x 1, over the limit of 8192 pixels a side" },
-        { "PNG of zero width", () => PngWriter.HeaderOnly(0, 16), "has an unusable size 0 x 16" },
-        { "PNG header without pixels", () => PngWriter.HeaderOnly(64, 64), "is a PNG that cannot be decoded" },
-        { "GIF", () => "GIF89a\x01\0\x01\0\0\0\0;"u8.ToArray(), "is not a PNG or JPEG picture" },
-        { "text", () => "<html>portal</html>"u8.ToArray(), "is not a PNG or JPEG picture" },
-        { "nothing", () => [], "is not a PNG or JPEG picture" },
-    };
-
     [Theory]
-    [MemberData(nameof(Hostile))]
+    [MemberData(nameof(HostilePictures.Refusals), MemberType = typeof(HostilePictures))]
     public void Hostile_picture_is_refused_with_its_reason(string what, Func<byte[]> make, string reason)
     {
-        var refusal = Assert.Throws<PictureRefusedException>(() => PictureDecoder.Decode(make(), PictureLimits.Default));
+        var bytes = make();
+        var refusal = Assert.Throws<PictureRefusedException>(() => PictureDecoder.Decode(bytes, PictureLimits.Default));
         Assert.True(reason == refusal.Message, $"{what}: {refusal.Message}");
+
+        // The texture's own loader takes the same path and leaves the texture as it was.
+        var texture = new Texture(3, 2);
+        Assert.False(texture.LoadImage(bytes));
+        Assert.Equal((3, 2, 0), (texture.Width, texture.Height, texture.Version));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Pivra.Engine.Tests.Pictures;
 
 /// <summary>Writes PNG files chunk by chunk, so tests can make any bit depth, colour type or header the encoder would not.</summary>
-internal static class PngWriter
+public static class PngWriter
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 

@@ -17,10 +17,12 @@ internal static class GltfFixture
 
     public static byte[] Png { get; } = ImageEncoding.EncodePng(new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]));
 
-    public static byte[] Glb()
+    /// <summary>The model as .glb; <paramref name="picture"/> replaces the texture's PNG bytes.</summary>
+    public static byte[] Glb(byte[]? picture = null)
     {
-        var bin = Binary();
-        var json = Encoding.UTF8.GetBytes(Json(new JsonObject { ["byteLength"] = bin.Length }).ToJsonString());
+        picture ??= Png;
+        var bin = Binary(picture);
+        var json = Encoding.UTF8.GetBytes(Json(new JsonObject { ["byteLength"] = bin.Length }, picture.Length).ToJsonString());
         var jsonPadded = Pad(json, (byte)' ');
         var binPadded = Pad(bin, 0);
         using var output = new MemoryStream();
@@ -40,21 +42,21 @@ internal static class GltfFixture
 
     public static byte[] GltfWithDataUri()
     {
-        var bin = Binary();
+        var bin = Binary(Png);
         var buffer = new JsonObject { ["byteLength"] = bin.Length, ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin) };
-        return Encoding.UTF8.GetBytes(Json(buffer).ToJsonString());
+        return Encoding.UTF8.GetBytes(Json(buffer, Png.Length).ToJsonString());
     }
 
     public static (byte[] Gltf, byte[] Bin) GltfWithExternalBuffer()
     {
-        var bin = Binary();
+        var bin = Binary(Png);
         var buffer = new JsonObject { ["byteLength"] = bin.Length, ["uri"] = "model.bin" };
-        return (Encoding.UTF8.GetBytes(Json(buffer).ToJsonString()), bin);
+        return (Encoding.UTF8.GetBytes(Json(buffer, Png.Length).ToJsonString()), bin);
     }
 
     private static int PngOffset => 104;
 
-    private static byte[] Binary()
+    private static byte[] Binary(byte[] picture)
     {
         using var output = new MemoryStream();
         using var w = new BinaryWriter(output);
@@ -75,12 +77,12 @@ internal static class GltfFixture
             throw new InvalidOperationException("layout changed");
         }
 
-        w.Write(Png);
+        w.Write(picture);
         w.Flush();
         return output.ToArray();
     }
 
-    private static JsonObject Json(JsonObject buffer) => JsonNode.Parse($$"""
+    private static JsonObject Json(JsonObject buffer, int pictureLength) => JsonNode.Parse($$"""
         {
           "asset": { "version": "2.0" },
           "scene": 0,
@@ -109,7 +111,7 @@ internal static class GltfFixture
             { "buffer": 0, "byteOffset": 36, "byteLength": 36 },
             { "buffer": 0, "byteOffset": 72, "byteLength": 24 },
             { "buffer": 0, "byteOffset": 96, "byteLength": 6 },
-            { "buffer": 0, "byteOffset": {{PngOffset}}, "byteLength": {{Png.Length}} }
+            { "buffer": 0, "byteOffset": {{PngOffset}}, "byteLength": {{pictureLength}} }
           ]
         }
         """)!.AsObject().Also(o => o["buffers"] = new JsonArray(buffer));
