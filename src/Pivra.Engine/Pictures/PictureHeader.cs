@@ -43,7 +43,38 @@ internal static class PictureHeader
             throw new PictureRefusedException("is a PNG without a valid header chunk");
         }
 
+        CheckPngChunks(data);
         return new PictureInfo(PictureFormat.Png, BinaryPrimitives.ReadUInt32BigEndian(chunk[8..]), BinaryPrimitives.ReadUInt32BigEndian(chunk[12..]));
+    }
+
+    /// <summary>
+    /// Every chunk must lie inside the data: a length past the end (a cut file, or a changed length field
+    /// claiming gigabytes) is refused here, before the decoder sizes a buffer by it.
+    /// </summary>
+    private static void CheckPngChunks(ReadOnlySpan<byte> data)
+    {
+        long at = PngSignature.Length;
+        while (at < data.Length)
+        {
+            if (at + 12 > data.Length)
+            {
+                throw new PictureRefusedException("is a PNG cut short inside a chunk");
+            }
+
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data[(int)at..]);
+            var end = at + 12 + length;
+            if (length > int.MaxValue || end > data.Length)
+            {
+                throw new PictureRefusedException("is a PNG cut short inside a chunk");
+            }
+
+            if (data.Slice((int)at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return;
+            }
+
+            at = end;
+        }
     }
 
     private static PictureInfo ReadJpeg(ReadOnlySpan<byte> data)

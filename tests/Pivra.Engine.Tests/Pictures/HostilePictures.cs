@@ -18,7 +18,8 @@ public static class HostilePictures
         { "JPEG 16384 a side", () => JpegHeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
         { "JPEG cut in its scan data", JpegCutInScan, "is a JPEG that cannot be decoded" },
         { "JPEG of zero height", () => JpegHeaderOnly(16, 0), "has an unusable size 16 x 0" },
-        { "PNG cut in its pixel data", PngCut, "is a PNG that cannot be decoded" },
+        { "PNG cut in its pixel data", PngCut, "is a PNG cut short inside a chunk" },
+        { "PNG chunk claiming 4 GB", PngHugeChunk, "is a PNG cut short inside a chunk" },
         { "PNG byte flipped", PngFlipped, "is a PNG that cannot be decoded" },
         { "PNG cut in its header", () => Png()[..20], "is a PNG cut short inside its header" },
         { "PNG header chunk renamed", () => Png().Also(p => p[12] = (byte)'X'), "is a PNG without a valid header chunk" },
@@ -76,6 +77,14 @@ public static class HostilePictures
     {
         var png = Png();
         return png[..(png.Length / 2)];
+    }
+
+    /// <summary>A PNG whose pixel data chunk's length field claims almost 4 GB.</summary>
+    public static byte[] PngHugeChunk()
+    {
+        var png = Png();
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(33), 0xFE00004B);
+        return png;
     }
 
     /// <summary>A PNG with one byte of its pixel data flipped: the chunk's checksum no longer holds.</summary>
