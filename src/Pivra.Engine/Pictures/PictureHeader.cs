@@ -13,6 +13,9 @@ internal static class PictureHeader
     /// <summary>At most this many segments are read before the frame header; real pictures carry a handful.</summary>
     private const int MaxJpegSegments = 4096;
 
+    /// <summary>Scans one JPEG may have; real progressive pictures have about ten, encoders allow a few hundred.</summary>
+    private const int MaxJpegScans = 500;
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static PictureInfo Read(ReadOnlySpan<byte> data)
@@ -132,7 +135,9 @@ internal static class PictureHeader
                     throw CutShort();
                 }
 
-                return new PictureInfo(PictureFormat.Jpeg, BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(at + 3)..]));
+                var info = new PictureInfo(PictureFormat.Jpeg, BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(at + 3)..]));
+                CheckJpegScans(data, at + length);
+                return info;
             }
 
             if ((long)at + length > data.Length)
@@ -144,6 +149,51 @@ internal static class PictureHeader
         }
 
         throw new PictureRefusedException("is a JPEG with too many segments before its frame header");
+    }
+
+    /// <summary>
+    /// Counts the scans after the frame header. A progressive picture may have any number, and each one
+    /// walks the whole picture: thousands of empty scans in a small file would keep a decoder busy for
+    /// minutes. Segments are skipped by their length (an EXIF thumbnail holds markers of its own); in
+    /// entropy-coded data only 0xFF followed by a marker byte starts a marker.
+    /// </summary>
+    private static void CheckJpegScans(ReadOnlySpan<byte> data, int at)
+    {
+        var scans = 0;
+        while (at < data.Length)
+        {
+            var next = data[at..].IndexOf((byte)0xFF);
+            if (next < 0 || at + next + 1 >= data.Length)
+            {
+                return;
+            }
+
+            at += next + 1;
+            var marker = data[at++];
+            if (marker is 0x00 or 0xFF or 0x01 or (>= 0xD0 and <= 0xD8))
+            {
+                // Stuffing, fill, or a marker without a segment: keep scanning.
+                at -= marker == 0xFF ? 1 : 0;
+                continue;
+            }
+
+            if (marker == 0xD9)
+            {
+                return;
+            }
+
+            if (marker == 0xDA && ++scans > MaxJpegScans)
+            {
+                throw new PictureRefusedException($"is a JPEG of more than {MaxJpegScans} scans");
+            }
+
+            if (at + 2 > data.Length)
+            {
+                return;
+            }
+
+            at += Math.Max(2, (int)BinaryPrimitives.ReadUInt16BigEndian(data[at..]));
+        }
     }
 
     // SOF0-SOF15, less DHT (C4), JPG (C8) and DAC (CC), which share the range.

@@ -17,6 +17,7 @@ public static class HostilePictures
         { "JPEG frame without pixel data", () => JpegHeaderOnly(64, 64), "is a JPEG that cannot be decoded" },
         { "JPEG 16384 a side", () => JpegHeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
         { "JPEG cut in its scan data", JpegCutInScan, "is a JPEG that cannot be decoded" },
+        { "JPEG of 501 empty scans", () => JpegOfScans(501), "is a JPEG of more than 500 scans" },
         { "JPEG of zero height", () => JpegHeaderOnly(16, 0), "has an unusable size 16 x 0" },
         { "PNG cut in its pixel data", PngCut, "is a PNG cut short inside a chunk" },
         { "PNG chunk claiming 4 GB", PngHugeChunk, "is a PNG cut short inside a chunk" },
@@ -110,6 +111,14 @@ public static class HostilePictures
         BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(5), height);
         BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(7), width);
         return [0xFF, 0xD8, .. frame, 0xFF, 0xD9];
+    }
+
+    /// <summary>A 4096 x 4096 frame header followed by <paramref name="count"/> empty scans: a few bytes each, a pass over the picture each.</summary>
+    public static byte[] JpegOfScans(int count)
+    {
+        var header = JpegHeaderOnly(4096, 4096);
+        byte[] scan = [0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00, 0x00, 0x00];
+        return [.. header.AsSpan(0, header.Length - 2), .. Enumerable.Repeat(scan, count).SelectMany(s => s), 0xFF, 0xD9];
     }
 
     /// <summary>A JPEG cut inside its entropy-coded data, long after the frame header.</summary>

@@ -71,6 +71,19 @@ public sealed class PictureDecoderTests
         Assert.Equal(255, jpeg.Rgba[3]);
     }
 
+    [Fact]
+    public void A_progressive_JPEG_with_an_EXIF_block_decodes()
+    {
+        using var noise = new OpenCvSharp.Mat(120, 160, OpenCvSharp.MatType.CV_8UC3);
+        OpenCvSharp.Cv2.Randu(noise, OpenCvSharp.Scalar.All(0), OpenCvSharp.Scalar.All(255));
+        OpenCvSharp.Cv2.ImEncode(".jpg", noise, out var progressive, new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegProgressive, 1));
+        byte[] exif = [0xFF, 0xE1, 0x00, 0x0A, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0, 0xFF, 0xDA];
+
+        var picture = PictureDecoder.Decode([.. progressive.AsSpan(0, 2), .. exif, .. progressive.AsSpan(2)], PictureLimits.Default);
+
+        Assert.Equal((160, 120), (picture.Width, picture.Height));
+    }
+
     public static TheoryData<string> Formats => ["png", "jpeg", "exif-jpeg"];
 
     /// <summary>
