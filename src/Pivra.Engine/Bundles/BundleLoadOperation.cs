@@ -61,6 +61,8 @@ public sealed class BundleLoadOperation : IAsyncOperation
             Log.Error(ContentBundle.RefusedPrefix + error);
         }
 
+        bundle?.LogSkippedPictures();
+
         _done = true;
     }
 }

@@ -23,6 +23,15 @@ public sealed class ContentBundle
 
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Writes the log texts of pictures left out while opening; called on the main thread once opened.</summary>
+    internal void LogSkippedPictures()
+    {
+        foreach (var skipped in _assets.Pictures.Skipped)
+        {
+            Log.Warning(skipped);
+        }
+    }
+
     /// <summary>Opens a bundle from its bytes; the work runs off the main thread.</summary>
     public static BundleLoadOperation LoadFromMemoryAsync(byte[] data) => new(data);
 
@@ -31,7 +40,9 @@ public sealed class ContentBundle
     {
         try
         {
-            return Open(data);
+            var bundle = Open(data);
+            bundle.LogSkippedPictures();
+            return bundle;
         }
         catch (BundleFormatException e)
         {

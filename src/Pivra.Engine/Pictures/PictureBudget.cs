@@ -7,12 +7,22 @@ namespace Pivra.Engine.Pictures;
 /// </summary>
 public sealed class PictureBudget(PictureLimits limits)
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _skipped = new();
     private long _left = limits.MaxDecodedBytes;
 
     public PictureLimits Limits { get; } = limits;
 
     /// <summary>Decoded bytes still free.</summary>
     public long Left => Interlocked.Read(ref _left);
+
+    /// <summary>
+    /// Log texts of pictures that were refused and left out, in order, for whoever logs on the main thread
+    /// (pictures are often decoded on a worker, whose entries would not reach the world's log).
+    /// </summary>
+    public IReadOnlyCollection<string> Skipped => _skipped;
+
+    /// <summary>Notes a picture that was refused and left out.</summary>
+    public void Skip(string message) => _skipped.Enqueue(message);
 
     /// <summary>Probes, checks and takes the picture's share, then decodes; throws <see cref="PictureRefusedException"/>.</summary>
     public DecodedPicture Decode(ReadOnlySpan<byte> encoded)

@@ -39,6 +39,8 @@ public static class GltfImporter
             throw new InvalidDataException($"Not a readable glTF model: {e.Message}", e);
         }
 
+        // Without a shared budget the caller gets the skipped pictures in its own log at once.
+        var own = pictures is null;
         var reader = new Reader(pictures ?? new PictureBudget(PictureLimits.Default));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var parts = new List<(Mesh, Material, Matrix4x4)>();
@@ -50,6 +52,14 @@ public static class GltfImporter
         foreach (var node in scene.VisualChildren)
         {
             reader.Walk(node, parts);
+        }
+
+        if (own)
+        {
+            foreach (var skipped in reader.Pictures.Skipped)
+            {
+                Log.Warning(skipped);
+            }
         }
 
         return parts;
@@ -64,7 +74,7 @@ public static class GltfImporter
 
     private sealed class Reader(PictureBudget pictures)
     {
-        private readonly PictureBudget _pictures = pictures;
+        public PictureBudget Pictures { get; } = pictures;
         private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
         private readonly Dictionary<int, Material> _materials = [];
         private readonly Dictionary<int, Texture?> _textures = [];
@@ -165,11 +175,11 @@ public static class GltfImporter
                 texture = null;
                 try
                 {
-                    texture = image.Content.Content.Length > 0 ? _pictures.Decode(image.Content.Content.Span).ToTexture(name) : null;
+                    texture = image.Content.Content.Length > 0 ? Pictures.Decode(image.Content.Content.Span).ToTexture(name) : null;
                 }
                 catch (PictureRefusedException e)
                 {
-                    Log.Warning($"Model picture '{name}' skipped: it {e.Message}");
+                    Pictures.Skip($"Model picture '{name}' skipped: it {e.Message}");
                 }
 
                 _textures[image.LogicalIndex] = texture;

@@ -76,36 +76,27 @@ public sealed class PictureEntryTests
         Assert.Equal((256, 256), (first[0].Material.MainTexture!.Width, first[0].Material.MainTexture!.Height));
         Assert.NotNull(second[0].Material.MainTexture);
         Assert.Null(third[0].Material.MainTexture);
-        Assert.Equal(["Model picture 'Image0' skipped: it needs 262144 bytes decoded, over the 90112 left of the budget of 614400"], t.LogSink.Messages);
+        // The owner of a shared budget logs what it left out (the bundle does so on the main thread).
+        Assert.Equal(["Model picture 'Image0' skipped: it needs 262144 bytes decoded, over the 90112 left of the budget of 614400"], budget.Skipped);
+        Assert.Empty(t.LogSink.Messages);
         Assert.Equal(90112, budget.Left);
     }
 
     [Fact]
-    public void A_bundle_model_with_a_huge_picture_is_placed_without_it()
+    public void A_bundle_model_with_a_huge_picture_is_placed_without_it_and_the_world_log_says_why()
     {
         using var t = new TestWorld();
-        var log = new MemoryLogSink();
-        Log.Global.AddSink(log);
-        try
-        {
-            var data = WithTemplate("model_v1", Obj("model_v1", ("components", new JsonArray(
-                    Component("MeshFilter", new JsonObject { ["Mesh"] = "models/huge.glb" }),
-                    Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/huge.glb#0" })))))
-                .Entry("models/huge.glb", GltfFixture.Glb(PngWriter.HeaderOnly(16384, 16384)))
-                .Build();
+        var data = WithTemplate("model_v1", Obj("model_v1", ("components", new JsonArray(
+                Component("MeshFilter", new JsonObject { ["Mesh"] = "models/huge.glb" }),
+                Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/huge.glb#0" })))))
+            .Entry("models/huge.glb", GltfFixture.Glb(PngWriter.HeaderOnly(16384, 16384)))
+            .Build();
 
-            var model = BundleSteps.Load(t, BundleSteps.Open(t, data)!, "model_v1")!;
+        var model = BundleSteps.Load(t, BundleSteps.Open(t, data)!, "model_v1")!;
 
-            Assert.Equal(3, model.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length);
-            Assert.Null(model.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
-
-            // The model is read while the bundle opens, on a worker, whose entries go to the global log.
-            var skipped = "Model picture 'Image0' skipped: it is 16384 x 16384, over the limit of 8192 pixels a side";
-            Assert.True(log.Contains(skipped) || t.LogSink.Contains(skipped), string.Join(" | ", log.Messages.Concat(t.LogSink.Messages)));
-        }
-        finally
-        {
-            Log.Global.RemoveSink(log);
-        }
+        Assert.Equal(3, model.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length);
+        Assert.Null(model.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Equal(["Model picture 'Image0' skipped: it is 16384 x 16384, over the limit of 8192 pixels a side"], t.LogSink.Messages);
+        Assert.Equal(LogLevel.Warning, Assert.Single(t.LogSink.Entries).Level);
     }
 }
