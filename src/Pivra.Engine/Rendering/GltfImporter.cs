@@ -18,8 +18,9 @@ public static class GltfImporter
     /// One entry per triangle primitive of every node of the default scene, with the node's transform
     /// relative to the scene root. Meshes, materials and textures used several times are shared.
     /// <paramref name="resolve"/> supplies files the model names by relative URI (null: none available).
-    /// The model's pictures share <paramref name="pictures"/> (null: a budget of their own with the default
-    /// limits); a picture that is refused is logged and its material goes without it.
+    /// The model's pictures share <paramref name="pictures"/>; a picture that is refused is noted in its
+    /// <see cref="PictureBudget.Skipped"/> and its material goes without it. With no budget given the model
+    /// gets one of its own with the default limits, and the skipped pictures are logged at once.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a readable glTF model.</exception>
     public static IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 Local)> Load(byte[] data, Func<string, byte[]?>? resolve = null, PictureBudget? pictures = null)
