@@ -123,14 +123,14 @@ internal static class PictureHeader
             }
 
             var length = BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
-            if (length < 2)
+            if (length < 2 || (length < 8 && IsFrameHeader(marker)))
             {
                 throw new PictureRefusedException("is a JPEG with a broken segment length");
             }
 
             if (IsFrameHeader(marker))
             {
-                if (length < 8 || at + 7 > data.Length)
+                if (at + 7 > data.Length)
                 {
                     throw CutShort();
                 }

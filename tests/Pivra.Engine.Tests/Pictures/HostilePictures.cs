@@ -13,6 +13,7 @@ public static class HostilePictures
         { "JPEG marker flipped", JpegMarkerFlipped, "is a JPEG with a broken marker before its frame header" },
         { "JPEG of start and end only", () => [0xFF, 0xD8, 0xFF, 0xD9], "is a JPEG without a frame header" },
         { "JPEG segment length below two", () => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01, 0, 0], "is a JPEG with a broken segment length" },
+        { "JPEG frame header of length four", () => [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x04, 0x08, 0x00, 0x10, 0x00, 0x10], "is a JPEG with a broken segment length" },
         { "JPEG frame header cut", () => JpegHeaderOnly(64, 64)[..8], "is a JPEG cut short before its frame header" },
         { "JPEG frame without pixel data", () => JpegHeaderOnly(64, 64), "is a JPEG that cannot be decoded" },
         { "JPEG 16384 a side", () => JpegHeaderOnly(16384, 16384), "is 16384 x 16384, over the limit of 8192 pixels a side" },
