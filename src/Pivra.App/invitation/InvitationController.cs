@@ -351,14 +351,8 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
-        yield return request.Send();
-        var read = SocialAnswer.ReadAsync(request);
-        while (!read.IsCompleted)
-        {
-            yield return null;
-        }
-
-        var answer = read.Result;
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
         if (answer.Json is not { } json)
         {
             Log.Warning("Comments and likes not loaded: " + answer.Detail);
@@ -388,8 +382,6 @@ public sealed class InvitationController : Behaviour
     {
         var message = Comment!.Text.Length == 0 ? "Please Enter your comment"
             : Name!.Text.Length == 0 ? "Please Enter your name"
-            : StudioApiEndpoints.CharacterCount(Name.Text) > StudioApiEndpoints.MaxNameLength ? $"Your name is too long: at most {StudioApiEndpoints.MaxNameLength} characters"
-            : StudioApiEndpoints.CharacterCount(Comment.Text) > StudioApiEndpoints.MaxCommentLength ? $"Your comment is too long: at most {StudioApiEndpoints.MaxCommentLength} characters"
             : null;
         if (message is not null)
         {
@@ -414,14 +406,8 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
-        yield return request.Send();
-        var read = SocialAnswer.ReadAsync(request);
-        while (!read.IsCompleted)
-        {
-            yield return null;
-        }
-
-        var answer = read.Result;
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
         if (answer.Json is not { } json)
         {
             Log.Warning("Comment not sent: " + answer.Detail);
@@ -456,14 +442,8 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
-        yield return request.Send();
-        var read = SocialAnswer.ReadAsync(request);
-        while (!read.IsCompleted)
-        {
-            yield return null;
-        }
-
-        var answer = read.Result;
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
         string likes;
         try
         {
@@ -538,11 +518,6 @@ public sealed class InvitationController : Behaviour
     }
 
     /// <summary>
-    /// A request of the comments and likes service for the current card: the card id goes into the address
-    /// as one escaped path segment, so "?" or "#" in it cannot change the address; an id that is not a
-    /// single segment sends nothing.
-    /// </summary>
-    /// <summary>
     /// The entry fields take no more than the service accepts, so a name or comment is never typed only to
     /// be refused; a tighter limit set by the content stays.
     /// </summary>
@@ -560,6 +535,11 @@ public sealed class InvitationController : Behaviour
         Limit(Comment, StudioApiEndpoints.MaxCommentLength);
     }
 
+    /// <summary>
+    /// A request of the comments and likes service for the current card: the card id goes into the address
+    /// as one escaped path segment, so "?" or "#" in it cannot change the address; an id that is not a
+    /// single segment sends nothing.
+    /// </summary>
     private WebRequest? SocialRequest(string address, string exchange, params (string Key, string Value)[] body)
     {
         var targetId = targetMetadata!["vuforia"]["target_record"]["target_id"].Text;

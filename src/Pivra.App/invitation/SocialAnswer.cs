@@ -1,3 +1,4 @@
+using System.Collections;
 using Pivra.Engine;
 
 namespace Pivra.App;
@@ -24,13 +25,23 @@ internal sealed class SocialAnswer
 
     public string? Detail { get; }
 
-    /// <summary>Judges a finished request and parses its body on a worker thread, off the frame loop.</summary>
-    public static Task<SocialAnswer> ReadAsync(WebRequest request)
+    /// <summary>
+    /// Routine: sends the request, then judges the answer and parses its body on a worker thread, off
+    /// the frame loop, and hands the outcome to <paramref name="received"/>.
+    /// </summary>
+    public static IEnumerator Receive(WebRequest request, Action<SocialAnswer> received)
     {
+        yield return request.Send();
         var code = request.ResponseCode;
         var error = request.Error;
         var bytes = request.Bytes;
-        return Task.Run(() => Read(code, error, bytes));
+        var read = Task.Run(() => Read(code, error, bytes));
+        while (!read.IsCompleted)
+        {
+            yield return null;
+        }
+
+        received(read.Result);
     }
 
     private static SocialAnswer Read(long code, string? error, byte[] bytes)

@@ -46,17 +46,19 @@ public sealed class SocialStore
     public long CountComments(string targetId)
     {
         using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM comments WHERE target_id = $target";
-        command.Parameters.AddWithValue("$target", targetId);
-        return (long)command.ExecuteScalar()!;
+        return Count(connection, "SELECT COUNT(*) FROM comments WHERE target_id = $target", targetId);
     }
 
     public long CountLikes(string targetId)
     {
         using var connection = _database.Open();
+        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
+    }
+
+    private static long Count(Microsoft.Data.Sqlite.SqliteConnection connection, string query, string targetId)
+    {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM likes WHERE target_id = $target";
+        command.CommandText = query;
         command.Parameters.AddWithValue("$target", targetId);
         return (long)command.ExecuteScalar()!;
     }
@@ -98,9 +100,6 @@ public sealed class SocialStore
             command.ExecuteNonQuery();
         }
 
-        using var count = connection.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM likes WHERE target_id = $target";
-        count.Parameters.AddWithValue("$target", targetId);
-        return (long)count.ExecuteScalar()!;
+        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
     }
 }

@@ -90,6 +90,10 @@ public sealed class InvitationControllerTests : IDisposable
          "scale":50,"position":[100,-200],"productCategory":"{{{category}}}"{{{extra}}}}
         """;
 
+    /// <summary>The document with the vendor panel on, its logo at "/logo.png" of the staged server.</summary>
+    private string WithVendor(string document, string name) =>
+        document.Replace("\"vendor\":{\"vendor\":false}", $"\"vendor\":{{\"vendor\":\"True\",\"vendor_name\":{System.Text.Json.JsonSerializer.Serialize(name)},\"vendor_logo\":\"{_server.BaseUrl}/logo.png\"}}", StringComparison.Ordinal);
+
     private string VideoUrl(string name)
     {
         _server.Add("/videos/" + name, Clip.Value);
@@ -186,8 +190,7 @@ public sealed class InvitationControllerTests : IDisposable
         var rig = Build();
         var logo = new Texture(8, 4);
         _server.Add("/logo.png", ImageEncoding.EncodePng(logo));
-        var on = $",\"vendor\":{{\"vendor\":\"True\",\"vendor_name\":\"Ωmega Флористика\",\"vendor_logo\":\"{_server.BaseUrl}/logo.png\"}}";
-        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("v.mp4"), on).Replace("\"vendor\":{\"vendor\":false},", "", StringComparison.Ordinal)));
+        rig.Controller.Initiate(JsonValue.Parse(WithVendor(Document(VideoUrl("v.mp4")), "Ωmega Флористика")));
         Assert.True(rig.Controller.Vendor!.ActiveSelf);
         Assert.Equal("Ωmega Флористика", rig.Controller.VendorName!.GetComponent<Text>()!.Value);
         var image = rig.Controller.VendorLogo!.GetComponent<Image>()!;
@@ -280,8 +283,7 @@ public sealed class InvitationControllerTests : IDisposable
     {
         var rig = Build();
         _server.Add("/logo.png", ImageEncoding.EncodePng(new Texture(8, 4)));
-        var on = $",\"vendor\":{{\"vendor\":\"True\",\"vendor_name\":\"V\",\"vendor_logo\":\"{_server.BaseUrl}/logo.png\"}}";
-        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("r.mp4"), on).Replace("\"vendor\":{\"vendor\":false},", "", StringComparison.Ordinal)));
+        rig.Controller.Initiate(JsonValue.Parse(WithVendor(Document(VideoUrl("r.mp4")), "V")));
         var image = rig.Controller.VendorLogo!.GetComponent<Image>()!;
         Assert.True(_t!.StepUntil(() => image.Sprite is not null));
         var logo = image.Sprite!.Texture;
