@@ -8,31 +8,25 @@ namespace Pivra.App.Tests.App;
 public sealed class SceneFlowVideoTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-flow-video-");
-    private readonly World _world;
+    private readonly AppTestWorld _t = new();
 
     public SceneFlowVideoTests()
     {
-        _world = new World(new HeadlessBackend(), new ManualClock());
-        _world.Platform.PersistentDataPath = Path.Combine(_root.FullName, "data");
-        Directory.CreateDirectory(_world.Platform.PersistentDataPath);
-        _world.Logger.AddSink(Log);
-        _world.MapAnimation();
-        _world.MapTweens();
-        _world.MapUi();
-
-        // In build order: splash (0), onboarding, main; each test says what the first two hold.
-        _world.Scenes.Register(SceneNames.Splash, scene => _splash(scene));
-        _world.Scenes.Register(SceneNames.Onboarding, scene => _onboarding(scene));
-        _world.Scenes.Register(SceneNames.Main, _ => new SceneObject("MainMarker"));
+        // Each test says what the splash and onboarding scenes hold; the flow finds them by name.
+        World.Scenes.Register(SceneNames.Splash, scene => _splash(scene));
+        World.Scenes.Register(SceneNames.Onboarding, scene => _onboarding(scene));
+        World.Scenes.Register(SceneNames.Main, _ => new SceneObject("MainMarker"));
     }
+
+    private World World => _t.World;
 
     private Action<Scene> _splash = _ => { };
 
     private Action<Scene> _onboarding = _ => new SceneObject("OnboardingMarker");
 
-    private MemoryLogSink Log { get; } = new();
+    private MemoryLogSink Log => _t.Log;
 
-    private string Active => _world.Scenes.ActiveScene!.Name;
+    private string Active => World.Scenes.ActiveScene!.Name;
 
     /// <summary>A file with a video's name and no video in it: the first bytes of this test assembly.</summary>
     private string Undecodable(string name)
@@ -42,23 +36,7 @@ public sealed class SceneFlowVideoTests : IDisposable
         return path;
     }
 
-    /// <summary>Steps frames with real pauses, so the decoder's child processes can answer.</summary>
-    private bool StepUntil(Func<bool> condition, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            _world.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition) => _t.StepUntil(condition, 30);
 
     [Theory]
     [InlineData("SceneLoader", false, SceneNames.Onboarding)]
@@ -69,7 +47,7 @@ public sealed class SceneFlowVideoTests : IDisposable
         var video = Undecodable("Splash.mp4");
         if (marker)
         {
-            File.WriteAllBytes(_world.Platform.PersistentDataPath + StorePaths.OnboardingMarker, []);
+            File.WriteAllBytes(_t.Data(StorePaths.OnboardingMarker), []);
         }
 
         _splash = _ =>
@@ -86,7 +64,7 @@ public sealed class SceneFlowVideoTests : IDisposable
                 flow.AddComponent<SceneLoader>().splash = player;
             }
         };
-        _world.Scenes.LoadScene(0);
+        World.Scenes.LoadScene(SceneNames.Splash);
 
         Assert.True(StepUntil(() => Active == next), string.Join("\n", Log.Messages));
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Splash.mp4\" cannot be played", StringComparison.Ordinal));
@@ -105,8 +83,8 @@ public sealed class SceneFlowVideoTests : IDisposable
                 pager.videos[i].Url = videos[i];
             }
         };
-        _world.Scenes.LoadScene(SceneNames.Onboarding);
-        _world.Step();
+        World.Scenes.LoadScene(SceneNames.Onboarding);
+        World.Step();
         return pager!;
     }
 
@@ -178,7 +156,7 @@ public sealed class SceneFlowVideoTests : IDisposable
 
     public void Dispose()
     {
-        _world.Dispose();
+        _t.Dispose();
         try
         {
             _root.Delete(true);
