@@ -32,7 +32,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
                 barPositions.Add(BarStart(texture));
             }
         }));
-        t.StepFor(0.3);
+        t.StepWhileAWitnessPlays(clips.Short, 10);
 
         Assert.Equal((1, 1, 1), (prepared, firstFrames, ends));
         Assert.Equal((160, 120), sizeAtFirstFrame);
@@ -171,7 +171,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         player.Pause();
         t.World.Step();
         var (frame, time, version) = (player.Frame, player.Time, player.TargetTexture!.Version);
-        t.StepFor(0.5);
+        t.StepWhileAWitnessPlays(clips.Long, 12);
         Assert.Equal((frame, time, version), (player.Frame, player.Time, player.TargetTexture.Version));
         Assert.False(player.IsPlaying);
 
@@ -191,8 +191,10 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         window.Minimised = true;
         t.World.Step();
         var frame = player.Frame;
-        t.StepFor(0.4);
+
+        // Pausing is immediate; that a paused player holds its picture is shown by the pause test.
         Assert.False(player.IsPlaying);
+        t.World.Step();
         Assert.Equal(frame, player.Frame);
 
         window.Minimised = false;
@@ -212,7 +214,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         player.Prepare();
 
         Assert.True(t.StepUntil(() => player.IsPrepared));
-        t.StepFor(0.3);
+        t.StepWhileAWitnessPlays(clips.Long, 8);
 
         Assert.Equal((64, 48), (player.Width, player.Height));
         Assert.Equal(0, player.Frame);
