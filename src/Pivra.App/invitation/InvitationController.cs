@@ -367,6 +367,10 @@ public sealed class InvitationController : Behaviour
         {
             Log.Warning("Comments not shown: " + e.Message);
         }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
 
         try
         {
@@ -425,6 +429,11 @@ public sealed class InvitationController : Behaviour
             ShowPopup("Comments not updated: the server's answer was not understood");
             yield break;
         }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            yield break;
+        }
 
         CommentClose();
         Comment.Text = "";
@@ -444,15 +453,22 @@ public sealed class InvitationController : Behaviour
 
         SocialAnswer answer = null!;
         yield return SocialAnswer.Receive(request, received => answer = received);
+        if (answer.Json is not { } json)
+        {
+            Log.Warning("Like not sent: " + answer.Detail);
+            ShowPopup("Like not sent: " + answer.Failure);
+            yield break;
+        }
+
         string likes;
         try
         {
-            likes = answer.Json is { } json ? json["metadata"]["likes"].Text : throw new JsonReadException(answer.Detail ?? "no answer");
+            likes = json["metadata"]["likes"].Text;
         }
         catch (JsonReadException e)
         {
-            Log.Warning("Like not sent: " + e.Message);
-            ShowPopup("Like not sent: " + (answer.Failure ?? "the server's answer was not understood"));
+            Log.Warning("Like count not updated: " + e.Message);
+            ShowPopup("Like count not updated: the server's answer was not understood");
             yield break;
         }
 

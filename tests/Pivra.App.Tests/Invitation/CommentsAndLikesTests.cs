@@ -209,11 +209,11 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
     }
 
     [Theory]
-    [InlineData("""{"metadata":{"likes":12}}""", "12")]
-    [InlineData("""{"metadata":{"likes":"13"}}""", "13")]
-    [InlineData("""{"metadata":{}}""", "9")]
-    [InlineData("", "9")]
-    public void A_like_shows_the_count_of_its_answer_and_a_failure_keeps_the_old_one(string answer, string likes)
+    [InlineData("""{"metadata":{"likes":12}}""", "12", "")]
+    [InlineData("""{"metadata":{"likes":"13"}}""", "13", "")]
+    [InlineData("""{"metadata":{}}""", "9", "Like count not updated: the server's answer was not understood")]
+    [InlineData("", "9", "Like not sent: the server answered 500")]
+    public void A_like_shows_the_count_of_its_answer_and_a_failure_keeps_the_old_one_and_says_so(string answer, string likes, string popup)
     {
         using var server = new StagedServer();
         using var rig = new SocialRig();
@@ -226,8 +226,8 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
         Assert.Equal(1, server.HitCount("/api/like/" + rig.TargetId));
         Assert.Equal(likes, rig.Likes);
         Assert.Equal("Comments (7)", rig.Header);
-        Assert.Equal(likes == "9" ? "PopupAnimation" : "New State", rig.PopupAnimator.CurrentState);
-        Assert.Equal(likes == "9", rig.PopupText.Value.StartsWith("Like not sent: ", StringComparison.Ordinal));
+        Assert.Equal(popup.Length == 0 ? "New State" : "PopupAnimation", rig.PopupAnimator.CurrentState);
+        Assert.Equal(popup, rig.PopupText.Value);
     }
 
     public static TheoryData<string, string> PostFaults => new()
