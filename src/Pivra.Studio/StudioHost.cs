@@ -81,7 +81,7 @@ public sealed class StudioHost : IAsyncDisposable
 
             catalog.LoadIndex();
             app.MapWebServer(wwwDir);
-            app.MapStudioApi(new SocialStore(database), TimeProvider.System);
+            app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
             app.MapCloudRecognition(catalog, new ServerKeyCheck(serverKey));
             await app.StartAsync(ct);
         }

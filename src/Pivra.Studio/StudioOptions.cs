@@ -15,6 +15,9 @@ public sealed class StudioOptions
     /// <summary>Key for target management; when null, one is generated once and kept in the data directory.</summary>
     public string? ServerKey { get; set; }
 
+    /// <summary>Newest comments one answer of the comments and likes service carries.</summary>
+    public int CommentsPerAnswer { get; set; } = Api.StudioApiEndpoints.DefaultCommentsPerAnswer;
+
     /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
     public bool HandleProcessSignals { get; set; }
 }

@@ -1,3 +1,4 @@
+using Pivra.Studio.Api;
 using Pivra.Studio.Tests.Fixtures;
 
 namespace Pivra.Studio.Tests;
@@ -22,7 +23,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         var (status, body) = await _server.PostJsonAsync("/api/likes_and_comments/nobody-knows", LoadBody);
 
         Assert.Equal(200, status);
-        Assert.Equal("""{"metadata":{"comments":[],"likes":0}}""", body);
+        Assert.Equal("""{"metadata":{"comments":[],"comments_total":0,"likes":0}}""", body);
     }
 
     [Fact]
@@ -30,9 +31,9 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
     {
         var (status, first) = await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"Ann \\\"A\\\"\"", "\"first\""));
         Assert.Equal(200, status);
-        Assert.Equal("""{"metadata":{"comments":[{"comment":"first","name":"Ann \u0022A\u0022"}],"likes":0}}""", first);
+        Assert.Equal("""{"metadata":{"comments":[{"comment":"first","name":"Ann \u0022A\u0022"}],"comments_total":1,"likes":0}}""", first);
 
-        // Non-ASCII arriving as escapes (and the app's "?" stand-ins) are kept character for character.
+        // Non-ASCII arriving as escapes, and question marks, are kept character for character.
         await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"B\\u00e9a\"", "\"caf\\u00e9 \\ud83c\\udf89 ??\""));
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
 
@@ -51,7 +52,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         Assert.Equal((200, """{"metadata":{"likes":1}}"""), await _server.PostJsonAsync("/api/like/other-card", LikeBody));
 
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
-        Assert.Equal("""{"metadata":{"comments":[],"likes":2}}""", loaded);
+        Assert.Equal("""{"metadata":{"comments":[],"comments_total":0,"likes":2}}""", loaded);
     }
 
     [Fact]
@@ -63,7 +64,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         await _server.RestartAsync();
 
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
-        Assert.Equal("""{"metadata":{"comments":[{"comment":"kept","name":"Ann"}],"likes":1}}""", loaded);
+        Assert.Equal("""{"metadata":{"comments":[{"comment":"kept","name":"Ann"}],"comments_total":1,"likes":1}}""", loaded);
         var stored = Assert.Single(new Data.SocialStore(new Data.StudioDatabase(_server.DataDir)).GetComments("card1"));
         Assert.Equal(("dev-1", "Desk PC", "Linux 6.1"), (stored.Udid, stored.DeviceModel, stored.Platform));
         Assert.True(DateTimeOffset.UtcNow - stored.CreatedAt < TimeSpan.FromMinutes(5));
@@ -100,7 +101,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         Assert.Equal(expectedStatus, status);
         Assert.Equal(expectedCode, (string)System.Text.Json.Nodes.JsonNode.Parse(answer)!["error"]!);
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
-        Assert.Equal("""{"metadata":{"comments":[{"comment":"before","name":"Ann"}],"likes":1}}""", loaded);
+        Assert.Equal("""{"metadata":{"comments":[{"comment":"before","name":"Ann"}],"comments_total":1,"likes":1}}""", loaded);
     }
 
     [Fact]
@@ -118,6 +119,46 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         const string id = "x'%3B DROP TABLE comments%3B --";
         Assert.Equal(200, (await _server.PostJsonAsync("/api/comment/" + id, CommentBody("\"a\"", "\"b\""))).Status);
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/" + id, LoadBody);
-        Assert.Equal("""{"metadata":{"comments":[{"comment":"b","name":"a"}],"likes":0}}""", loaded);
+        Assert.Equal("""{"metadata":{"comments":[{"comment":"b","name":"a"}],"comments_total":1,"likes":0}}""", loaded);
+    }
+
+    public static TheoryData<int, int> Caps => new()
+    {
+        // (comments on the card, comments one answer carries)
+        { 250, StudioApiEndpoints.DefaultCommentsPerAnswer },
+        { 5, 3 },
+        { 2, 3 },
+        { 4, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public async Task AnAnswerCarriesOnlyTheNewestCommentsOldestFirstAndTheTrueTotal(int posted, int perAnswer)
+    {
+        using var dir = new TempDir();
+        var options = new StudioOptions { DataDir = dir.Sub("data") };
+        if (perAnswer != StudioApiEndpoints.DefaultCommentsPerAnswer)
+        {
+            options.CommentsPerAnswer = perAnswer;
+        }
+
+        await using var host = await StudioHost.StartAsync(options);
+        var store = new Data.SocialStore(new Data.StudioDatabase(host.DataDir));
+        for (var i = 0; i < posted; i++)
+        {
+            store.AddComment(new Data.StoredComment("busy", "n" + i, "c" + i, "d", "m", "p", DateTimeOffset.UnixEpoch));
+        }
+
+        using var http = new HttpClient();
+        foreach (var (path, body) in new[] { ("/api/likes_and_comments/busy", LoadBody), ("/api/comment/busy", CommentBody("\"last\"", "\"c-last\"")) })
+        {
+            using var response = await http.PostAsync(host.BaseUrl + path, new StringContent(body, System.Text.Encoding.ASCII, "application/json"));
+            Assert.Equal(200, (int)response.StatusCode);
+            var metadata = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!["metadata"]!;
+            var total = path.StartsWith("/api/comment/", StringComparison.Ordinal) ? posted + 1 : posted;
+            var all = Enumerable.Range(0, posted).Select(i => "c" + i).Concat(total > posted ? new[] { "c-last" } : Array.Empty<string>()).ToArray();
+            Assert.Equal(all.Skip(Math.Max(0, total - perAnswer)), metadata["comments"]!.AsArray().Select(c => (string)c!["comment"]!));
+            Assert.Equal(total, (long)metadata["comments_total"]!);
+        }
     }
 }

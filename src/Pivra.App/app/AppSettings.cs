@@ -20,9 +20,16 @@ public sealed class AppSettings
     /// <summary>Cloud recognition service, no trailing slash.</summary>
     public string Recognition { get; set; } = "";
 
-    public string AndroidStoreUrl { get; set; } = "market://details?id=com.pivra.viewer";
+    /// <summary>
+    /// The app's store page, opened by the update check. The desktop's is an https page: the link opener
+    /// refuses the phone stores' own schemes.
+    /// </summary>
+    public string AndroidStoreUrl { get; set; } = DesktopStorePage;
 
-    public string IosStoreUrl { get; set; } = "itms-apps://itunes.apple.com/app/id0";
+    /// <summary>The store page of the other phone build; on the desktop the same https page.</summary>
+    public string IosStoreUrl { get; set; } = DesktopStorePage;
+
+    public const string DesktopStorePage = "https://pivra.app/download/linux";
 
     public string PushAppId { get; set; } = "pivra-desktop";
 

@@ -4,7 +4,8 @@ namespace Pivra.App;
 
 /// <summary>
 /// The onboarding scene's steps: each step's Next button appears when its video shows its first frame;
-/// Next moves to the following step, whose video starts as it becomes active.
+/// Next moves to the following step, whose video starts as it becomes active. A video that cannot be
+/// played shows its button at once: the step's caption still explains it.
 /// </summary>
 public sealed class OnboardingPager : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class OnboardingPager : Behaviour
         {
             var button = nextButtons[i];
             videos[i].FirstFrameReady += _ => button.SetActive(true);
+            videos[i].ErrorReceived += (_, _) => button.SetActive(true);
         }
 
         Show(0);

@@ -5,7 +5,9 @@ namespace Pivra.App;
 
 /// <summary>
 /// The splash scene's flow: creates the store's top directories, preloads the main AR scene when
-/// onboarding was completed before, otherwise opens the onboarding when the splash video ends.
+/// onboarding was completed before, otherwise opens the onboarding when the splash video ends. A video
+/// that cannot be played counts as ended (the splash) or as showing (an onboarding step), so the flow
+/// never waits for good on a file that does not decode.
 /// </summary>
 public sealed class SceneLoader : Behaviour
 {
@@ -37,21 +39,25 @@ public sealed class SceneLoader : Behaviour
         if (splash is not null)
         {
             splash.LoopPointReached += OnEnd;
+            splash.ErrorReceived += (source, _) => OnEnd(source);
         }
 
         if (onboarding is not null)
         {
             onboarding.FirstFrameReady += Onboarding_OnEnd;
+            onboarding.ErrorReceived += (source, _) => Onboarding_OnEnd(source);
         }
 
         if (onboarding1 is not null)
         {
             onboarding1.FirstFrameReady += Onboarding1_OnEnd;
+            onboarding1.ErrorReceived += (source, _) => Onboarding1_OnEnd(source);
         }
 
         if (onboarding2 is not null)
         {
             onboarding2.FirstFrameReady += Onboarding2_OnEnd;
+            onboarding2.ErrorReceived += (source, _) => Onboarding2_OnEnd(source);
         }
     }
 

@@ -3,7 +3,7 @@ using Pivra.Engine;
 
 namespace Pivra.App;
 
-/// <summary>Plays the splash video, then always opens the onboarding scene.</summary>
+/// <summary>Plays the splash video, then always opens the onboarding scene; a video that cannot be played is skipped.</summary>
 public sealed class Splash : Behaviour
 {
     public VideoPlayer? splash;
@@ -13,6 +13,7 @@ public sealed class Splash : Behaviour
         if (splash is not null)
         {
             splash.LoopPointReached += LoadScene;
+            splash.ErrorReceived += (source, _) => LoadScene(source);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Studio.Api;
 
 namespace Pivra.App;
 
@@ -47,10 +48,14 @@ public sealed class InvitationController : Behaviour
 
     public const float CommentPanelSeconds = 0.3f;
 
+    /// <summary>Most comment items the panel builds from one answer, newest first; the count stays the true total.</summary>
+    public const int MaxCommentItems = 100;
+
     /// <summary>The pattern of <c>datetime</c>: day, month, four-digit year, 24-hour time with seconds.</summary>
     public const string EventDateTimePattern = "dd/MM/yyyy HH:mm:ss";
 
     private Tween? _commentMove;
+    private Texture? _vendorLogo;
     private float _commentMoveTo;
 
     public void Initiate(JsonValue json)
@@ -59,8 +64,10 @@ public sealed class InvitationController : Behaviour
         player.StartVideo();
         player.LoopPointReached += OnVideoEnded;
         player.FirstFrameReady = _ => VideoFirstFrame();
+        player.ErrorReceived += OnVideoFailed;
         RatioSet = false;
         targetMetadata = json;
+        LimitCommentFields();
         RSVP();
 
         try
@@ -96,6 +103,8 @@ public sealed class InvitationController : Behaviour
     }
 
     private void OnVideoEnded(VideoPlayer source) => VideoEnd();
+
+    private void OnVideoFailed(VideoPlayer source, string reason) => VideoFailed();
 
     protected override void Update()
     {
@@ -164,6 +173,47 @@ public sealed class InvitationController : Behaviour
         VideoPlayer?.SetActive(false);
     }
 
+    /// <summary>
+    /// A video that cannot be played ends as a finished one does, so the menu buttons are not held back
+    /// for good; the loading indicator and its popup go with it, and a photo still hides its controls.
+    /// </summary>
+    public void VideoFailed()
+    {
+        VideoFirstFrame();
+        VideoEnd();
+        try
+        {
+            if (targetMetadata?["productCategory"].Text == "photo")
+            {
+                foreach (var b in buttons)
+                {
+                    b?.SetActive(false);
+                }
+            }
+        }
+        catch (JsonReadException e)
+        {
+            Log.Warning("Photo controls left as they are: " + e.Message);
+        }
+    }
+
+    /// <summary>The logo texture belongs to this content: the one it replaces is released now, the last with the content.</summary>
+    private void KeepVendorLogo(Texture picture)
+    {
+        if (!ReferenceEquals(_vendorLogo, picture))
+        {
+            _vendorLogo?.Dispose();
+        }
+
+        _vendorLogo = picture;
+    }
+
+    protected override void OnDestroy()
+    {
+        _vendorLogo?.Dispose();
+        _vendorLogo = null;
+    }
+
     public void RSVP()
     {
         var rsvp = targetMetadata!["rsvp"].Text;
@@ -204,6 +254,7 @@ public sealed class InvitationController : Behaviour
             if (decode.Texture is { } picture && VendorLogo?.GetComponent<Image>() is { } image)
             {
                 image.Sprite = Sprite.Create(picture, new System.Drawing.RectangleF(0, 0, picture.Width, picture.Height), Vector2.Zero);
+                KeepVendorLogo(picture);
             }
             else if (decode.Error is { } reason)
             {
@@ -230,7 +281,39 @@ public sealed class InvitationController : Behaviour
         UrlOpener.Open(RsvpAddress(email, title));
     }
 
-    public void Location() => OpenUrl(targetMetadata!["location"].Text.Replace(" ", "", StringComparison.Ordinal));
+    public void Location() => OpenUrl(LocationAddress(targetMetadata!["location"].Text));
+
+    /// <summary>
+    /// The maps address of a <c>location</c>: the place text after its "query=" percent-encoded whole
+    /// (blanks, commas and "&amp;" stay part of the place); a location without one is an address whose
+    /// characters that no address may hold are percent-encoded.
+    /// </summary>
+    public static string LocationAddress(string location)
+    {
+        const string query = "query=";
+        var at = location.IndexOf(query, StringComparison.Ordinal);
+        return at < 0
+            ? EscapeOutsideAddress(location)
+            : EscapeOutsideAddress(location[..(at + query.Length)]) + Uri.EscapeDataString(PlaceText(location));
+    }
+
+    private static string EscapeOutsideAddress(string text)
+    {
+        var escaped = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.IsAscii && rune.Value > ' ' && rune.Value < 0x7f && "\"<>\\^`{|}".IndexOf((char)rune.Value) < 0)
+            {
+                escaped.Append((char)rune.Value);
+            }
+            else
+            {
+                escaped.Append(Uri.EscapeDataString(rune.ToString()));
+            }
+        }
+
+        return escaped.ToString();
+    }
 
     public void OpenUrl(string url) => WebView.OpenWithAppController(url);
 
@@ -271,22 +354,27 @@ public sealed class InvitationController : Behaviour
 
     public IEnumerator LikesAndComments()
     {
-        using var request = SocialRequest(commentsandlikesurl, ("name", "name"), ("comment", "comment"), ("udid", Device.Id));
-        yield return request.Send();
-        JsonValue answer;
-        try
+        using var request = SocialRequest(commentsandlikesurl, "comments and likes", ("name", "name"), ("comment", "comment"), ("udid", Device.Id));
+        if (request is null)
         {
-            answer = JsonValue.Parse(request.Text);
+            yield break;
         }
-        catch (JsonReadException e)
+
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
+        if (answer.Json is not { } json)
         {
-            Log.Warning("Comments and likes not loaded: " + e.Message);
+            Log.Warning("Comments and likes not loaded: " + answer.Detail);
             yield break;
         }
 
         try
         {
-            RenderComments(answer);
+            RenderComments(CommentList.Read(json, MaxCommentItems));
+        }
+        catch (JsonReadException e)
+        {
+            Log.Warning("Comments not shown: " + e.Message);
         }
         catch (Exception e)
         {
@@ -295,7 +383,7 @@ public sealed class InvitationController : Behaviour
 
         try
         {
-            SetCount(LikeCountPrefab, answer["metadata"]["likes"].Text);
+            SetCount(LikeCountPrefab, json["metadata"]["likes"].Text);
         }
         catch (Exception e)
         {
@@ -311,20 +399,44 @@ public sealed class InvitationController : Behaviour
         if (message is not null)
         {
             Log.Info(message);
-            SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message);
+            ShowPopup(message);
             return;
         }
 
         StartCoroutine(PostCommentsRequest());
     }
 
+    /// <summary>
+    /// Sends the comment. The list on show stays until a good answer replaces it; a failure keeps the
+    /// panel open with both texts and says in the popup what went wrong.
+    /// </summary>
     public IEnumerator PostCommentsRequest()
     {
-        using var request = SocialRequest(CommentsUrl, ("name", Name!.Text), ("comment", Comment!.Text), ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
-        yield return request.Send();
+        using var request = SocialRequest(CommentsUrl, "comment", ("name", Name!.Text), ("comment", Comment!.Text), ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
+        if (request is null)
+        {
+            ShowPopup("Comment not sent: this card has no usable identifier");
+            yield break;
+        }
+
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
+        if (answer.Json is not { } json)
+        {
+            Log.Warning("Comment not sent: " + answer.Detail);
+            ShowPopup("Comment not sent: " + answer.Failure);
+            yield break;
+        }
+
         try
         {
-            RenderComments(JsonValue.Parse(request.Text));
+            RenderComments(CommentList.Read(json, MaxCommentItems));
+        }
+        catch (JsonReadException e)
+        {
+            Log.Warning("Comments not updated: " + e.Message);
+            ShowPopup("Comments not updated: the server's answer was not understood");
+            yield break;
         }
         catch (Exception e)
         {
@@ -341,18 +453,36 @@ public sealed class InvitationController : Behaviour
 
     public IEnumerator PostLikesRequest()
     {
-        using var request = SocialRequest(LikesUrl, ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
-        yield return request.Send();
+        using var request = SocialRequest(LikesUrl, "like", ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
+        if (request is null)
+        {
+            ShowPopup("Like not sent: this card has no usable identifier");
+            yield break;
+        }
+
+        SocialAnswer answer = null!;
+        yield return SocialAnswer.Receive(request, received => answer = received);
+        if (answer.Json is not { } json)
+        {
+            Log.Warning("Like not sent: " + answer.Detail);
+            ShowPopup("Like not sent: " + answer.Failure);
+            yield break;
+        }
+
+        string likes;
         try
         {
-            var likes = JsonValue.Parse(request.Text)["metadata"]["likes"].Text;
-            Log.Info(likes);
-            SetCount(LikeCountPrefab, likes);
+            likes = json["metadata"]["likes"].Text;
         }
-        catch (Exception e)
+        catch (JsonReadException e)
         {
-            Log.Exception(e);
+            Log.Warning("Like count not updated: " + e.Message);
+            ShowPopup("Like count not updated: the server's answer was not understood");
+            yield break;
         }
+
+        Log.Info(likes);
+        SetCount(LikeCountPrefab, likes);
     }
 
     /// <summary>Removes every comment item (at the end of the frame).</summary>
@@ -395,36 +525,59 @@ public sealed class InvitationController : Behaviour
         _commentMoveTo = y;
     }
 
-    /// <summary>Rebuilds the comment list from an answer, newest (last) first, then the count and the header.</summary>
-    private void RenderComments(JsonValue answer)
+    /// <summary>Replaces the comment list with a read answer, newest first, then the count and the header.</summary>
+    private void RenderComments(CommentList comments)
     {
         DestroyAllClones();
-        var comments = answer["metadata"]["comments"];
-        if (comments.Kind != JsonKind.Array)
-        {
-            throw new JsonReadException($"{comments.Path} is no array of comments.");
-        }
-
-        var n = comments.Count;
-        for (var i = n - 1; i >= 0; i--)
+        foreach (var (comment, name) in comments.Newest)
         {
             var item = SceneObject.Instantiate(CommentsPrefab!, CommentsParent!.Transform);
-            var element = comments[i];
-            ChildText(item, 0).Value = element["comment"].Text;
-            ChildText(item, 1).Value = "Commented by " + element["name"].Text;
+            ChildText(item, 0).Value = comment;
+            ChildText(item, 1).Value = "Commented by " + name;
         }
 
-        var count = n.ToString(CultureInfo.InvariantCulture);
+        var count = comments.Total.ToString(CultureInfo.InvariantCulture);
         SetCount(CommentsCountPrefab, count);
         var header = CommentsHeader?.GetComponent<Text>() ?? throw new InvalidOperationException("The comments header has no text.");
         header.Value = "Comments (" + count + ")";
     }
 
-    private WebRequest SocialRequest(string address, params (string Key, string Value)[] body)
+    /// <summary>
+    /// The entry fields take no more than the service accepts, so a name or comment is never typed only to
+    /// be refused; a tighter limit set by the content stays.
+    /// </summary>
+    private void LimitCommentFields()
+    {
+        static void Limit(InputField? field, int most)
+        {
+            if (field is not null && (field.CharacterLimit <= 0 || field.CharacterLimit > most))
+            {
+                field.CharacterLimit = most;
+            }
+        }
+
+        Limit(Name, StudioApiEndpoints.MaxNameLength);
+        Limit(Comment, StudioApiEndpoints.MaxCommentLength);
+    }
+
+    /// <summary>
+    /// A request of the comments and likes service for the current card: the card id goes into the address
+    /// as one escaped path segment, so "?" or "#" in it cannot change the address; an id that is not a
+    /// single segment sends nothing.
+    /// </summary>
+    private WebRequest? SocialRequest(string address, string exchange, params (string Key, string Value)[] body)
     {
         var targetId = targetMetadata!["vuforia"]["target_record"]["target_id"].Text;
-        return WebRequest.Post(address + targetId, SocialJson.Body(body), "application/json");
+        if (!StorePaths.IsSingleSegment(targetId))
+        {
+            Log.Warning($"The {exchange} request is not sent: the card id \"{targetId}\" is not a single path segment.");
+            return null;
+        }
+
+        return WebRequest.Post(address + Uri.EscapeDataString(targetId), SocialJson.Body(body), "application/json");
     }
+
+    private static void ShowPopup(string message) => SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message);
 
     private static Text ChildText(SceneObject item, int child) =>
         item.Transform.GetChild(child).SceneObject.GetComponent<Text>() ?? throw new InvalidOperationException($"Child {child} of {item.Name} has no text.");

@@ -13,6 +13,10 @@ public sealed class ListController : Behaviour
     // Galleries asked for while the list was hidden: a hidden object runs no routines, so they start when it shows.
     private JsonValue[] _waiting = [];
 
+    // The items of the gallery on show and the addresses they were built for.
+    private readonly List<SceneObject> _items = [];
+    private string[] _built = [];
+
     public void CreateGallery(JsonValue targetMetadata)
     {
         if (SceneObject.ActiveInHierarchy)
@@ -25,18 +29,52 @@ public sealed class ListController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Builds one item per address. The gallery is built once: opening it again with the same addresses
+    /// keeps the items and their pictures; other addresses replace the earlier items as a whole.
+    /// </summary>
     public IEnumerator ListCreater(JsonValue targetMetadata)
     {
-        for (var i = 0; i < targetMetadata["gallery_images"].Count; i++)
+        var images = targetMetadata["gallery_images"];
+        var addresses = new string[images.Count];
+        for (var i = 0; i < addresses.Length; i++)
+        {
+            addresses[i] = images[i].Text;
+        }
+
+        if (_items.Count > 0 && addresses.SequenceEqual(_built, StringComparer.Ordinal))
+        {
+            yield break;
+        }
+
+        ClearItems();
+        _built = addresses;
+        foreach (var address in addresses)
         {
             var item = SceneObject.Instantiate(listPrefab!, Transform);
             item.Transform.Position = listPrefab!.Transform.Position;
             item.Transform.Rotation = listPrefab.Transform.Rotation;
+            _items.Add(item);
             var gallery = item.GetComponent<GaleryController>() ?? throw new InvalidOperationException("The gallery item has no GaleryController.");
-            gallery.Texture(targetMetadata["gallery_images"][i].Text);
+            gallery.Texture(address);
         }
 
         yield return null;
+    }
+
+    /// <summary>Removes the items built earlier; their downloads end with them.</summary>
+    private void ClearItems()
+    {
+        foreach (var item in _items)
+        {
+            if (!item.IsDestroyed)
+            {
+                SceneObject.Destroy(item);
+            }
+        }
+
+        _items.Clear();
+        _built = [];
     }
 
     /// <summary>Replaces the loading picture behind the list.</summary>

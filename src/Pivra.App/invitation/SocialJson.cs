@@ -5,7 +5,9 @@ namespace Pivra.App;
 /// <summary>
 /// Request bodies of the comments and likes service: one JSON object of string values, keys in the order
 /// given, no white space, quotes, backslashes and control characters escaped, and the whole text sent
-/// as 7-bit ASCII (every other character becomes "?", as the server has always received it).
+/// as 7-bit ASCII: every character outside ASCII is written as a \u escape (a surrogate pair for one
+/// outside the basic plane), so the server reads back exactly what was typed. A lone surrogate, which no
+/// reader accepts, is sent as U+FFFD.
 /// </summary>
 internal static class SocialJson
 {
@@ -31,8 +33,9 @@ internal static class SocialJson
     private static void AppendString(StringBuilder json, string value)
     {
         json.Append('"');
-        foreach (var c in value)
+        for (var i = 0; i < value.Length; i++)
         {
+            var c = value[i];
             switch (c)
             {
                 case '"':
@@ -57,14 +60,27 @@ internal static class SocialJson
                     json.Append("\\f");
                     break;
                 case < ' ':
-                    json.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    AppendEscape(json, c);
+                    break;
+                case < '\u0080':
+                    json.Append(c);
+                    break;
+                case >= '\ud800' and <= '\udbff' when i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]):
+                    AppendEscape(json, c);
+                    AppendEscape(json, value[++i]);
+                    break;
+                case >= '\ud800' and <= '\udfff':
+                    AppendEscape(json, '\ufffd');
                     break;
                 default:
-                    json.Append(c);
+                    AppendEscape(json, c);
                     break;
             }
         }
 
         json.Append('"');
     }
+
+    private static void AppendEscape(StringBuilder json, char c) =>
+        json.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -26,7 +26,7 @@ internal static class OnboardingScene
         {
             var step = UiKit.Stretch(canvas, $"Step{i + 1}");
             var frame = UiKit.Element(step, "Video", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(900, 1600));
-            videos.Add(UiKit.VideoSurface(frame, "Player", Steps[i].Clip));
+            videos.Add(UiKit.VideoSurface(frame, "Player", Steps[i].Clip, loop: true));
             var caption = UiKit.Element(step, "Caption", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(960, 160));
             UiKit.Label(caption, "Text", Steps[i].Caption, 54, Color.White);
             var last = i == Steps.Length - 1;

@@ -15,7 +15,11 @@ namespace Pivra.Engine;
    FirstFrameReady   once per Play from the stopped state, when the first frame is shown while playing
                      (the video starts showing).
    LoopPointReached  at the end of playback (each pass when IsLooping).
- A source that cannot be played is logged as an error with ffmpeg's reason and raises none of them.
+   ErrorReceived     once per opening that cannot be played (no such file, nothing decodable, a decoder
+                     that fails part-way), with the reason; playback has stopped. It is raised from the
+                     next Update even when the source is refused at once, so handlers added right after
+                     Play still hear of it.
+ A source that cannot be played is also logged as an error with ffmpeg's reason.
  Stop, disabling, destroying the player and disposing its world end the child processes.
 */
 public class VideoPlayer : Behaviour
@@ -28,6 +32,7 @@ public class VideoPlayer : Behaviour
     private bool _shownWhilePlaying;
     private bool _pausedByApp;
     private bool _reported;
+    private string? _pendingError;
     private long _lastIndex = -1;
     private double _lastRealTime = double.NaN;
 
@@ -70,6 +75,9 @@ public class VideoPlayer : Behaviour
     public Action<VideoPlayer>? FirstFrameReady { get; set; }
 
     public Action<VideoPlayer>? LoopPointReached { get; set; }
+
+    /// <summary>The source cannot be played; the text is the reason, as logged.</summary>
+    public Action<VideoPlayer, string>? ErrorReceived { get; set; }
 
     /// <summary>The video's shown size in pixels; 0 until known.</summary>
     public int Width { get; private set; }
@@ -119,7 +127,9 @@ public class VideoPlayer : Behaviour
         var source = VideoSource.Resolve(Address ?? "", MediaDirectory, out var reason);
         if (source is null)
         {
-            Log.Error($"Video \"{Address}\" cannot be played: {reason}");
+            var message = $"Video \"{Address}\" cannot be played: {reason}";
+            Log.Error(message);
+            _pendingError = message;
             return;
         }
 
@@ -217,6 +227,7 @@ public class VideoPlayer : Behaviour
         // A copy starts unopened: the decoders, the sound and a texture the original made stay with it.
         _session = null;
         _audio = null;
+        _pendingError = null;
         if (_ownsTexture)
         {
             TargetTexture = null;
@@ -239,6 +250,12 @@ public class VideoPlayer : Behaviour
         var now = World.Require().Time.RealTime;
         var delta = double.IsNaN(_lastRealTime) ? 0 : Math.Max(0, now - _lastRealTime);
         _lastRealTime = now;
+        if (_pendingError is { } refused)
+        {
+            _pendingError = null;
+            RaiseError(refused);
+        }
+
         if (_session is not { } session)
         {
             return;
@@ -401,17 +418,23 @@ public class VideoPlayer : Behaviour
 
     private void Fail(VideoSession session, string reason)
     {
+        string? message = null;
         if (!_reported)
         {
             _reported = true;
             var source = session.Source;
 
             // ffmpeg repeats the address it was given; the log gets the shown name without tokens.
-            Log.Error($"Video \"{source.DisplayName}\" cannot be played: {reason.Replace(source.Input, source.DisplayName, StringComparison.Ordinal)}");
+            message = $"Video \"{source.DisplayName}\" cannot be played: {reason.Replace(source.Input, source.DisplayName, StringComparison.Ordinal)}";
+            Log.Error(message);
         }
 
         IsPlaying = false;
         CloseSession();
+        if (message is not null)
+        {
+            RaiseError(message);
+        }
     }
 
     private void CloseSession()
@@ -432,6 +455,7 @@ public class VideoPlayer : Behaviour
         }
 
         var wasPlaying = IsPlaying;
+        _pendingError = null;
         if (_session is not null)
         {
             Stop();
@@ -449,7 +473,13 @@ public class VideoPlayer : Behaviour
         }
     }
 
-    private void Raise(Action<VideoPlayer>? handlers)
+    private void RaiseError(string message) =>
+        RaiseEach(ErrorReceived, handler => ((Action<VideoPlayer, string>)handler)(this, message));
+
+    private void Raise(Action<VideoPlayer>? handlers) =>
+        RaiseEach(handlers, handler => ((Action<VideoPlayer>)handler)(this));
+
+    private static void RaiseEach(Delegate? handlers, Action<Delegate> call)
     {
         if (handlers is null)
         {
@@ -457,11 +487,11 @@ public class VideoPlayer : Behaviour
         }
 
         // One failing handler must not keep the others from hearing of the event.
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<VideoPlayer>>())
+        foreach (var handler in handlers.GetInvocationList())
         {
             try
             {
-                handler(this);
+                call(handler);
             }
             catch (Exception e)
             {

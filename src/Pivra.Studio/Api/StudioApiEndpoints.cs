@@ -8,7 +8,11 @@ using Pivra.Studio.Data;
 
 namespace Pivra.Studio.Api;
 
-/// <summary>Comments and likes per card, in the three exchanges the app speaks.</summary>
+/// <summary>
+/// Comments and likes per card, in the three exchanges the app speaks. An answer carries only the
+/// newest comments (oldest of them first, as ever) and their true number in <c>comments_total</c>, so a
+/// busy card costs every guest the same few kilobytes.
+/// </summary>
 public static class StudioApiEndpoints
 {
     public const int MaxBodyBytes = 32 * 1024;
@@ -16,12 +20,19 @@ public static class StudioApiEndpoints
     public const int MaxCommentLength = 1000;
     public const int MaxTargetIdLength = 256;
 
+    /// <summary>Comments one answer carries unless the server is set otherwise.</summary>
+    public const int DefaultCommentsPerAnswer = 100;
+
     private static readonly string[] LoadKeys = ["name", "comment", "udid"];
     private static readonly string[] CommentKeys = ["name", "comment", "udid", "deviceModel", "platform"];
     private static readonly string[] LikeKeys = ["udid", "deviceModel", "platform"];
 
-    public static IEndpointRouteBuilder MapStudioApi(this IEndpointRouteBuilder routes, SocialStore store, TimeProvider time)
+    public static IEndpointRouteBuilder MapStudioApi(this IEndpointRouteBuilder routes, SocialStore store, TimeProvider time, int commentsPerAnswer = DefaultCommentsPerAnswer)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(commentsPerAnswer);
+        JsonObject Comments(string targetId, long likes) =>
+            Answer(CommentsNode(store.GetComments(targetId, commentsPerAnswer)), store.CountComments(targetId), likes);
+
         routes.MapPost("/api/likes_and_comments/{targetId}", async (string targetId, HttpRequest request) =>
         {
             var (fields, error) = await ReadAsync(request, targetId, LoadKeys);
@@ -30,7 +41,7 @@ public static class StudioApiEndpoints
                 return error!;
             }
 
-            return ApiResults.Json(Answer(CommentsNode(store.GetComments(targetId)), store.CountLikes(targetId)));
+            return ApiResults.Json(Comments(targetId, store.CountLikes(targetId)));
         });
 
         routes.MapPost("/api/comment/{targetId}", async (string targetId, HttpRequest request) =>
@@ -49,7 +60,7 @@ public static class StudioApiEndpoints
                 fields["deviceModel"],
                 fields["platform"],
                 time.GetUtcNow()));
-            return ApiResults.Json(Answer(CommentsNode(store.GetComments(targetId)), store.CountLikes(targetId)));
+            return ApiResults.Json(Comments(targetId, store.CountLikes(targetId)));
         });
 
         routes.MapPost("/api/like/{targetId}", async (string targetId, HttpRequest request) =>
@@ -61,7 +72,7 @@ public static class StudioApiEndpoints
             }
 
             var likes = store.AddLike(targetId, fields["udid"], fields["deviceModel"], fields["platform"], time.GetUtcNow());
-            return ApiResults.Json(Answer(null, likes));
+            return ApiResults.Json(Answer(null, 0, likes));
         });
 
         return routes;
@@ -117,12 +128,13 @@ public static class StudioApiEndpoints
         return array;
     }
 
-    private static JsonObject Answer(JsonArray? comments, long likes)
+    private static JsonObject Answer(JsonArray? comments, long commentsTotal, long likes)
     {
         var metadata = new JsonObject();
         if (comments is not null)
         {
             metadata["comments"] = comments;
+            metadata["comments_total"] = commentsTotal;
         }
 
         metadata["likes"] = likes;

@@ -12,15 +12,20 @@ public sealed class SocialStore
         _database = database;
     }
 
-    public IReadOnlyList<StoredComment> GetComments(string targetId)
+    /// <summary>The card's comments, oldest first; only the newest <paramref name="newest"/> when given.</summary>
+    public IReadOnlyList<StoredComment> GetComments(string targetId, int? newest = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(newest ?? 0, nameof(newest));
         using var connection = _database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT name, comment, udid, device_model, platform, created_at
-            FROM comments WHERE target_id = $target ORDER BY seq
+            SELECT name, comment, udid, device_model, platform, created_at FROM (
+                SELECT seq, name, comment, udid, device_model, platform, created_at
+                FROM comments WHERE target_id = $target ORDER BY seq DESC LIMIT $limit)
+            ORDER BY seq
             """;
         command.Parameters.AddWithValue("$target", targetId);
+        command.Parameters.AddWithValue("$limit", newest ?? -1);
         using var reader = command.ExecuteReader();
         var comments = new List<StoredComment>();
         while (reader.Read())
@@ -38,11 +43,22 @@ public sealed class SocialStore
         return comments;
     }
 
+    public long CountComments(string targetId)
+    {
+        using var connection = _database.Open();
+        return Count(connection, "SELECT COUNT(*) FROM comments WHERE target_id = $target", targetId);
+    }
+
     public long CountLikes(string targetId)
     {
         using var connection = _database.Open();
+        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
+    }
+
+    private static long Count(Microsoft.Data.Sqlite.SqliteConnection connection, string query, string targetId)
+    {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM likes WHERE target_id = $target";
+        command.CommandText = query;
         command.Parameters.AddWithValue("$target", targetId);
         return (long)command.ExecuteScalar()!;
     }
@@ -84,9 +100,6 @@ public sealed class SocialStore
             command.ExecuteNonQuery();
         }
 
-        using var count = connection.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM likes WHERE target_id = $target";
-        count.Parameters.AddWithValue("$target", targetId);
-        return (long)count.ExecuteScalar()!;
+        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
     }
 }

@@ -17,7 +17,10 @@ public sealed class GalleryTests : IDisposable
     private static string Gallery(params string[] urls) =>
         ",\"gallery_images\":[" + string.Join(",", urls.Select(u => "\"" + u + "\"")) + "]";
 
-    private static GaleryController[] Items(SocialRig rig) => rig.Gallery.Transform.Children.Select(t => t.SceneObject.GetComponent<GaleryController>()!).ToArray();
+    /// <summary>The live items (those not waiting to be destroyed at the end of the frame).</summary>
+    private static GaleryController[] Items(SocialRig rig) => rig.Gallery.Transform.Children
+        .Where(t => !t.SceneObject.IsDestroyed)
+        .Select(t => t.SceneObject.GetComponent<GaleryController>()!).ToArray();
 
     private static (int, int)? Shown(GaleryController item, SocialRig rig)
     {
@@ -41,12 +44,19 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(Vector2.Zero, sprite.Pivot);
         Assert.True(rig.World.StepUntil(() => ReferenceEquals(rig.Frame.Sprite, rig.Gallery.spriteBlack)));
 
-        // Opening it again appends a second copy of every picture.
+        // Opening it again keeps the items and their pictures and downloads nothing again.
         rig.Controller.GalleryLoader();
-        var twice = Items(rig);
-        Assert.Equal(6, twice.Length);
-        Assert.True(rig.World.StepUntil(() => twice.All(i => Shown(i, rig) is not null)));
-        Assert.Equal<(int, int)?>([(4, 2), (5, 3), (6, 4), (4, 2), (5, 3), (6, 4)], twice.Select(i => Shown(i, rig)));
+        Assert.True(rig.World.StepUntilIdle());
+        Assert.Equal(items, Items(rig));
+        Assert.Equal<(int, int)?>([(4, 2), (5, 3), (6, 4)], Items(rig).Select(i => Shown(i, rig)));
+        Assert.Equal([1, 1, 1], new[] { "a", "b", "c" }.Select(n => _server.HitCount($"/pictures/{n}.png")));
+
+        // Other addresses replace the list as a whole.
+        rig.Gallery.CreateGallery(JsonValue.Parse("{" + Gallery(Picture("d.png", 7, 1))[1..] + "}"));
+        rig.World.Step();
+        var replaced = Assert.Single(Items(rig));
+        Assert.True(rig.World.StepUntil(() => Shown(replaced, rig) == (7, 1)));
+        Assert.All(items, i => Assert.True(i.SceneObject.IsDestroyed));
     }
 
     [Fact]

@@ -90,6 +90,10 @@ public sealed class InvitationControllerTests : IDisposable
          "scale":50,"position":[100,-200],"productCategory":"{{{category}}}"{{{extra}}}}
         """;
 
+    /// <summary>The document with the vendor panel on, its logo at "/logo.png" of the staged server.</summary>
+    private string WithVendor(string document, string name) =>
+        document.Replace("\"vendor\":{\"vendor\":false}", $"\"vendor\":{{\"vendor\":\"True\",\"vendor_name\":{System.Text.Json.JsonSerializer.Serialize(name)},\"vendor_logo\":\"{_server.BaseUrl}/logo.png\"}}", StringComparison.Ordinal);
+
     private string VideoUrl(string name)
     {
         _server.Add("/videos/" + name, Clip.Value);
@@ -186,8 +190,7 @@ public sealed class InvitationControllerTests : IDisposable
         var rig = Build();
         var logo = new Texture(8, 4);
         _server.Add("/logo.png", ImageEncoding.EncodePng(logo));
-        var on = $",\"vendor\":{{\"vendor\":\"True\",\"vendor_name\":\"Ωmega Флористика\",\"vendor_logo\":\"{_server.BaseUrl}/logo.png\"}}";
-        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("v.mp4"), on).Replace("\"vendor\":{\"vendor\":false},", "", StringComparison.Ordinal)));
+        rig.Controller.Initiate(JsonValue.Parse(WithVendor(Document(VideoUrl("v.mp4")), "Ωmega Флористика")));
         Assert.True(rig.Controller.Vendor!.ActiveSelf);
         Assert.Equal("Ωmega Флористика", rig.Controller.VendorName!.GetComponent<Text>()!.Value);
         var image = rig.Controller.VendorLogo!.GetComponent<Image>()!;
@@ -214,17 +217,82 @@ public sealed class InvitationControllerTests : IDisposable
         Assert.Equal(2, uri.Query.Split('&').Length);
     }
 
-    [Fact]
-    public void The_location_opens_without_blanks_through_the_link_opener_and_a_missing_email_opens_nothing()
+    [Theory]
+    [InlineData("https://maps.example/maps/search/?api=1&query=Grand Hall, Main St 1", "https://maps.example/maps/search/?api=1&query=Grand%20Hall%2C%20Main%20St%201", "Grand Hall, Main St 1")]
+    [InlineData("https://maps.example/maps/search/?api=1&query=A & B Hall #2", "https://maps.example/maps/search/?api=1&query=A%20%26%20B%20Hall%20%232", "A & B Hall #2")]
+    [InlineData("https://maps.example/maps/search/?api=1&query=Grand%20Hall", "https://maps.example/maps/search/?api=1&query=Grand%20Hall", "Grand Hall")]
+    [InlineData("https://maps.example/maps/search/?api=1&query=Café Zoë", "https://maps.example/maps/search/?api=1&query=Caf%C3%A9%20Zo%C3%AB", "Café Zoë")]
+    [InlineData("https://maps.example/place/Grand Hall", "https://maps.example/place/Grand%20Hall", null)]
+    public void The_location_opens_its_place_text_percent_encoded_through_the_link_opener(string location, string expected, string? place)
     {
         var rig = Build();
-        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("l.mp4"), ",\"location\":\"https://maps.example/maps/search/?api=1&query=Grand Hall, Main St 1\"")));
+        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("l.mp4"), ",\"location\":" + System.Text.Json.JsonSerializer.Serialize(location))));
         rig.Controller.Location();
-        Assert.Equal(["https://maps.example/maps/search/?api=1&query=GrandHall,MainSt1"], _opened);
-        Assert.Equal("https://maps.example/maps/search/?api=1&query=GrandHall,MainSt1", SceneObject.FindWithTag("AppController")!.GetComponent<WebView>()!.URL);
+        Assert.Equal([expected], _opened);
+        Assert.Equal(expected, SceneObject.FindWithTag("AppController")!.GetComponent<WebView>()!.URL);
+        if (place is not null)
+        {
+            // The maps service reads the place back whole.
+            var query = new Uri(expected).Query.TrimStart('?').Split('&').Single(p => p.StartsWith("query=", StringComparison.Ordinal));
+            Assert.Equal(place, Uri.UnescapeDataString(query["query=".Length..]));
+        }
+    }
 
+    [Fact]
+    public void A_missing_email_opens_nothing()
+    {
+        var rig = Build();
+        rig.Controller.Initiate(JsonValue.Parse(Document(VideoUrl("e.mp4"))));
         Assert.ThrowsAny<Exception>(rig.Controller.RsvpController);
-        Assert.Single(_opened);
+        Assert.Empty(_opened);
+    }
+
+    [Theory]
+    [InlineData("cached", "invitation")]
+    [InlineData("refused", "invitation")]
+    [InlineData("cached", "photo")]
+    public void A_video_that_cannot_be_played_reveals_the_menu_buttons_and_drops_the_loading_signs(string source, string category)
+    {
+        var rig = Build();
+        string url;
+        if (source == "cached")
+        {
+            // An undecodable file in the video cache: the start plays it and shows the loading popup.
+            File.WriteAllBytes(_t!.Data("/3D/Videos/broken.mp4"), File.ReadAllBytes(typeof(InvitationControllerTests).Assembly.Location)[..4096]);
+            url = "http://127.0.0.1:9/v/broken.mp4";
+        }
+        else
+        {
+            url = $"http://127.0.0.1:{StagedServer.FreePort()}/v/refused.mp4";
+        }
+
+        rig.Controller.Initiate(JsonValue.Parse(Document(url, category: category)));
+        Assert.True(_t!.StepUntil(() => rig.Buttons.CurrentState == "ButtonAnimation"), string.Join("\n", _t.Log.Messages));
+        Assert.True(rig.Controller.ButtonParent!.ActiveSelf);
+        Assert.False(rig.Controller.VideoPlayer!.ActiveSelf);
+        Assert.False(rig.Controller.Loading!.ActiveSelf);
+        Assert.Equal("New State", rig.PopupAnimator.CurrentState);
+        Assert.Equal(source == "cached" ? "Loading video please wait" : "", rig.PopupText.Value);
+        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.False(rig.Controller.RatioSet);
+        Assert.All(rig.Controller.buttons, b => Assert.Equal(category != "photo", b.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_vendor_logo_texture_is_released_with_the_content()
+    {
+        var rig = Build();
+        _server.Add("/logo.png", ImageEncoding.EncodePng(new Texture(8, 4)));
+        rig.Controller.Initiate(JsonValue.Parse(WithVendor(Document(VideoUrl("r.mp4")), "V")));
+        var image = rig.Controller.VendorLogo!.GetComponent<Image>()!;
+        Assert.True(_t!.StepUntil(() => image.Sprite is not null));
+        var logo = image.Sprite!.Texture;
+        Assert.False(logo.IsDisposed);
+
+        SceneObject.Destroy(rig.Root);
+        _t.Step();
+        Assert.True(rig.Root.IsDestroyed);
+        Assert.True(logo.IsDisposed);
     }
 
     public void Dispose()

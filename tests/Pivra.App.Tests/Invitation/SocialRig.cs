@@ -36,6 +36,10 @@ internal sealed class SocialRig : IDisposable
             c.Name = Child(c.CommentObject, "Name").AddComponent<InputField>();
             c.Comment = Child(c.CommentObject, "Comment").AddComponent<InputField>();
 
+            // As the demo content sets them.
+            c.Name.CharacterLimit = 200;
+            c.Comment.CharacterLimit = 200;
+
             var templates = Child(root, "Templates", active: false);
             c.CommentsPrefab = Child(templates, "CommentItem");
             Child(c.CommentsPrefab, "Comment").AddComponent<Text>().Value = "template comment";

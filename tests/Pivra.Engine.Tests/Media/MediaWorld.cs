@@ -49,6 +49,22 @@ internal sealed class MediaWorld : IDisposable
 
     public void StepFor(double seconds, Action? eachFrame = null) => StepUntil(() => false, seconds, eachFrame);
 
+    /// <summary>
+    /// Steps until a second player of <paramref name="clip"/>, started now, has shown <paramref name="frames"/>
+    /// frames: the event that shows a playing player would have moved on by then. The witness is removed.
+    /// </summary>
+    public void StepWhileAWitnessPlays(string clip, int frames)
+    {
+        var witness = AddPlayer(clip);
+        var shown = StepUntil(() => witness.Frame >= frames);
+        SceneObject.Destroy(witness.SceneObject);
+        World.Step();
+        if (!shown)
+        {
+            throw new TimeoutException($"The witness of {clip} did not reach frame {frames}.");
+        }
+    }
+
     public static bool IsRunning(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
 
     public void Dispose() => World.Dispose();

@@ -32,7 +32,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
                 barPositions.Add(BarStart(texture));
             }
         }));
-        t.StepFor(0.3);
+        t.StepWhileAWitnessPlays(clips.Short, 10);
 
         Assert.Equal((1, 1, 1), (prepared, firstFrames, ends));
         Assert.Equal((160, 120), sizeAtFirstFrame);
@@ -66,41 +66,78 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         Assert.InRange(player.Frame - startFrame, expected - 8, expected + 3);
     }
 
+    /// <summary>Marks a case whose file is the first kilobytes of a real clip: a header and no decodable frame.</summary>
+    private const string CutClip = "<cut clip>";
+
     public static TheoryData<string, string> Unplayable => new()
     {
         { "garbage.mp4", "not a video at all" },
         { "empty.mp4", "" },
+        { "cut.mp4", CutClip },
         { "missing.mp4", null! },
         { "ftp://127.0.0.1/video.mp4", null! },
     };
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void An_unplayable_source_is_logged_as_an_error_and_raises_nothing(string name, string? content)
+    public void An_unplayable_source_is_logged_and_raises_only_its_error_event(string name, string? content)
     {
         using var t = new MediaWorld();
         var address = name.Contains("://", StringComparison.Ordinal) ? name : Path.Combine(clips.Directory, Guid.NewGuid().ToString("N") + name);
-        if (content is not null)
+        if (content == CutClip)
+        {
+            File.WriteAllBytes(address, File.ReadAllBytes(clips.Short)[..2048]);
+        }
+        else if (content is not null)
         {
             File.WriteAllText(address, content);
         }
 
         var player = t.AddPlayer(address);
         var events = 0;
+        var errors = new List<(VideoPlayer Source, string Reason)>();
         player.Prepared += _ => events++;
         player.FirstFrameReady += _ => events++;
         player.LoopPointReached += _ => events++;
+        player.ErrorReceived += (source, reason) => errors.Add((source, reason));
 
-        Assert.True(t.StepUntil(() => t.LogSink.Entries.Any(e => e.Level == LogLevel.Error), 30));
-        t.StepFor(0.2);
+        Assert.True(t.StepUntil(() => errors.Count > 0, 30));
 
+        // The session is closed with the error, so nothing can follow it.
         var error = Assert.Single(t.LogSink.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(name.Contains("://", StringComparison.Ordinal) ? name : Path.GetFileName(address), error.Message);
         Assert.Matches("cannot be played: .+", error.Message);
+        var raised = Assert.Single(errors);
+        Assert.Same(player, raised.Source);
+        Assert.Equal(error.Message, raised.Reason);
         Assert.Equal(0, events);
         Assert.False(player.IsPlaying);
         Assert.False(player.IsPrepared);
         Assert.Empty(player.ChildProcessIds);
+    }
+
+    [Fact]
+    public void An_error_handler_added_after_play_hears_of_a_source_refused_at_once()
+    {
+        using var t = new MediaWorld();
+        var player = t.AddPlayer("ftp://127.0.0.1/refused.mp4", playOnAwake: false);
+        player.Play();
+        string? reason = null;
+        player.ErrorReceived += (_, r) => reason = r;
+        Assert.True(t.StepUntil(() => reason is not null, 5));
+        Assert.Contains("refused.mp4", reason);
+
+        // A new source set before the next update drops the old refusal: the new one plays.
+        var second = t.AddPlayer("ftp://127.0.0.1/old.mp4", playOnAwake: false);
+        second.Play();
+        var heard = 0;
+        var ended = false;
+        second.ErrorReceived += (_, _) => heard++;
+        second.LoopPointReached += _ => ended = true;
+        second.Url = clips.Short;
+        second.Play();
+        Assert.True(t.StepUntil(() => ended, 30));
+        Assert.Equal(0, heard);
     }
 
     [Fact]
@@ -134,7 +171,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         player.Pause();
         t.World.Step();
         var (frame, time, version) = (player.Frame, player.Time, player.TargetTexture!.Version);
-        t.StepFor(0.5);
+        t.StepWhileAWitnessPlays(clips.Long, 12);
         Assert.Equal((frame, time, version), (player.Frame, player.Time, player.TargetTexture.Version));
         Assert.False(player.IsPlaying);
 
@@ -154,8 +191,10 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         window.Minimised = true;
         t.World.Step();
         var frame = player.Frame;
-        t.StepFor(0.4);
+
+        // Pausing is immediate; that a paused player holds its picture is shown by the pause test.
         Assert.False(player.IsPlaying);
+        t.World.Step();
         Assert.Equal(frame, player.Frame);
 
         window.Minimised = false;
@@ -175,7 +214,7 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
         player.Prepare();
 
         Assert.True(t.StepUntil(() => player.IsPrepared));
-        t.StepFor(0.3);
+        t.StepWhileAWitnessPlays(clips.Long, 8);
 
         Assert.Equal((64, 48), (player.Width, player.Height));
         Assert.Equal(0, player.Frame);
