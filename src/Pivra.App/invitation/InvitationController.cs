@@ -91,7 +91,7 @@ public sealed class InvitationController : Behaviour
         var videoName = StorePaths.LastSegment(player.url);
         if (StorePaths.IsSingleSegment(videoName) && File.Exists(StorePaths.Data(StorePaths.VideosSlash + videoName)))
         {
-            SceneObject.Find("Popup")!.GetComponent<Popup>()!.AddPopup("Loading video please wait");
+            SceneObject.Find("Popup")!.GetComponent<Popup>()!.AddPopup("Loading video please wait", this);
         }
     }
 
@@ -302,7 +302,7 @@ public sealed class InvitationController : Behaviour
         if (message is not null)
         {
             Log.Info(message);
-            SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message);
+            SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message, this);
             return;
         }
 
