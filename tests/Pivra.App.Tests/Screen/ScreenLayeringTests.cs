@@ -26,6 +26,8 @@ public sealed class ScreenLayeringTests
             var (root, controller) = rig.Place("wedding-card");
             rig.Until("the vendor panel", () => controller.Vendor!.ActiveInHierarchy && controller.Social!.ActiveInHierarchy);
             var close = rig.Handler.CloseButton!;
+            var logo = SceneObject.Find("UI")!.Transform.Find("ScanMode/Logo")!.SceneObject;
+            Assert.False(logo.ActiveInHierarchy, $"{shape}: the screen's logo stays under the content in content mode");
             var closeRect = ScreenRig.RectOf(close);
             var vendor = ScreenRig.RectOf(controller.Vendor!);
 
@@ -48,6 +50,7 @@ public sealed class ScreenLayeringTests
             rig.Until("Close to close the content", () => root.IsDestroyed);
             Assert.Contains("Tracking lost", rig.Log.Messages);
             Assert.False(close.ActiveSelf);
+            Assert.True(logo.ActiveInHierarchy, $"{shape}: the logo did not come back with scanning");
         }
     }
 
