@@ -71,7 +71,8 @@ public sealed class LinkFailureTests : IDisposable
     [Fact]
     public void The_desktop_opener_with_no_handler_on_its_path_gives_a_toast_and_a_log_line()
     {
-        var opener = new[] { "/usr/bin/xdg-open", "/bin/xdg-open" }.FirstOrDefault(File.Exists);
+        var opener = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdg-open")).FirstOrDefault(File.Exists);
         Assert.True(opener is not null, "xdg-utils is needed (see the README's Debian packages)");
         UrlOpener.Program = opener;
         // An empty search path and no browser named: whatever the machine has installed, nothing can open it.
