@@ -51,8 +51,9 @@ internal static unsafe class WindowButtonEvents
             Hooked = true;
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e)
         {
+            // Whatever goes wrong here only costs quick clicks; the window works on without the hook.
             return e.Message;
         }
     }
