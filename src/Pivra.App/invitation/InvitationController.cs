@@ -98,7 +98,7 @@ public sealed class InvitationController : Behaviour
         var videoName = StorePaths.LastSegment(player.url);
         if (StorePaths.IsSingleSegment(videoName) && File.Exists(StorePaths.Data(StorePaths.VideosSlash + videoName)))
         {
-            SceneObject.Find("Popup")!.GetComponent<Popup>()!.AddPopup("Loading video please wait");
+            SceneObject.Find("Popup")!.GetComponent<Popup>()!.AddPopup("Loading video please wait", this);
         }
     }
 
@@ -577,7 +577,8 @@ public sealed class InvitationController : Behaviour
         return WebRequest.Post(address + Uri.EscapeDataString(targetId), SocialJson.Body(body), "application/json");
     }
 
-    private static void ShowPopup(string message) => SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message);
+    // The popup belongs to this content and goes with it.
+    private void ShowPopup(string message) => SceneObject.Find("Popup")?.GetComponent<Popup>()?.AddPopup(message, this);
 
     private static Text ChildText(SceneObject item, int child) =>
         item.Transform.GetChild(child).SceneObject.GetComponent<Text>() ?? throw new InvalidOperationException($"Child {child} of {item.Name} has no text.");

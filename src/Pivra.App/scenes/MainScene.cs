@@ -32,20 +32,25 @@ internal static class MainScene
         var appController = new SceneObject("AppController") { Tag = "AppController" };
         appController.AddComponent<WebView>().URL = settings.WebServer + "/";
 
-        var ui = UiKit.Canvas("UI");
+        // The main screen's canvas lies in the controls band, above every canvas that content brings,
+        // so content never covers (or takes the clicks of) its buttons; its popup lies above that.
+        var ui = UiKit.Canvas("UI", band: ScreenLayer.Controls);
         var controller = new SceneObject("ARController").AddComponent<Controller>();
 
-        // Scan indicator: a pulsing frame while scanning, hidden in content mode. Animators sit on the
-        // always-active container and switch its "Body".
-        var scan = UiKit.Element(ui, "ScanIndicator", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 720));
+        // Scanning mode: a pulsing frame with its hint, and the logo; both go in content mode, when only
+        // the content and the Close button are on screen. The animator sits on the always-active container.
+        var scanMode = UiKit.Stretch(ui, "ScanMode");
+        var scan = UiKit.Element(scanMode, "ScanIndicator", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 720));
         var scanBody = UiKit.Stretch(scan, "Body");
         var frame = UiKit.Stretch(scanBody, "Frame");
         UiKit.Fill(frame, new Color(1, 1, 1, 0.18f)).RaycastTarget = false;
         var hint = UiKit.Element(scanBody, "Hint", new Vector2(0.5f, 0f), new Vector2(0, -90), new Vector2(900, 110));
         UiKit.Label(hint, "Text", "Point the camera at a card", 46, Color.White);
-        var scanAnimator = StateAnimators.Add(scan,
-            ("Scanoff", StateAnimators.Hide("Body")),
-            ("Scan", StateAnimators.Pulse("Body", "Body/Frame", 1.2f)));
+        var logo = UiKit.Element(scanMode, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(400, 110));
+        UiKit.Label(logo, "Text", "Pivra", 72, Color.White).Bold = true;
+        var scanAnimator = StateAnimators.Add(scanMode,
+            ("Scanoff", StateAnimators.Hide("ScanIndicator/Body", "Logo")),
+            ("Scan", StateAnimators.Pulse("ScanIndicator/Body", "ScanIndicator/Body/Frame", 1.2f, "Logo")));
 
         // Connectivity banner, hidden until the connection is lost.
         var connectivity = UiKit.Element(ui, "Connectivity", new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1080, 110));
@@ -67,9 +72,6 @@ internal static class MainScene
         barImage.FillAmount = 0;
         barImage.RaycastTarget = false;
 
-        var logo = UiKit.Element(ui, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(400, 110));
-        UiKit.Label(logo, "Text", "Pivra", 72, Color.White).Bold = true;
-
         var size = new Vector2(150, 150);
         var menu = UiKit.Button(ui, "MenuButton", "≡", new Vector2(0f, 1f), new Vector2(110, -110), size, Palette.Glass);
         var settingsButton = UiKit.Button(ui, "SettingsButton", "⚙", new Vector2(1f, 1f), new Vector2(-110, -110), size, Palette.Glass);
@@ -78,15 +80,7 @@ internal static class MainScene
         var recent = UiKit.Button(ui, "RecentButton", "Recent", new Vector2(1f, 0f), new Vector2(-150, 150), new Vector2(200, 120), Palette.Glass);
         close.SceneObject.SetActive(false);
 
-        // Message popup: the text sits on the first child of its first child.
-        var popup = UiKit.Element(ui, "Popup", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(860, 160));
-        var popupBody = UiKit.Stretch(popup, "Body");
-        UiKit.Fill(popupBody, Palette.Glass).RaycastTarget = false;
-        UiKit.Label(popupBody, "Message", "", 46, Color.White);
-        StateAnimators.Add(popup, ("PopupAnimation", StateAnimators.Show("Body")), ("New State", StateAnimators.Hide("Body")));
-        popupBody.SetActive(false);
-        popup.AddComponent<Popup>();
-
+        BuildPopup();
         loader.Loadingbar = bar.Transform;
         handler.Transition = animBtns;
         handler.AssetManager = loader;
@@ -102,5 +96,23 @@ internal static class MainScene
         controller.imagetarget = imageTarget;
         controller.ARCamera = arCamera;
         controller.Internet = internet;
+    }
+
+    /// <summary>
+    /// The message popup, in the messages band above every panel of the screen and of content. The text
+    /// sits on the first child of its first child; a tap on the shown popup dismisses it.
+    /// </summary>
+    internal static Popup BuildPopup()
+    {
+        var canvas = UiKit.Canvas("PopupCanvas", band: ScreenLayer.Messages);
+        var popup = UiKit.Element(canvas, "Popup", new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(860, 160));
+        var popupBody = UiKit.Stretch(popup, "Body");
+        UiKit.Fill(popupBody, Palette.Glass);
+        UiKit.Label(popupBody, "Message", "", 46, Color.White);
+        StateAnimators.Add(popup, ("PopupAnimation", StateAnimators.Show("Body")), ("New State", StateAnimators.Hide("Body")));
+        popupBody.SetActive(false);
+        var component = popup.AddComponent<Popup>();
+        popupBody.AddComponent<Button>().OnClick.AddCall(new PersistentCall(component, nameof(Popup.ClosePopup), null));
+        return component;
     }
 }

@@ -18,25 +18,29 @@ internal static class StateAnimators
         return animator;
     }
 
-    public static AnimationClip Show(string path) => Active(path, true);
+    public static AnimationClip Show(params string[] paths) => Active(paths, true);
 
-    public static AnimationClip Hide(string path) => Active(path, false);
+    public static AnimationClip Hide(params string[] paths) => Active(paths, false);
 
-    private static AnimationClip Active(string path, bool on) => new()
+    private static AnimationClip Active(string[] paths, bool on) => new()
     {
         Name = on ? "Show" : "Hide",
-        Curves = [new AnimationCurve { Path = path, Property = AnimationProperty.Active, Keys = [new Keyframe(0, on ? 1 : 0)] }],
+        Curves = [.. paths.Select(p => Switch(p, on))],
     };
 
-    /// <summary>Shows <paramref name="path"/> and breathes the alpha of <paramref name="pulsing"/>, looping.</summary>
-    public static AnimationClip Pulse(string path, string pulsing, float period) => new()
+    private static AnimationCurve Switch(string path, bool on) =>
+        new() { Path = path, Property = AnimationProperty.Active, Keys = [new Keyframe(0, on ? 1 : 0)] };
+
+    /// <summary>Shows <paramref name="path"/> and <paramref name="alsoShown"/>, and breathes the alpha of <paramref name="pulsing"/>, looping.</summary>
+    public static AnimationClip Pulse(string path, string pulsing, float period, params string[] alsoShown) => new()
     {
         Name = "Pulse",
         Loop = true,
         Length = period,
         Curves =
         [
-            new AnimationCurve { Path = path, Property = AnimationProperty.Active, Keys = [new Keyframe(0, 1)] },
+            Switch(path, true),
+            .. alsoShown.Select(p => Switch(p, true)),
             new AnimationCurve
             {
                 Path = pulsing,

@@ -6,10 +6,16 @@ namespace Pivra.App;
 /// <summary>Small helpers the scene builders use to lay out interface objects in canvas units.</summary>
 internal static class UiKit
 {
-    public static SceneObject Canvas(string name, int sortOrder = 0)
+    /// <summary>A root canvas; a non-zero <paramref name="band"/> puts it below or above every content canvas.</summary>
+    public static SceneObject Canvas(string name, int sortOrder = 0, int band = 0)
     {
         var o = new SceneObject(name, rect: true);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
+        if (band != 0)
+        {
+            o.AddComponent<ScreenLayer>().Band = band;
+        }
+
         return o;
     }
 

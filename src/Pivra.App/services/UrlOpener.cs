@@ -1,16 +1,34 @@
 using System.Diagnostics;
+using System.ComponentModel;
 using Pivra.Engine;
 
 namespace Pivra.App;
 
 /// <summary>
-/// Opens http, https and mailto addresses with the desktop's default handler (xdg-open, started with
-/// an argument list, never through a shell). Any other scheme is logged and not opened. Files are
-/// opened only through <see cref="OpenOwnFile"/>, for files the app wrote into its cache directory.
+/// Opens http, https and mailto addresses with the desktop's default handler (xdg-open, started with an
+/// argument list, never through a shell). An address is parsed and handed on in its re-serialised form,
+/// so what the handler sees always starts with its scheme (a leading blank or dash never turns it into a
+/// path or an option); any other scheme is refused. Files are opened only through <see cref="OpenOwnFile"/>,
+/// for files the app wrote into its cache directory. What could not be opened is logged and told to the
+/// user in a toast; a handler that fails after it started is reported when it exits.
 /// </summary>
 public static class UrlOpener
 {
+    /// <summary>Addresses longer than this are refused (no handler needs one; a huge one only costs).</summary>
+    public const int MaxAddressLength = 8192;
+
+    /// <summary>Toast for an address that is not opened at all.</summary>
+    public const string RefusedToast = "This link cannot be opened";
+
+    private const int MaxReportedOutput = 300;
+
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+
+    /// <summary>The desktop's opener program; a test may name another real program.</summary>
+    public static string Program { get; set; } = "xdg-open";
+
+    /// <summary>Variables set (or, with null, removed) in the opener's environment; empty by default.</summary>
+    public static Dictionary<string, string?> ProgramEnvironment { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Replaceable so tests can see what would be opened.</summary>
     public static Action<string> Launcher { get; set; } = LaunchWithDesktop;
@@ -20,23 +38,38 @@ public static class UrlOpener
 
     public static bool Open(string? url)
     {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        if (Normalise(url) is not { } address)
         {
             Log.Warning("Not opening address with an unsupported scheme: " + url);
+            Toast(RefusedToast);
             return false;
         }
 
-        try
+        return Launch(Launcher, address);
+    }
+
+    /// <summary>
+    /// The address in the form handed to the desktop: parsed as an absolute http, https or mailto address
+    /// and written out again (blanks around it dropped, characters outside an address escaped); null for
+    /// anything else, including web addresses without a host and mail addresses without a recipient part.
+    /// </summary>
+    public static string? Normalise(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > MaxAddressLength
+            || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
+            || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
         {
-            Launcher(url);
-            return true;
+            return null;
         }
-        catch (Exception e)
+
+        var mail = uri.Scheme.Equals("mailto", StringComparison.OrdinalIgnoreCase);
+        if (mail ? uri.AbsoluteUri.Length <= "mailto:".Length : string.IsNullOrEmpty(uri.Host))
         {
-            Log.Error("Could not open " + url + ": " + e.Message);
-            return false;
+            return null;
         }
+
+        var address = uri.AbsoluteUri;
+        return address.Any(char.IsControl) || address.Length > MaxAddressLength ? null : address;
     }
 
     /// <summary>
@@ -54,22 +87,100 @@ public static class UrlOpener
             return false;
         }
 
+        return Launch(FileLauncher, path);
+    }
+
+    /// <summary>What the user tried to open, in the words of a toast.</summary>
+    public static string Describe(string target)
+    {
+        if (target.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            return "the mail";
+        }
+
+        if (!Uri.TryCreate(target, UriKind.Absolute, out var uri) || uri.IsFile)
+        {
+            return "the file";
+        }
+
+        return uri.Host.StartsWith("maps.", StringComparison.OrdinalIgnoreCase) || uri.AbsolutePath.StartsWith("/maps", StringComparison.OrdinalIgnoreCase)
+            ? "the map"
+            : "the link";
+    }
+
+    private static bool Launch(Action<string> launcher, string target)
+    {
         try
         {
-            FileLauncher(path);
+            launcher(target);
             return true;
         }
         catch (Exception e)
         {
-            Log.Error("Could not open " + path + ": " + e.Message);
+            Report(target, e is Win32Exception ? Program + " was not found" : e.Message, NoProgram(target));
             return false;
         }
     }
 
-    private static void LaunchWithDesktop(string url)
+    private static string NoProgram(string target) => "Could not open " + Describe(target) + ": the desktop has no program for it";
+
+    private static void Report(string target, string reason, string toast)
     {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(url);
-        using var process = Process.Start(start);
+        Log.Warning("Could not open " + target + ": " + reason);
+        Toast(toast);
+    }
+
+    private static void Toast(string text)
+    {
+        if (World.Current is not null)
+        {
+            Dialogs.Toast(text);
+        }
+    }
+
+    /// <summary>
+    /// Starts the opener and leaves it running; its exit status is read off the main thread and a failure
+    /// is reported on the main thread of the world that asked. Exit code 3 is the opener's "no method
+    /// available"; any other failure reads as the handler having failed.
+    /// </summary>
+    private static void LaunchWithDesktop(string target)
+    {
+        var world = World.Current;
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(target);
+        foreach (var (name, value) in ProgramEnvironment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException(Program + " did not start");
+        var said = new OutputTail(MaxReportedOutput);
+        process.OutputDataReceived += (_, e) => said.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => said.Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                var code = process.ExitCode;
+                if (code == 0 || world is null)
+                {
+                    return;
+                }
+
+                var reason = Program + " exited with code " + code + (said.Text.Length > 0 ? ": " + said.Text : "");
+                var toast = code == 3 ? NoProgram(target) : "Could not open " + Describe(target) + ": the program for it failed";
+                world.Post(() => Report(target, reason, toast));
+            }
+        });
     }
 }

@@ -39,6 +39,11 @@ public sealed class RaylibBackend : IRenderBackend
 
         // Escape is the phone's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (WindowButtonEvents.Hook() is { } why)
+        {
+            Log.Warning("Mouse buttons are sampled once a frame, so a quick click may be lost: " + why);
+        }
+
         Textures = new RaylibTextures();
         Meshes = new RaylibMeshes();
         _scene = new SceneRenderer(Textures, Meshes);
@@ -129,6 +134,10 @@ public sealed class RaylibBackend : IRenderBackend
         input.MouseDelta = mouse - input.MousePosition;
         input.MousePosition = mouse;
         input.WheelDelta = Raylib.GetMouseWheelMove();
+
+        // Buttons, like keys, come from the frame's events, so a press and release in one frame both count;
+        // the sampled state then settles them (it equals the last event whenever the events were seen).
+        WindowButtonEvents.Drain(input);
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -231,6 +240,7 @@ public sealed class RaylibBackend : IRenderBackend
             Raylib.CloseAudioDevice();
         }
 
+        WindowButtonEvents.Unhook();
         Raylib.CloseWindow();
         X11Display.Closed();
     }

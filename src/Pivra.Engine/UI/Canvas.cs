@@ -3,21 +3,35 @@ using System.Numerics;
 namespace Pivra.Engine;
 
 /// <summary>
-/// Root of an interface tree drawn over the whole window. Layout units are those of a screen 1080 units
-/// wide: the scale is the window width / 1080 and the canvas is window height / scale units tall.
+/// Root of an interface tree drawn over the whole window. Layout units are those of a phone screen at
+/// least 1080 units wide and 1920 tall: the scale fits that reference into the window, so a portrait
+/// window scales with its width and a landscape or near-square one with its height, as a phone's
+/// interface does when turned; the canvas is the window's size divided by the scale.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public const float ReferenceWidth = 1080;
 
+    /// <summary>The shortest phone screen, in canvas units, that the interface is laid out for.</summary>
+    public const float ReferenceHeight = 1920;
+
     /// <summary>Canvases draw in ascending order; higher ones lie over lower ones and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>Pixels per canvas unit for a window of <paramref name="screen"/> pixels.</summary>
-    public static float ScaleFor(Vector2 screen) => screen.X > 0 ? screen.X / ReferenceWidth : 1;
+    public static float ScaleFor(Vector2 screen)
+    {
+        if (screen.X <= 0)
+        {
+            return 1;
+        }
+
+        var byWidth = screen.X / ReferenceWidth;
+        return screen.Y > 0 ? MathF.Min(byWidth, screen.Y / ReferenceHeight) : byWidth;
+    }
 
     /// <summary>The canvas size in canvas units for a window of <paramref name="screen"/> pixels.</summary>
-    public static Vector2 SizeFor(Vector2 screen) => new(ReferenceWidth, screen.Y / ScaleFor(screen));
+    public static Vector2 SizeFor(Vector2 screen) => screen / ScaleFor(screen);
 
     public float Scale => ScaleFor(UiLayout.ScreenSize);
 

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Pivra.Engine;
 
-/// <summary>Where an alert's box, texts and buttons lie in the window, sized from the window's width as the canvas is.</summary>
+/// <summary>Where an alert's box, texts and buttons lie in the window, scaled as the canvas is.</summary>
 internal sealed record DialogGeometry(
     RectangleF Box,
     PointF TitleAt,

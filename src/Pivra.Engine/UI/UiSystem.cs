@@ -63,10 +63,13 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    /// <summary>Root canvases that draw this frame, lowest sort order first (ties in order of appearance).</summary>
+    /// <summary>
+    /// Root canvases that draw this frame, lowest first: by screen band (<see cref="ScreenLayer"/>), then
+    /// sort order, ties in order of appearance. Pointer routing takes them the other way round.
+    /// </summary>
     public IReadOnlyList<Canvas> RootCanvases =>
         _canvases.Where(c => c.IsAlive() && c.IsActiveAndEnabled && UiHierarchy.RootCanvas(c.SceneObject) == c)
-            .OrderBy(c => c.SortOrder).ToList();
+            .OrderBy(ScreenLayer.Of).ThenBy(c => c.SortOrder).ToList();
 
     /// <summary>Graphics in draw order with their rectangles and clips; lays out scroll lists on the way.</summary>
     internal IReadOnlyList<UiDrawItem> CollectItems()
@@ -169,47 +172,39 @@ public sealed class UiSystem
         }
 
         var e = new PointerEvent(point, delta, _pressPosition);
-        if (input.GetMouseButtonDown(0))
+        var down = input.GetMouseButtonDown(0);
+        var up = input.GetMouseButtonUp(0);
+
+        // Both edges in one frame (a quick tap): if the button is held now, the release ended an earlier
+        // press and came first; otherwise the press came first and the release completes its click.
+        if (down && up && input.GetMouseButton(0))
         {
-            _pressPosition = point;
-            e = e with { PressPosition = point };
-            _pressed = handler;
-            _dragCandidate = hit is null ? null : UiHierarchy.FindUpwards<IDragHandler>(hit.SceneObject);
-            if (Focused is { } focused && !ReferenceEquals(handler, focused))
+            Release(e, handler);
+            e = Press(e, point, hit, handler);
+        }
+        else
+        {
+            if (down)
             {
-                focused.DeactivateInputField();
+                e = Press(e, point, hit, handler);
             }
 
-            Call(handler, h => h.OnPointerDown(e));
-        }
-
-        if (input.GetMouseButton(0) && _dragging is null && _dragCandidate is not null
-            && Vector2.Distance(point, _pressPosition) > DragThreshold)
-        {
-            _dragging = _dragCandidate;
-            Call(_dragging, d => d.OnBeginDrag(e));
-        }
-
-        if (_dragging is not null && delta != Vector2.Zero)
-        {
-            Call(_dragging, d => d.OnDrag(e));
-        }
-
-        if (input.GetMouseButtonUp(0))
-        {
-            Call(_pressed, h => h.OnPointerUp(e));
-            if (_dragging is not null)
+            if (input.GetMouseButton(0) && _dragging is null && _dragCandidate is not null
+                && Vector2.Distance(point, _pressPosition) > DragThreshold)
             {
-                Call(_dragging, d => d.OnEndDrag(e));
-            }
-            else if (handler is not null && ReferenceEquals(handler, _pressed))
-            {
-                Call(handler, h => h.OnPointerClick(e));
+                _dragging = _dragCandidate;
+                Call(_dragging, d => d.OnBeginDrag(e));
             }
 
-            _pressed = null;
-            _dragCandidate = null;
-            _dragging = null;
+            if (_dragging is not null && delta != Vector2.Zero)
+            {
+                Call(_dragging, d => d.OnDrag(e));
+            }
+
+            if (up)
+            {
+                Release(e, handler);
+            }
         }
 
         if (input.WheelDelta != 0 && hit is not null)
@@ -218,6 +213,38 @@ public sealed class UiSystem
         }
 
         IsPointerOverUi = hit is not null || _dragging is not null || (_pressed is not null && input.GetMouseButton(0));
+    }
+
+    private PointerEvent Press(PointerEvent e, Vector2 point, Graphic? hit, IPointerHandler? handler)
+    {
+        _pressPosition = point;
+        e = e with { PressPosition = point };
+        _pressed = handler;
+        _dragCandidate = hit is null ? null : UiHierarchy.FindUpwards<IDragHandler>(hit.SceneObject);
+        if (Focused is { } focused && !ReferenceEquals(handler, focused))
+        {
+            focused.DeactivateInputField();
+        }
+
+        Call(handler, h => h.OnPointerDown(e));
+        return e;
+    }
+
+    private void Release(PointerEvent e, IPointerHandler? handler)
+    {
+        Call(_pressed, h => h.OnPointerUp(e));
+        if (_dragging is not null)
+        {
+            Call(_dragging, d => d.OnEndDrag(e));
+        }
+        else if (handler is not null && ReferenceEquals(handler, _pressed))
+        {
+            Call(handler, h => h.OnPointerClick(e));
+        }
+
+        _pressed = null;
+        _dragCandidate = null;
+        _dragging = null;
     }
 
     private void RouteToDialog(AlertDialog dialog, InputState input, Vector2 point)

@@ -95,6 +95,9 @@ internal sealed partial class FakeX11Input : IDisposable
         }
     }
 
+    /// <summary>Returns once the X server has handled every event sent so far.</summary>
+    public void Sync() => XSync(_display, 0);
+
     public void Dispose() => XCloseDisplay(_display);
 
     private void Send(Func<int> call)
@@ -115,6 +118,9 @@ internal sealed partial class FakeX11Input : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XStringToKeysym(string name);

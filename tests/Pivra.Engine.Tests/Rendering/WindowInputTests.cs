@@ -105,7 +105,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Steps real frames until the condition holds; X delivers events asynchronously.</summary>
-    private static void Until(World world, string what, Func<bool> condition)
+    internal static void Until(World world, string what, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())

@@ -5,15 +5,22 @@ namespace Pivra.Engine.Tests.UI;
 
 public sealed class LayoutTests
 {
+    // A phone screen of at least 1080 × 1920 units fits the window: portrait windows scale with their
+    // width, landscape and near-square ones with their height, so the buttons keep a phone's proportions.
     [Theory]
-    [InlineData(540, 1170, 0.5f, 2340)]
-    [InlineData(1080, 2340, 1f, 2340)]
-    [InlineData(1080, 1920, 1f, 1920)]
-    [InlineData(2160, 1080, 2f, 540)]
-    public void Canvas_is_1080_units_wide_whatever_the_window(int width, int height, float scale, float canvasHeight)
+    [InlineData(540, 1170, 0.5f, 1080, 2340)]
+    [InlineData(1080, 2340, 1f, 1080, 2340)]
+    [InlineData(1080, 1920, 1f, 1080, 1920)]
+    [InlineData(1000, 1100, 0.572917f, 1745.4545f, 1920)]
+    [InlineData(1000, 1000, 0.520833f, 1920, 1920)]
+    [InlineData(2160, 1080, 0.5625f, 3840, 1920)]
+    [InlineData(1280, 720, 0.375f, 3413.3333f, 1920)]
+    public void Canvas_fits_a_phone_screen_into_the_window(int width, int height, float scale, float canvasWidth, float canvasHeight)
     {
         Assert.Equal(scale, Canvas.ScaleFor(new Vector2(width, height)), 4);
-        Assert.Equal(new Vector2(1080, canvasHeight), Canvas.SizeFor(new Vector2(width, height)));
+        var size = Canvas.SizeFor(new Vector2(width, height));
+        Assert.Equal(canvasWidth, size.X, 2);
+        Assert.Equal(canvasHeight, size.Y, 2);
     }
 
     // Window 540 × 1170: half a pixel per canvas unit, canvas 1080 × 2340 (y up from the bottom).
