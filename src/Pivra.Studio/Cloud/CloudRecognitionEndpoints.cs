@@ -182,7 +182,7 @@ public static class CloudRecognitionEndpoints
             return ApiResults.Error(StatusCodes.Status422UnprocessableEntity, "too_small", $"The image is {width} × {height} pixels; each side needs at least {MinQuerySide}.");
         }
 
-        using var image = Cv2.ImDecode(bytes, ImreadModes.Color);
+        using var image = Cv2.ImDecode(bytes, DecodeMode(kind, Math.Max(width, height)));
         if (image.Empty())
         {
             return ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "bad_format", "The image could not be decoded.");
@@ -202,6 +202,21 @@ public static class CloudRecognitionEndpoints
 
         return ApiResults.Json(new JsonObject { ["results"] = results });
     }
+
+    /// <summary>
+    /// Matching works on pictures at most <see cref="FeatureExtractor.QueryLongSide"/> across, so a large
+    /// JPEG is decoded already scaled down by a power of two that keeps at least that size.
+    /// </summary>
+    private static ImreadModes DecodeMode(ImageKind kind, int longSide) =>
+        kind != ImageKind.Jpeg
+            ? ImreadModes.Color
+            : (longSide / FeatureExtractor.QueryLongSide) switch
+            {
+                >= 8 => ImreadModes.ReducedColor8,
+                >= 4 => ImreadModes.ReducedColor4,
+                >= 2 => ImreadModes.ReducedColor2,
+                _ => ImreadModes.Color,
+            };
 
     private static IResult TooLarge() => ApiResults.Error(
         StatusCodes.Status413PayloadTooLarge,
