@@ -31,68 +31,38 @@ public sealed class StudioQueryLoadBenchmark : IBenchmark
             }
         }
 
-        var dataDir = Path.Combine(Path.GetTempPath(), "pivra-query-bench-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet")
+        using var server = StudioChild.Start(Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll"), maxQueries is null ? [] : ["--max-queries", maxQueries]);
+        if (server is null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir },
-        };
-        if (maxQueries is not null)
-        {
-            start.ArgumentList.Add("--max-queries");
-            start.ArgumentList.Add(maxQueries);
+            return 1;
         }
 
-        using var server = Process.Start(start)!;
-        try
+        var url = server.BaseUrl + "/v1/query";
+        using var card = StudioSyntheticCards.Card(4200);
+        using var view = StudioSyntheticCards.View(card, 3, new(2048, 0.1, 10, 0, 1, 0), 4096, 3072);
+        var picture = StudioSyntheticCards.Jpeg(view, 60);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromMinutes(5) };
+        Query(http, url, picture);
+        var before = Memory(server.Process.Id, "VmRSS:");
+
+        var statuses = new Dictionary<HttpStatusCode, int>();
+        var latencies = new List<double>();
+        for (var round = 0; round < rounds; round++)
         {
-            var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-            if (line is null || !line.StartsWith("Listening on ", StringComparison.Ordinal))
+            var answers = Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(() => Query(http, url, picture)))).GetAwaiter().GetResult();
+            foreach (var (status, ms) in answers)
             {
-                Console.Error.WriteLine($"server did not start: {line} {server.StandardError.ReadToEnd()}");
-                return 1;
-            }
-
-            var url = line["Listening on ".Length..] + "/v1/query";
-            using var card = StudioSyntheticCards.Card(4200);
-            using var view = StudioSyntheticCards.View(card, 3, new(2048, 0.1, 10, 0, 1, 0), 4096, 3072);
-            var picture = StudioSyntheticCards.Jpeg(view, 60);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromMinutes(5) };
-            Query(http, url, picture);
-            var before = Memory(server.Id, "VmRSS:");
-
-            var statuses = new Dictionary<HttpStatusCode, int>();
-            var latencies = new List<double>();
-            for (var round = 0; round < rounds; round++)
-            {
-                var answers = Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(() => Query(http, url, picture)))).GetAwaiter().GetResult();
-                foreach (var (status, ms) in answers)
-                {
-                    statuses[status] = statuses.GetValueOrDefault(status) + 1;
-                    latencies.Add(ms);
-                }
-            }
-
-            latencies.Sort();
-            Console.WriteLine($"{rounds} rounds of {concurrency} concurrent {picture.Length / 1024} KB 4096x3072 JPEG queries, server bound {maxQueries ?? "default (cores)"}");
-            Console.WriteLine("answers " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key}: {s.Value}")));
-            Console.WriteLine($"latency p50 {latencies[latencies.Count / 2]:F0} ms, max {latencies[^1]:F0} ms");
-            Console.WriteLine($"server memory: {before / 1024} MB resident after one query, {Memory(server.Id, "VmHWM:") / 1024} MB at its peak");
-            return statuses.Keys.All(s => s is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable) ? 0 : 1;
-        }
-        finally
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(30_000);
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
+                statuses[status] = statuses.GetValueOrDefault(status) + 1;
+                latencies.Add(ms);
             }
         }
+
+        latencies.Sort();
+        Console.WriteLine($"{rounds} rounds of {concurrency} concurrent {picture.Length / 1024} KB 4096x3072 JPEG queries, server bound {maxQueries ?? "default (cores)"}");
+        Console.WriteLine("answers " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key}: {s.Value}")));
+        Console.WriteLine($"latency p50 {latencies[latencies.Count / 2]:F0} ms, max {latencies[^1]:F0} ms");
+        Console.WriteLine($"server memory: {before / 1024} MB resident after one query, {Memory(server.Process.Id, "VmHWM:") / 1024} MB at its peak");
+        return statuses.Keys.All(s => s is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable) ? 0 : 1;
     }
 
     private static (HttpStatusCode Status, double Milliseconds) Query(HttpClient http, string url, byte[] picture)
