@@ -122,7 +122,7 @@ public sealed class AppSettings
                     (settings.WindowWidth, settings.WindowHeight) = ParseWindow(Next());
                     break;
                 case "--demo-content":
-                    settings.DemoContent = Path.GetFullPath(Next(), cwd);
+                    settings.DemoContent = CheckDirectory(name, Next(), cwd);
                     demoFrom = name;
                     break;
                 case "--headless":
@@ -136,7 +136,13 @@ public sealed class AppSettings
             }
         }
 
-        settings.Camera = CheckCamera(settings.Camera, cwd);
+        // Values of the settings file get the same checks as the command line's.
+        settings.WebServer = CheckServer("WebServer", settings.WebServer is { Length: > 0 } web ? web : null) ?? "";
+        settings.StudioApi = CheckServer("StudioApi", settings.StudioApi is { Length: > 0 } api ? api : null) ?? "";
+        settings.Recognition = CheckServer("Recognition", settings.Recognition is { Length: > 0 } recognition ? recognition : null) ?? "";
+        settings.DataDir = settings.DataDir is { } data ? CheckDirectory("DataDir", data, cwd) : null;
+        settings.CacheDir = settings.CacheDir is { } cache ? CheckDirectory("CacheDir", cache, cwd) : null;
+        settings.Camera = CheckCamera(settings.Camera ?? "virtual", cwd);
         CheckWindow(settings.WindowWidth, settings.WindowHeight);
         if (!string.IsNullOrEmpty(settings.DemoContent))
         {

@@ -131,4 +131,47 @@ public sealed class CommandLineOptionsTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(Sub("data"), "studio")), error);
         Assert.False(Directory.Exists(Sub("xdg-data")));
     }
+
+    /// <summary>A settings file's text (null: no file) and environment against the message of the refusal, or null when accepted.</summary>
+    public static TheoryData<string?, string?, string?, string?> SettingsAndEnvironment => new()
+    {
+        { """{"Camera":"nonsense"}""", null, null, "--camera takes virtual, webcam, webcam:N or file:PATH, not \"nonsense\"." },
+        { """{"Camera":null,"WebServer":null}""", null, null, null },
+        { """{"WebServer":"ftp://example.org"}""", null, null, "WebServer takes an http or https address" },
+        { """{"WindowWidth":99999}""", null, null, "--window sides are 100 to 8192 pixels, not 99999x1170." },
+        { """{"DemoContent":"{empty}"}""", null, null, "DemoContent in " },
+        { "{\"Camera\":", null, null, "cannot be read" },
+        { null, "PIVRA_RECOGNITION", "recognition.example.org", "PIVRA_RECOGNITION takes an http or https address" },
+        { null, "PIVRA_DEMO_CONTENT", "{empty}", "PIVRA_DEMO_CONTENT: The folder " },
+        { null, "PIVRA_WEB_SERVER", "https://pivra.example.org/", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsAndEnvironment))]
+    public void Values_from_the_settings_file_and_the_environment_are_checked_as_options_are(string? file, string? variable, string? value, string? refusal)
+    {
+        Directory.CreateDirectory(Sub("empty"));
+        var settingsFile = Sub("pivra.settings.json");
+        if (file is not null)
+        {
+            File.WriteAllText(settingsFile, file.Replace("{empty}", Sub("empty")));
+        }
+
+        var environment = new Dictionary<string, string?>();
+        if (variable is not null)
+        {
+            environment[variable] = value!.Replace("{empty}", Sub("empty"));
+        }
+
+        if (refusal is null)
+        {
+            var settings = AppSettings.Load([], settingsFile, environment);
+            Assert.Equal("virtual", settings.Camera);
+            Assert.Equal(variable is null ? "" : "https://pivra.example.org", settings.WebServer);
+        }
+        else
+        {
+            Assert.Contains(refusal, Assert.ThrowsAny<ArgumentException>(() => AppSettings.Load([], settingsFile, environment)).Message);
+        }
+    }
 }
