@@ -29,43 +29,20 @@ public sealed class StudioApiBenchmark : IBenchmark
             }
         }
 
-        var dataDir = Path.Combine(Path.GetTempPath(), "pivra-studio-bench-" + Guid.NewGuid().ToString("N"));
-        using var server = Process.Start(new ProcessStartInfo("dotnet")
+        using var server = StudioChild.Start(program);
+        if (server is null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            ArgumentList = { program, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir },
-        })!;
-        try
-        {
-            var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-            if (line is null || !line.StartsWith("Listening on ", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine($"server did not start: {line} {server.StandardError.ReadToEnd()}");
-                return 1;
-            }
+            return 1;
+        }
 
-            var baseUrl = line["Listening on ".Length..];
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromSeconds(30) };
-            Load(http, baseUrl, Math.Min(1000, requests), concurrency);
-            var (elapsed, latencies, failures) = Load(http, baseUrl, requests, concurrency);
-            latencies.Sort();
-            Console.WriteLine($"requests {requests}, concurrency {concurrency}, failures {failures}");
-            Console.WriteLine($"throughput {requests / elapsed.TotalSeconds:F0} req/s; latency p50 {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {latencies[^1]:F1} ms");
-            return failures == 0 ? 0 : 1;
-        }
-        finally
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(30_000);
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var baseUrl = server.BaseUrl;
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromSeconds(30) };
+        Load(http, baseUrl, Math.Min(1000, requests), concurrency);
+        var (elapsed, latencies, failures) = Load(http, baseUrl, requests, concurrency);
+        latencies.Sort();
+        Console.WriteLine($"requests {requests}, concurrency {concurrency}, failures {failures}");
+        Console.WriteLine($"throughput {requests / elapsed.TotalSeconds:F0} req/s; latency p50 {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {latencies[^1]:F1} ms");
+        return failures == 0 ? 0 : 1;
     }
 
     private static (TimeSpan Elapsed, List<double> Latencies, int Failures) Load(HttpClient http, string baseUrl, int requests, int concurrency)

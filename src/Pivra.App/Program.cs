@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Pivra.App;
 using Pivra.Engine;
 
+// Every option is checked here, before the window or anything else is opened.
 AppSettings settings;
 try
 {
@@ -10,8 +11,14 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("pivra: " + e.Message);
-    Console.Error.WriteLine("usage: pivra [--data-dir DIR] [--cache-dir DIR] [--camera virtual|webcam[:N]|file:PATH] [--server URL] [--window WxH] [--demo-content DIR] [--headless] [--quit-after SECONDS]");
+    Console.Error.WriteLine(AppSettings.Usage);
     return 2;
+}
+
+if (settings.HelpRequested)
+{
+    Console.Out.WriteLine(AppSettings.Usage);
+    return 0;
 }
 
 var stderr = new StreamLogSink(Console.Error);

@@ -1,31 +1,47 @@
 using Pivra.Studio;
+using Pivra.Studio.Data;
 
-var options = new StudioOptions();
-for (var i = 0; i < args.Length; i++)
+StudioOptions? options;
+try
 {
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
-    {
-        case "--urls": options.Urls = Value(); break;
-        case "--data-dir": options.DataDir = Value(); break;
-        case "--demo-content": options.DemoContentDir = Value(); break;
-        case "--server-key": options.ServerKey = Value(); break;
-        default:
-            Console.Error.WriteLine($"unknown option {args[i]}");
-            Console.Error.WriteLine("usage: Pivra.Studio --data-dir DIR [--urls URL] [--demo-content DIR] [--server-key KEY]");
-            return 2;
-    }
+    options = StudioCommandLine.Parse(args, Environment.CurrentDirectory);
 }
-
-if (string.IsNullOrEmpty(options.DataDir))
+catch (ArgumentException e)
 {
-    Console.Error.WriteLine("usage: Pivra.Studio --data-dir DIR [--urls URL] [--demo-content DIR] [--server-key KEY]");
+    Console.Error.WriteLine("Pivra.Studio: " + e.Message);
+    Console.Error.WriteLine(StudioCommandLine.Usage);
     return 2;
 }
 
+if (options is null)
+{
+    Console.Out.WriteLine(StudioCommandLine.Usage);
+    return 0;
+}
+
 options.HandleProcessSignals = true;
-await using var host = await StudioHost.StartAsync(options);
-// Parents that start us on port 0 read the address from this line.
-Console.WriteLine($"Listening on {host.BaseUrl}");
-await host.WaitForShutdownAsync();
+StudioHost host;
+try
+{
+    host = await StudioHost.StartAsync(options);
+}
+catch (DemoContentException e)
+{
+    Console.Error.WriteLine("Pivra.Studio: " + e.Message);
+    return 2;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // An address in use or a data directory that cannot be written.
+    Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
+    return 1;
+}
+
+await using (host)
+{
+    // Parents that start us on port 0 read the address from this line.
+    Console.WriteLine($"Listening on {host.BaseUrl}");
+    await host.WaitForShutdownAsync();
+}
+
 return 0;

@@ -25,9 +25,10 @@ public sealed class StudioHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database, TargetCatalog catalog)
+    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database, TargetCatalog catalog, QueryGate queries)
     {
         Catalog = catalog;
+        Queries = queries;
         _app = app;
         BaseUrl = baseUrl;
         ServerKey = serverKey;
@@ -48,14 +49,22 @@ public sealed class StudioHost : IAsyncDisposable
     /// <summary>The recognition targets and their index, for in-process callers that skip HTTP.</summary>
     public TargetCatalog Catalog { get; }
 
+    /// <summary>The bound on recognition queries at work, with its gauges.</summary>
+    public QueryGate Queries { get; }
+
     public static async Task<StudioHost> StartAsync(StudioOptions options, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
+        // A wrong demo folder is refused before anything is created or marked.
+        if (options.DemoContentDir is not null && DemoSeeder.Problem(options.DemoContentDir) is { } demoProblem)
+        {
+            throw new DemoContentException(demoProblem);
+        }
+
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
 
         var database = new StudioDatabase(dataDir);
-        var firstStart = !File.Exists(database.Path);
         database.Initialise();
         var serverKey = string.IsNullOrEmpty(options.ServerKey) ? ServerKeyFile.LoadOrCreate(dataDir) : options.ServerKey;
 
@@ -71,30 +80,33 @@ public sealed class StudioHost : IAsyncDisposable
 
         var app = builder.Build();
         var catalog = new TargetCatalog(new TargetStore(database), TimeProvider.System);
+        var queries = new QueryGate(options.MaxConcurrentQueries, options.MaxWaitingQueries, options.MaxQueryWait);
         try
         {
             var wwwDir = Path.Combine(dataDir, "www");
-            if (options.DemoContentDir is not null && (firstStart || database.GetSetting(DemoSeeder.SeededKey) is null))
+            if (options.DemoContentDir is not null && DemoSeeder.NeedsSeed(database, catalog.Store, wwwDir))
             {
-                DemoSeeder.Seed(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
+                DemoSeeder.Seed(Path.GetFullPath(options.DemoContentDir), wwwDir, database, catalog, app.Logger);
             }
 
             catalog.LoadIndex();
+            app.UseJsonErrorPages();
             app.MapWebServer(wwwDir);
             app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
-            app.MapCloudRecognition(catalog, new ServerKeyCheck(serverKey));
+            app.MapCloudRecognition(catalog, new ServerKeyCheck(serverKey), queries);
             await app.StartAsync(ct);
         }
         catch
         {
             catalog.Dispose();
+            queries.Dispose();
             await app.DisposeAsync();
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? app.Urls.First();
-        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog);
+        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog, queries);
     }
 
     /// <summary>Completes when the server is asked to stop (by a process signal when it handles them).</summary>
@@ -113,5 +125,6 @@ public sealed class StudioHost : IAsyncDisposable
         await StopAsync();
         await _app.DisposeAsync();
         Catalog.Dispose();
+        Queries.Dispose();
     }
 }

@@ -18,6 +18,15 @@ public sealed class StudioOptions
     /// <summary>Newest comments one answer of the comments and likes service carries.</summary>
     public int CommentsPerAnswer { get; set; } = Api.StudioApiEndpoints.DefaultCommentsPerAnswer;
 
+    /// <summary>Recognition queries decoded and matched at once; about one a core.</summary>
+    public int MaxConcurrentQueries { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>Queries that may wait for a slot when all are taken; later ones are refused with 503.</summary>
+    public int MaxWaitingQueries { get; set; } = 2 * Environment.ProcessorCount;
+
+    /// <summary>How long a query waits for a slot before it is refused with 503.</summary>
+    public TimeSpan MaxQueryWait { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
     public bool HandleProcessSignals { get; set; }
 }

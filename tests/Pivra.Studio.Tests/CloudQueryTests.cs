@@ -184,6 +184,35 @@ public sealed class CloudQueryTests : IAsyncLifetime
         Assert.Equal(400, (int)notForm.StatusCode);
     }
 
+    public static TheoryData<int, int, int, string> PictureSizes => new()
+    {
+        { 1, 1, 422, "too_small" },
+        { 1, 900, 422, "too_small" },
+        { 900, 1, 422, "too_small" },
+        { 63, 480, 422, "too_small" },
+        { 4096, 3073, 413, "too_large" },
+        { 4096, 4096, 413, "too_large" },
+        { 4097, 64, 413, "too_large" },
+        { 64, 64, 200, "" },
+        { 4096, 64, 200, "" },
+        { 64, 4096, 200, "" },
+    };
+
+    /// <summary>Plain pictures compress to a few bytes, so only the header's size decides.</summary>
+    [Theory]
+    [MemberData(nameof(PictureSizes))]
+    public async Task PicturesTooSmallToHoldAFeatureOrTooLargeToDecodeAreRefused(int width, int height, int status, string code)
+    {
+        using var plain = new Mat(height, width, MatType.CV_8UC3, Scalar.All(128));
+        foreach (var (bytes, name) in new[] { (StudioSyntheticCards.Png(plain), "x.png"), (StudioSyntheticCards.Jpeg(plain), "x.jpg") })
+        {
+            var (answered, body) = await QueryAsync(bytes, fileName: name);
+
+            Assert.Equal(status, answered);
+            Assert.Equal(code.Length == 0 ? """{"results":[]}""" : code, code.Length == 0 ? body!.ToJsonString() : (string)body!["error"]!);
+        }
+    }
+
     private static (int, string) Code((int Status, JsonNode? Body) answer) => (answer.Status, (string)answer.Body!["error"]!);
 
     private Mat TwoCards()

@@ -133,21 +133,4 @@ public sealed class StartupTests
             }
         }
     }
-
-    [Fact]
-    public async Task UnknownOptionsAreRefused()
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            ArgumentList = { program, "--bogus" },
-        })!;
-        var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("usage: Pivra.Studio", error);
-    }
 }

@@ -54,63 +54,222 @@ public sealed class AppSettings
 
     public bool UsesEmbeddedServers => string.IsNullOrEmpty(Recognition);
 
+    /// <summary>True when the command line asked for the usage text; nothing else is then checked.</summary>
+    public bool HelpRequested { get; private set; }
+
+    public const int MinWindowSide = 100;
+
+    /// <summary>Larger windows exceed what the display server and the GPU's framebuffers take.</summary>
+    public const int MaxWindowSide = 8192;
+
+    public const string Usage = """
+        usage: pivra [options]
+          --data-dir DIR          persistent data directory (default: $XDG_DATA_HOME/Pivra, else ~/.local/share/Pivra)
+          --cache-dir DIR         temporary cache directory (default: $XDG_CACHE_HOME/Pivra, else ~/.cache/Pivra)
+          --camera SOURCE         virtual (the desk, default), webcam, webcam:N or file:PATH (a video or a folder of pictures)
+          --server URL            a running publisher's server (http or https) for the web server, studio API and recognition
+          --window WxH            window size in pixels, each side 100 to 8192 (default 540x1170)
+          --demo-content DIR      demo content that the embedded servers publish (a folder with targets.json)
+          --headless              no window
+          --quit-after SECONDS    quit after that many seconds (above 0)
+          -h, --help              show this text
+        """;
+
+    /// <summary>
+    /// The settings file, then the environment, then <paramref name="args"/>, each value checked before
+    /// the program opens anything.
+    /// </summary>
+    /// <exception cref="ArgumentException">A value is unknown, missing or unusable; the message names it.</exception>
     public static AppSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
         var settings = new AppSettings();
         settingsFile ??= Path.Combine(AppContext.BaseDirectory, "pivra.settings.json");
         if (File.Exists(settingsFile))
         {
-            settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(settingsFile), new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? settings;
+            try
+            {
+                settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(settingsFile), new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? settings;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new ArgumentException($"The settings file {settingsFile} cannot be read: {e.Message}", e);
+            }
         }
 
         string? Env(string name) => environment is null ? Environment.GetEnvironmentVariable(name) : environment.TryGetValue(name, out var v) ? v : null;
-        settings.WebServer = Env("PIVRA_WEB_SERVER") ?? settings.WebServer;
-        settings.StudioApi = Env("PIVRA_STUDIO_API") ?? settings.StudioApi;
-        settings.Recognition = Env("PIVRA_RECOGNITION") ?? settings.Recognition;
+        settings.WebServer = CheckServer("PIVRA_WEB_SERVER", Env("PIVRA_WEB_SERVER")) ?? settings.WebServer;
+        settings.StudioApi = CheckServer("PIVRA_STUDIO_API", Env("PIVRA_STUDIO_API")) ?? settings.StudioApi;
+        settings.Recognition = CheckServer("PIVRA_RECOGNITION", Env("PIVRA_RECOGNITION")) ?? settings.Recognition;
+        var demoFrom = Env("PIVRA_DEMO_CONTENT") is null ? "DemoContent in " + settingsFile : "PIVRA_DEMO_CONTENT";
         settings.DemoContent = Env("PIVRA_DEMO_CONTENT") ?? settings.DemoContent;
 
+        var cwd = Environment.CurrentDirectory;
         for (var i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
+            var name = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+            switch (name)
             {
+                case "-h" or "--help":
+                    settings.HelpRequested = true;
+                    return settings;
                 case "--data-dir":
-                    settings.DataDir = Path.GetFullPath(Next());
+                    settings.DataDir = CheckDirectory(name, Next(), cwd);
                     break;
                 case "--cache-dir":
-                    settings.CacheDir = Path.GetFullPath(Next());
+                    settings.CacheDir = CheckDirectory(name, Next(), cwd);
                     break;
                 case "--camera":
                     settings.Camera = Next();
                     break;
                 case "--server":
-                    var server = Next().TrimEnd('/');
-                    settings.WebServer = settings.StudioApi = settings.Recognition = server;
+                    settings.WebServer = settings.StudioApi = settings.Recognition = CheckServer(name, Next())!;
                     break;
                 case "--window":
-                    var size = Next().Split('x', 'X');
-                    if (size.Length != 2 || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 100 || h < 100)
-                    {
-                        throw new ArgumentException("--window takes WIDTHxHEIGHT, e.g. 540x1170.");
-                    }
-
-                    (settings.WindowWidth, settings.WindowHeight) = (w, h);
+                    (settings.WindowWidth, settings.WindowHeight) = ParseWindow(Next());
                     break;
                 case "--demo-content":
-                    settings.DemoContent = Path.GetFullPath(Next());
+                    settings.DemoContent = CheckDirectory(name, Next(), cwd);
+                    demoFrom = name;
                     break;
                 case "--headless":
                     settings.Headless = true;
                     break;
                 case "--quit-after":
-                    settings.QuitAfter = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+                    settings.QuitAfter = ParseQuitAfter(Next());
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option {args[i]}.");
+                    throw new ArgumentException($"Unknown option \"{name}\".");
+            }
+        }
+
+        // Values of the settings file get the same checks as the command line's.
+        settings.WebServer = CheckServer("WebServer", settings.WebServer is { Length: > 0 } web ? web : null) ?? "";
+        settings.StudioApi = CheckServer("StudioApi", settings.StudioApi is { Length: > 0 } api ? api : null) ?? "";
+        settings.Recognition = CheckServer("Recognition", settings.Recognition is { Length: > 0 } recognition ? recognition : null) ?? "";
+        settings.DataDir = settings.DataDir is { } data ? CheckDirectory("DataDir", data, cwd) : null;
+        settings.CacheDir = settings.CacheDir is { } cache ? CheckDirectory("CacheDir", cache, cwd) : null;
+        settings.Camera = CheckCamera(settings.Camera ?? "virtual", cwd);
+        CheckWindow(settings.WindowWidth, settings.WindowHeight);
+        if (!string.IsNullOrEmpty(settings.DemoContent))
+        {
+            settings.DemoContent = Path.GetFullPath(settings.DemoContent, cwd);
+            if (Pivra.Studio.Data.DemoSeeder.Problem(settings.DemoContent) is { } demoProblem)
+            {
+                throw new ArgumentException($"{demoFrom}: {demoProblem}");
             }
         }
 
         return settings;
+    }
+
+    private static string CheckDirectory(string option, string value, string cwd)
+    {
+        if (value.Length == 0 || value.Contains('\0'))
+        {
+            throw new ArgumentException($"{option} needs a directory.");
+        }
+
+        var full = Path.GetFullPath(value, cwd);
+        return File.Exists(full) ? throw new ArgumentException($"{option} {full} is a file, not a directory.") : full;
+    }
+
+    /// <summary>An absolute http or https address without a trailing slash; null stays null.</summary>
+    private static string? CheckServer(string source, string? value)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        var trimmed = value.Trim().TrimEnd('/');
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new ArgumentException($"{source} takes an http or https address such as http://127.0.0.1:8080, not \"{value}\".");
+        }
+
+        return trimmed;
+    }
+
+    private static (int Width, int Height) ParseWindow(string value)
+    {
+        var size = value.Split('x', 'X');
+        if (size.Length != 2
+            || !int.TryParse(size[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(size[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h))
+        {
+            throw new ArgumentException($"--window takes WIDTHxHEIGHT, e.g. 540x1170, not \"{value}\".");
+        }
+
+        return (w, h);
+    }
+
+    private static void CheckWindow(int width, int height)
+    {
+        if (width is < MinWindowSide or > MaxWindowSide || height is < MinWindowSide or > MaxWindowSide)
+        {
+            throw new ArgumentException($"--window sides are {MinWindowSide} to {MaxWindowSide} pixels, not {width}x{height}.");
+        }
+    }
+
+    private static double ParseQuitAfter(string value)
+    {
+        if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || !double.IsFinite(seconds) || seconds <= 0)
+        {
+            throw new ArgumentException($"--quit-after takes a number of seconds above 0, not \"{value}\".");
+        }
+
+        return seconds;
+    }
+
+    /// <summary>The camera choice in its checked form; a webcam must exist and a file or folder be there.</summary>
+    private static string CheckCamera(string value, string cwd)
+    {
+        var choice = value.Trim();
+        if (choice.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        {
+            return "virtual";
+        }
+
+        if (choice.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        {
+            var rest = choice["webcam".Length..];
+            var index = 0;
+            if (rest.Length > 0 && !(rest[0] == ':' && int.TryParse(rest[1..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)))
+            {
+                throw new ArgumentException($"--camera takes webcam or webcam:N with N a device number, not \"{value}\".");
+            }
+
+            // Video devices appear as /dev/videoN; without one there is no camera to open.
+            var device = "/dev/video" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (OperatingSystem.IsLinux() && !File.Exists(device))
+            {
+                throw new ArgumentException($"--camera {choice}: there is no webcam {index} ({device} does not exist).");
+            }
+
+            return choice;
+        }
+
+        if (choice.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = choice["file:".Length..];
+            if (path.Length == 0 || path.Contains('\0'))
+            {
+                throw new ArgumentException("--camera file:PATH needs the path of a video or a folder of pictures.");
+            }
+
+            var full = Path.GetFullPath(path, cwd);
+            if (!File.Exists(full) && !Directory.Exists(full))
+            {
+                throw new ArgumentException($"--camera file:{path}: {full} does not exist.");
+            }
+
+            return "file:" + full;
+        }
+
+        throw new ArgumentException($"--camera takes virtual, webcam, webcam:N or file:PATH, not \"{value}\".");
     }
 
     /// <summary>Points every server setting that is still empty at one base address.</summary>

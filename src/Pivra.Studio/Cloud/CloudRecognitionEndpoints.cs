@@ -8,6 +8,7 @@ using OpenCvSharp;
 using Pivra.Studio.Api;
 using Pivra.Studio.Recognition;
 using Pivra.Studio.Security;
+using Pivra.Studio.Web;
 
 namespace Pivra.Studio.Cloud;
 
@@ -17,6 +18,15 @@ public static class CloudRecognitionEndpoints
     public const int MaxJpegBytes = 512 * 1024;
     public const int MaxPngBytes = 2 * 1024 * 1024;
     public const int MaxQuerySide = 4096;
+
+    /// <summary>A 4:3 picture at the largest side; a square one that large is refused from its header.</summary>
+    public const long MaxQueryPixels = 4096L * 3072;
+
+    /// <summary>Narrower pictures cannot hold a single feature (see <see cref="FeatureExtractor.MinFeatureSide"/>).</summary>
+    public const int MinQuerySide = 64;
+
+    /// <summary>Seconds a client refused for load waits before it asks again.</summary>
+    public const int RetryAfterSeconds = 1;
     public const int MaxResults = 50;
 
     /// <summary>The largest image plus room for the form's boundaries and the other field.</summary>
@@ -25,12 +35,12 @@ public static class CloudRecognitionEndpoints
     /// <summary>A base64 image of 2.25 MB and metadata of 1 MiB, JSON-escaped.</summary>
     public const int MaxTargetBodyBytes = 7 * 1024 * 1024;
 
-    public static IEndpointRouteBuilder MapCloudRecognition(this IEndpointRouteBuilder routes, TargetCatalog catalog, ServerKeyCheck keyCheck)
+    public static IEndpointRouteBuilder MapCloudRecognition(this IEndpointRouteBuilder routes, TargetCatalog catalog, ServerKeyCheck keyCheck, QueryGate gate)
     {
-        routes.MapPost("/v1/query", (HttpRequest request) => QueryAsync(request, catalog)).DisableAntiforgery();
+        routes.MapPost("/v1/query", (HttpRequest request) => QueryAsync(request, catalog, gate)).DisableAntiforgery();
 
         // The app fetches the image of the card it tracks without any key, as it carries none.
-        routes.MapGet("/v1/targets/{id}/image", (string id, HttpRequest request, HttpResponse response) =>
+        routes.MapGetAndHead("/v1/targets/{id}/image", (string id, HttpRequest request, HttpResponse response) =>
         {
             var image = catalog.Store.GetImage(id);
             if (image is null)
@@ -43,7 +53,7 @@ public static class CloudRecognitionEndpoints
         });
 
         var manage = routes.MapGroup("/v1/targets").AddEndpointFilter(keyCheck);
-        manage.MapGet("", (HttpRequest request) =>
+        manage.MapGetAndHead("", (HttpRequest request) =>
         {
             var list = new JsonArray();
             foreach (var target in catalog.Store.List())
@@ -53,7 +63,7 @@ public static class CloudRecognitionEndpoints
 
             return ApiResults.Json(new JsonObject { ["targets"] = list });
         });
-        manage.MapGet("/{id}", (string id, HttpRequest request) =>
+        manage.MapGetAndHead("/{id}", (string id, HttpRequest request) =>
             catalog.Store.Get(id) is { } target
                 ? ApiResults.Json(TargetJson.Record(target, request, withMetadata: true))
                 : Answer(TargetCatalog.NotFound(id), request));
@@ -88,7 +98,7 @@ public static class CloudRecognitionEndpoints
         return input is null ? (null, ApiResults.Error(StatusCodes.Status400BadRequest, "bad_body", error!)) : (input, null);
     }
 
-    private static async Task<IResult> QueryAsync(HttpRequest request, TargetCatalog catalog)
+    private static async Task<IResult> QueryAsync(HttpRequest request, TargetCatalog catalog, QueryGate gate)
     {
         if (request.ContentLength > MaxQueryBodyBytes)
         {
@@ -105,10 +115,11 @@ public static class CloudRecognitionEndpoints
             return ApiResults.Error(StatusCodes.Status400BadRequest, "bad_request", "The query is a multipart form with the image in the field \"image\".");
         }
 
+        var aborted = request.HttpContext.RequestAborted;
         IFormCollection form;
         try
         {
-            form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            form = await request.ReadFormAsync(aborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -134,10 +145,23 @@ public static class CloudRecognitionEndpoints
             return ApiResults.Error(StatusCodes.Status400BadRequest, "missing_image", "The field \"image\" with the camera image is missing.");
         }
 
+        if (file.Length > Math.Max(MaxJpegBytes, MaxPngBytes))
+        {
+            return TooLarge();
+        }
+
+        // The form waits on disk; the picture's bytes, its pixels and its features are held only inside a slot.
+        using var lease = await gate.EnterAsync(aborted);
+        if (lease is null)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "busy", $"The server is recognising as many pictures as it can; ask again in {RetryAfterSeconds} s.");
+        }
+
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream())
         {
-            await stream.ReadExactlyAsync(bytes, request.HttpContext.RequestAborted);
+            await stream.ReadExactlyAsync(bytes, aborted);
         }
 
         var header = ImageHeader.TryRead(bytes);
@@ -146,13 +170,19 @@ public static class CloudRecognitionEndpoints
             return ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "bad_format", "The image must be a JPEG or a PNG.");
         }
 
-        var bound = header.Value.Kind == ImageKind.Jpeg ? MaxJpegBytes : MaxPngBytes;
-        if (bytes.Length > bound || header.Value.Width > MaxQuerySide || header.Value.Height > MaxQuerySide)
+        var (kind, width, height) = header.Value;
+        var bound = kind == ImageKind.Jpeg ? MaxJpegBytes : MaxPngBytes;
+        if (bytes.Length > bound || width > MaxQuerySide || height > MaxQuerySide || (long)width * height > MaxQueryPixels)
         {
             return TooLarge();
         }
 
-        using var image = Cv2.ImDecode(bytes, ImreadModes.Color);
+        if (width < MinQuerySide || height < MinQuerySide)
+        {
+            return ApiResults.Error(StatusCodes.Status422UnprocessableEntity, "too_small", $"The image is {width} × {height} pixels; each side needs at least {MinQuerySide}.");
+        }
+
+        using var image = Cv2.ImDecode(bytes, DecodeMode(kind, Math.Max(width, height)));
         if (image.Empty())
         {
             return ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "bad_format", "The image could not be decoded.");
@@ -173,8 +203,23 @@ public static class CloudRecognitionEndpoints
         return ApiResults.Json(new JsonObject { ["results"] = results });
     }
 
+    /// <summary>
+    /// Matching works on pictures at most <see cref="FeatureExtractor.QueryLongSide"/> across, so a large
+    /// JPEG is decoded already scaled down by a power of two that keeps at least that size.
+    /// </summary>
+    private static ImreadModes DecodeMode(ImageKind kind, int longSide) =>
+        kind != ImageKind.Jpeg
+            ? ImreadModes.Color
+            : (longSide / FeatureExtractor.QueryLongSide) switch
+            {
+                >= 8 => ImreadModes.ReducedColor8,
+                >= 4 => ImreadModes.ReducedColor4,
+                >= 2 => ImreadModes.ReducedColor2,
+                _ => ImreadModes.Color,
+            };
+
     private static IResult TooLarge() => ApiResults.Error(
         StatusCodes.Status413PayloadTooLarge,
         "too_large",
-        $"The image may have at most {MaxJpegBytes} bytes as JPEG or {MaxPngBytes} as PNG, and {MaxQuerySide} pixels a side.");
+        $"The image may have at most {MaxJpegBytes} bytes as JPEG or {MaxPngBytes} as PNG, and {MaxQuerySide} pixels a side, {MaxQueryPixels} in all.");
 }

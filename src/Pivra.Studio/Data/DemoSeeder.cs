@@ -12,34 +12,91 @@ public static class DemoSeeder
 {
     public const string SeededKey = "demo_seeded";
 
+    public const string ListingFile = "targets.json";
+
+    /// <summary>Why <paramref name="demoDir"/> cannot seed a server, or null when it holds a demo listing.</summary>
+    public static string? Problem(string demoDir)
+    {
+        if (!Directory.Exists(demoDir))
+        {
+            return $"The demo content folder {demoDir} does not exist.";
+        }
+
+        var listing = Path.Combine(demoDir, ListingFile);
+        if (!File.Exists(listing))
+        {
+            return $"The folder {demoDir} holds no demo content: {ListingFile} is missing (the content tool's \"demo\" command writes it).";
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(listing));
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("targets", out var targets)
+                && targets.ValueKind == JsonValueKind.Array
+                    ? null
+                    : $"{listing} lists no targets (it needs an array \"targets\").";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"{listing} cannot be read: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// True when the data directory still needs the demo: never seeded, or marked by an earlier seed
+    /// that left it with neither targets nor hosted files.
+    /// </summary>
+    public static bool NeedsSeed(StudioDatabase database, TargetStore store, string wwwDir) =>
+        database.GetSetting(SeededKey) is null
+        || (store.List().Count == 0 && (!Directory.Exists(wwwDir) || !Directory.EnumerateFiles(wwwDir, "*", SearchOption.AllDirectories).Any()));
+
+    /// <summary>
+    /// Copies the hosted files and adds the listed cards; the directory is marked seeded only when every
+    /// card was added, so a seed that failed is tried again on the next start.
+    /// </summary>
     public static void Seed(string demoDir, string wwwDir, StudioDatabase database, TargetCatalog catalog, ILogger logger)
     {
+        if (Problem(demoDir) is { } problem)
+        {
+            throw new DemoContentException(problem);
+        }
+
         var sourceWww = Path.Combine(demoDir, "www");
         if (Directory.Exists(sourceWww))
         {
             CopyTree(sourceWww, wwwDir);
         }
 
-        var listing = Path.Combine(demoDir, "targets.json");
-        if (File.Exists(listing))
+        using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(demoDir, ListingFile)));
+        var refused = 0;
+        var listed = 0;
+        foreach (var entry in document.RootElement.GetProperty("targets").EnumerateArray())
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(listing));
-            foreach (var entry in document.RootElement.GetProperty("targets").EnumerateArray())
+            listed++;
+            if (!SeedTarget(demoDir, entry, catalog, logger))
             {
-                SeedTarget(demoDir, entry, catalog, logger);
+                refused++;
             }
+        }
+
+        if (refused > 0)
+        {
+            logger.LogWarning("Demo content seeded {Added} of {Listed} cards; the rest are tried again on the next start", listed - refused, listed);
+            return;
         }
 
         database.SetSetting(SeededKey, DateTimeOffset.UtcNow.ToString("O"));
     }
 
-    private static void SeedTarget(string demoDir, JsonElement entry, TargetCatalog catalog, ILogger logger)
+    /// <summary>False when the card could not be added; an entry that is not a card listing throws.</summary>
+    private static bool SeedTarget(string demoDir, JsonElement entry, TargetCatalog catalog, ILogger logger)
     {
         var id = entry.GetProperty("id").GetString()!;
         var name = entry.GetProperty("name").GetString()!;
         if (catalog.Store.Get(id) is not null)
         {
-            return;
+            return true;
         }
 
         var image = File.ReadAllBytes(InsideDemo(demoDir, entry.GetProperty("image").GetString()!));
@@ -55,7 +112,10 @@ public static class DemoSeeder
         if (result.Target is null)
         {
             logger.LogWarning("Demo target {Name} not added: {Reason}", name, result.Message);
+            return false;
         }
+
+        return true;
     }
 
     /// <summary>Paths in targets.json are relative to the demo folder and must stay inside it.</summary>

@@ -61,9 +61,22 @@ public static class FeatureExtractor
         return scaled;
     }
 
+    /// <summary>
+    /// ORB finds corners only this far inside the border, and its pyramid fails on sides that round to
+    /// nothing; narrower images simply have no features.
+    /// </summary>
+    public const int MinFeatureSide = 2 * OrbEdgeThreshold + 1;
+
+    private const int OrbEdgeThreshold = 31;
+
     private static (float[] Points, byte[] Descriptors) Extract(Mat working, int count)
     {
-        using var orb = ORB.Create(count);
+        if (Math.Min(working.Width, working.Height) < MinFeatureSide)
+        {
+            return ([], []);
+        }
+
+        using var orb = ORB.Create(count, edgeThreshold: OrbEdgeThreshold, patchSize: OrbEdgeThreshold);
         using var descriptors = new Mat();
         orb.DetectAndCompute(working, null, out var keypoints, descriptors);
         if (keypoints.Length == 0 || descriptors.Empty())

@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 
 namespace Pivra.Studio.Web;
 
@@ -21,7 +20,10 @@ public static class WebServerEndpoints
         </html>
         """;
 
-    /// <summary>Serves <paramref name="wwwDir"/> as-is: lengths, content types, byte ranges (videos stream), conditional GETs.</summary>
+    /// <summary>
+    /// Serves the regular files of <paramref name="wwwDir"/> as-is: lengths, content types, byte ranges
+    /// (videos stream), conditional GETs, HEAD.
+    /// </summary>
     public static WebApplication MapWebServer(this WebApplication app, string wwwDir)
     {
         Directory.CreateDirectory(wwwDir);
@@ -30,14 +32,13 @@ public static class WebServerEndpoints
         types.Mappings[".glb"] = "model/gltf-binary";
         app.UseStaticFiles(new StaticFileOptions
         {
-            // The provider refuses paths outside its root and hides dot-files.
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(wwwDir)),
+            FileProvider = new ConfinedFileProvider(wwwDir),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
 
-        app.MapGet("/", () => Results.Content(RootPage, "text/html; charset=utf-8"));
+        app.MapGetAndHead("/", () => Results.Content(RootPage, "text/html; charset=utf-8"));
         return app;
     }
 }

@@ -25,12 +25,12 @@ public sealed class AppSettingsTests
         {
             File.WriteAllText(file, """{"WebServer":"http://file","PushAppId":"from-file"}""");
             var env = new Dictionary<string, string?> { ["PIVRA_WEB_SERVER"] = "http://env", ["PIVRA_RECOGNITION"] = "http://env-reco" };
-            var s = AppSettings.Load(["--server", "http://cli:9/", "--window", "800x600", "--camera", "file:/tmp/v.mp4"], file, env);
+            var s = AppSettings.Load(["--server", "http://cli:9/", "--window", "800x600", "--camera", "file:" + file], file, env);
             Assert.Equal("http://cli:9", s.WebServer);
             Assert.Equal("http://cli:9", s.Recognition);
             Assert.Equal("from-file", s.PushAppId);
             Assert.Equal((800, 600), (s.WindowWidth, s.WindowHeight));
-            Assert.Equal("file:/tmp/v.mp4", s.Camera);
+            Assert.Equal("file:" + file, s.Camera);
             Assert.False(s.UsesEmbeddedServers);
 
             var e = AppSettings.Load([], file, env);

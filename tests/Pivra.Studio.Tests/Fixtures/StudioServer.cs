@@ -21,9 +21,12 @@ public sealed class StudioServer : IAsyncDisposable
 
     public string DemoDir { get; private set; } = "";
 
-    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null, string? demoDir = null)
+    /// <summary>Changes the options of every start of this server (the query bounds, for instance).</summary>
+    public Action<StudioOptions>? Configure { get; set; }
+
+    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null, string? demoDir = null, Action<StudioOptions>? configure = null)
     {
-        var server = new StudioServer();
+        var server = new StudioServer { Configure = configure };
         server.DemoDir = demoDir ?? server._dir.Sub("demo");
         if (demoDir is null)
         {
@@ -42,7 +45,9 @@ public sealed class StudioServer : IAsyncDisposable
             await Host.DisposeAsync();
         }
 
-        Host = await StudioHost.StartAsync(new StudioOptions { DataDir = DataDir, DemoContentDir = DemoDir, ServerKey = serverKey });
+        var options = new StudioOptions { DataDir = DataDir, DemoContentDir = DemoDir, ServerKey = serverKey };
+        Configure?.Invoke(options);
+        Host = await StudioHost.StartAsync(options);
     }
 
     public string Url(string path) => Host.BaseUrl + path;
