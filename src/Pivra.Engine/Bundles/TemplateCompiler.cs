@@ -5,7 +5,7 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Reads a template's object tree and checks it whole before anything is built: names, depth, size,
-/// component types (registered only), fields (public members of those types only), references (paths
+/// component types (registered only), fields (members those types declare bundle-settable only), references (paths
 /// that exist, once) and button bindings. Runs off the main thread.
 /// </summary>
 internal sealed class TemplateCompiler
@@ -297,6 +297,11 @@ internal sealed class TemplateCompiler
 
                 var member = FindMember(component.Type, fieldName)
                              ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
+                if (!ContentTypeRegistry.IsBundleSettable(component.Type, member))
+                {
+                    throw new BundleFormatException($": {component.TypeName}.{fieldName} is not settable from a bundle");
+                }
+
                 var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
                 component.Fields.Add(new FieldPlan(member, ValueCompiler.Compile(memberType, field.Value, this, "")));
             }
