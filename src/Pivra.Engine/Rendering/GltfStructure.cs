@@ -49,6 +49,7 @@ public static class GltfStructure
         var buffers = Items(root, "buffers", int.MaxValue);
         var materials = Items(root, "materials", int.MaxValue);
 
+        CheckNumbers(root);
         var parents = CheckNodes(nodes, meshes.Length);
         CheckScenes(root, nodes.Length, parents);
         CheckDepth(parents);
@@ -114,6 +115,34 @@ public static class GltfStructure
         }
 
         return items;
+    }
+
+    /// <summary>Every number of the model is read as a float somewhere; 1e39 or 1e400 would be infinite there.</summary>
+    private static void CheckNumbers(JsonElement root)
+    {
+        var pending = new Stack<JsonElement>([root]);
+        while (pending.TryPop(out var e))
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in e.EnumerateObject())
+                    {
+                        pending.Push(property.Value);
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        pending.Push(item);
+                    }
+
+                    break;
+                case JsonValueKind.Number when !float.IsFinite((float)e.GetDouble()):
+                    throw Refused($"the number {e.GetRawText()} is beyond the range of a float");
+            }
+        }
     }
 
     /// <summary>Each node's parent (-1 for none); a node named as the child of two nodes, or of itself, is refused.</summary>

@@ -56,10 +56,12 @@ public sealed class HostileBundleTests
         { "an accessor claiming 100 million elements", () => Accessor(a => a["count"] = 100_000_000), ModelRefusal + "accessor 0 needs 1200000000 bytes of buffer view 0, which has 36" },
         { "4 billion elements made of nothing", () => Accessor(a => { a.Remove("bufferView"); a["count"] = 4_000_000_000; }), ModelRefusal + "accessors without a buffer view hold more than the limit of 1048576 elements" },
         { "a buffer view past its buffer", () => WithModel(HostileModels.Model([Node(mesh: 0)], [0], r => r["bufferViews"]![0]!["byteLength"] = 1 << 30)), ModelRefusal + "buffer view 0 runs past the end of buffer 0 (1073741824 of 36 bytes)" },
-        { "extras nested 100,000 deep", () => WithModel(WithRawExtras(new string('[', 100_000) + new string(']', 100_000))), ModelRefusal + "its JSON cannot be read: *" },
+        { "extras nested 100,000 deep", () => WithModel(WithRawNodeMember("extras", new string('[', 100_000) + new string(']', 100_000))), ModelRefusal + "its JSON cannot be read: *" },
         { "a binary container cut inside its JSON", () => WithModel(GlbWithOverlongJsonChunk()), ModelRefusal + "the JSON chunk runs past the end of the data" },
 
         // Numbers no float holds: the parser makes them infinite.
+        { "a model node translated by 1e39", () => WithModel(WithRawNodeMember("translation", "[0, 1e39, 0]")), ModelRefusal + "the number 1e39 is beyond the range of a float" },
+        { "a model material factor of -1e400", () => WithModel(HostileModels.Model([Node(mesh: 0)], [0], r => r["materials"] = JsonNode.Parse("[{\"pbrMetallicRoughness\":{\"metallicFactor\":-1e400}}]"))), ModelRefusal + "the number -1e400 is beyond the range of a float" },
         { "a position of 1e400", () => Placed("position", "[1e400, 0, 0]"), "Bundle refused: template 'bad_v1' object 'Child' transform.position must be a finite number" },
         { "a scale of 1e39", () => Placed("scale", "[1, 1e39, 1]"), "Bundle refused: template 'bad_v1' object 'Child' transform.scale must be a finite number" },
         { "a rotation of -1e400", () => Placed("rotation", "[0, 0, -1e400]"), "Bundle refused: template 'bad_v1' object 'Child' transform.rotation must be a finite number" },

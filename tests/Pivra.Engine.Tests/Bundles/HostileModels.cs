@@ -58,11 +58,11 @@ internal static class HostileModels
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
-    /// <summary>A one-node model whose JSON carries <paramref name="json"/> as the node's extras, written as is.</summary>
-    public static byte[] WithRawExtras(string json)
+    /// <summary>A one-node model whose node carries <paramref name="key"/> with <paramref name="json"/> written as is (1e39 stays 1e39).</summary>
+    public static byte[] WithRawNodeMember(string key, string json)
     {
-        var text = Encoding.UTF8.GetString(Model([Node(mesh: 0)], [0], r => r["nodes"]![0]!["extras"] = "EXTRAS"));
-        return Encoding.UTF8.GetBytes(text.Replace("\"EXTRAS\"", json, StringComparison.Ordinal));
+        var text = Encoding.UTF8.GetString(Model([Node(mesh: 0)], [0], r => r["nodes"]![0]![key] = "RAW"));
+        return Encoding.UTF8.GetBytes(text.Replace("\"RAW\"", json, StringComparison.Ordinal));
     }
 
     /// <summary>A binary container whose JSON chunk claims more bytes than follow.</summary>
