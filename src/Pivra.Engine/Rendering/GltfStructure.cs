@@ -24,6 +24,9 @@ public static class GltfStructure
 
     public const int MaxAccessors = 65536;
 
+    /// <summary>Vertex attributes and indices of all primitives together (a card's model has tens of thousands).</summary>
+    public const long MaxPrimitiveElements = 1 << 23;
+
     /// <summary>Elements of all accessors without a buffer view together: they are made of nothing but their count.</summary>
     public const long MaxUnbackedElements = 1 << 20;
 
@@ -54,8 +57,8 @@ public static class GltfStructure
         CheckScenes(root, nodes.Length, parents);
         CheckDepth(parents);
         CheckNodeReferences(root, nodes.Length);
-        CheckMeshes(meshes, accessors.Length, materials.Length);
-        CheckAccessors(accessors, bufferViews);
+        var counts = CheckAccessors(accessors, bufferViews);
+        CheckMeshes(meshes, counts, materials.Length);
         CheckBufferViews(bufferViews, buffers);
     }
 
@@ -306,9 +309,14 @@ public static class GltfStructure
         }
     }
 
-    private static void CheckMeshes(JsonElement[] meshes, int accessorCount, int materialCount)
+    /// <summary>
+    /// Every primitive is read into arrays of its own, even where primitives share one large buffer:
+    /// the elements of all of them together are bounded, not only each accessor by its data.
+    /// </summary>
+    private static void CheckMeshes(JsonElement[] meshes, long[] accessorCounts, int materialCount)
     {
         var primitives = 0;
+        long elements = 0;
         for (var m = 0; m < meshes.Length; m++)
         {
             if (!meshes[m].TryGetProperty("primitives", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -331,6 +339,7 @@ public static class GltfStructure
                     throw Refused($"{where} is not an object");
                 }
 
+                var used = new List<int>();
                 if (primitive.TryGetProperty("attributes", out var attributes))
                 {
                     if (attributes.ValueKind != JsonValueKind.Object)
@@ -340,52 +349,99 @@ public static class GltfStructure
 
                     foreach (var attribute in attributes.EnumerateObject())
                     {
-                        Index(attribute.Value, accessorCount, $"{where} attribute {attribute.Name}");
+                        used.Add(Index(attribute.Value, accessorCounts.Length, $"{where} attribute {attribute.Name}"));
                     }
                 }
 
                 if (primitive.TryGetProperty("indices", out var indices))
                 {
-                    Index(indices, accessorCount, $"{where} indices");
+                    used.Add(Index(indices, accessorCounts.Length, $"{where} indices"));
                 }
 
                 if (primitive.TryGetProperty("material", out var material))
                 {
                     Index(material, materialCount, $"{where} material");
                 }
+
+                elements += used.Sum(a => accessorCounts[a]);
+                if (elements > MaxPrimitiveElements)
+                {
+                    throw Refused($"its primitives read more than the limit of {MaxPrimitiveElements} elements together");
+                }
             }
         }
     }
 
-    /// <summary>An accessor's elements must lie inside its buffer view; one without a view has only its count to go by.</summary>
-    private static void CheckAccessors(JsonElement[] accessors, JsonElement[] bufferViews)
+    /// <summary>
+    /// Each accessor's element count. Its elements must lie inside its buffer view, and so must a sparse
+    /// part's; one without a view has only its count to go by.
+    /// </summary>
+    private static long[] CheckAccessors(JsonElement[] accessors, JsonElement[] bufferViews)
     {
+        var counts = new long[accessors.Length];
         long unbacked = 0;
         for (var a = 0; a < accessors.Length; a++)
         {
             var where = $"accessor {a}";
             var count = accessors[a].TryGetProperty("count", out var c) ? Whole(c, $"{where} count") : throw Refused($"{where} has no count");
             var size = ComponentSize(accessors[a], where) * Components(accessors[a], where);
-            if (!accessors[a].TryGetProperty("bufferView", out var view))
+            counts[a] = count;
+            if (accessors[a].TryGetProperty("sparse", out var sparse))
             {
-                unbacked += count;
-                if (unbacked > MaxUnbackedElements)
-                {
-                    throw Refused($"accessors without a buffer view hold more than the limit of {MaxUnbackedElements} elements");
-                }
+                CheckSparse(sparse, count, size, bufferViews, $"{where} sparse");
+            }
 
+            if (accessors[a].TryGetProperty("bufferView", out var view))
+            {
+                Fits(accessors[a], view, count, size, bufferViews, where);
                 continue;
             }
 
-            var v = Index(view, bufferViews.Length, $"{where} bufferView");
-            var offset = accessors[a].TryGetProperty("byteOffset", out var o) ? Whole(o, $"{where} byteOffset") : 0;
-            var stride = bufferViews[v].TryGetProperty("byteStride", out var s) ? Whole(s, $"buffer view {v} byteStride") : 0;
-            var length = bufferViews[v].TryGetProperty("byteLength", out var l) ? Whole(l, $"buffer view {v} byteLength") : 0;
-            var needed = count == 0 ? 0 : offset + (Math.Max(stride, size) * (count - 1)) + size;
-            if (needed > length)
+            unbacked += count;
+            if (unbacked > MaxUnbackedElements)
             {
-                throw Refused($"{where} needs {needed} bytes of buffer view {v}, which has {length}");
+                throw Refused($"accessors without a buffer view hold more than the limit of {MaxUnbackedElements} elements");
             }
+        }
+
+        return counts;
+    }
+
+    private static void CheckSparse(JsonElement sparse, long count, long size, JsonElement[] bufferViews, string where)
+    {
+        if (sparse.ValueKind != JsonValueKind.Object)
+        {
+            throw Refused($"{where} is not an object");
+        }
+
+        var changed = sparse.TryGetProperty("count", out var c) ? Whole(c, $"{where} count") : throw Refused($"{where} has no count");
+        if (changed > count)
+        {
+            throw Refused($"{where} changes {changed} of {count} elements");
+        }
+
+        foreach (var (key, elementSize) in new[] { ("indices", -1L), ("values", size) })
+        {
+            if (!sparse.TryGetProperty(key, out var part) || part.ValueKind != JsonValueKind.Object || !part.TryGetProperty("bufferView", out var view))
+            {
+                throw Refused($"{where} has no {key} in a buffer view");
+            }
+
+            Fits(part, view, changed, elementSize < 0 ? ComponentSize(part, $"{where} {key}") : elementSize, bufferViews, $"{where} {key}");
+        }
+    }
+
+    /// <summary>Whether <paramref name="count"/> elements of <paramref name="size"/> bytes, from the offset <paramref name="owner"/> gives, lie inside the view.</summary>
+    private static void Fits(JsonElement owner, JsonElement view, long count, long size, JsonElement[] bufferViews, string where)
+    {
+        var v = Index(view, bufferViews.Length, $"{where} bufferView");
+        var offset = owner.TryGetProperty("byteOffset", out var o) ? Whole(o, $"{where} byteOffset") : 0;
+        var stride = bufferViews[v].TryGetProperty("byteStride", out var s) ? Whole(s, $"buffer view {v} byteStride") : 0;
+        var length = bufferViews[v].TryGetProperty("byteLength", out var l) ? Whole(l, $"buffer view {v} byteLength") : 0;
+        var needed = count == 0 ? 0 : offset + (Math.Max(stride, size) * (count - 1)) + size;
+        if (needed > length)
+        {
+            throw Refused($"{where} needs {needed} bytes of buffer view {v}, which has {length}");
         }
     }
 

@@ -65,6 +65,20 @@ internal static class HostileModels
         return Encoding.UTF8.GetBytes(text.Replace("\"RAW\"", json, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// One small buffer read by <paramref name="primitives"/> primitives, each through the same accessor of
+    /// <paramref name="vertices"/> vertices: little data, read many times over.
+    /// </summary>
+    public static byte[] ManyPrimitivesOverOneAccessor(int primitives, int vertices) => Model([Node(mesh: 0)], [0], r =>
+    {
+        var bytes = vertices * 12;
+        r["meshes"]![0]!["primitives"] = new JsonArray([.. Enumerable.Range(0, primitives).Select(_ => (JsonNode)new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = 0 } })]);
+        r["accessors"]![0]!["count"] = vertices;
+        r["bufferViews"]![0]!["byteLength"] = bytes;
+        r["buffers"]![0]!["byteLength"] = bytes;
+        r["buffers"]![0]!["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(new byte[bytes]);
+    });
+
     /// <summary>A binary container whose JSON chunk claims more bytes than follow.</summary>
     public static byte[] GlbWithOverlongJsonChunk()
     {
