@@ -146,13 +146,19 @@ public sealed class JsonValue
 
             if (_keys is null)
             {
-                var seen = new HashSet<string>(StringComparer.Ordinal);
+                // Objects are mostly small: a set for spotting duplicates only once there are many keys.
                 var keys = new List<string>();
+                HashSet<string>? seen = null;
                 foreach (var property in _element.EnumerateObject())
                 {
-                    if (seen.Add(property.Name))
+                    var name = property.Name;
+                    if (seen?.Add(name) ?? !keys.Contains(name))
                     {
-                        keys.Add(property.Name);
+                        keys.Add(name);
+                        if (seen is null && keys.Count > 16)
+                        {
+                            seen = new HashSet<string>(keys, StringComparer.Ordinal);
+                        }
                     }
                 }
 
