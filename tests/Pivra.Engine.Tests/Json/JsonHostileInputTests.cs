@@ -117,17 +117,25 @@ public sealed class JsonHostileInputTests
         Assert.Throws<JsonReadException>(() => array[250_000]);
     }
 
-    [Fact]
-    public void Many_duplicate_keys_count_once_and_the_last_holds()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Many_duplicate_keys_count_once_and_the_last_holds(int distinct)
     {
-        var members = string.Join(",", Enumerable.Range(0, 50_000).Select(i => $"\"k{i % 3}\":{i}"));
-        var root = JsonValue.Parse("{" + members + "}");
+        const int members = 50_000;
+        var root = JsonValue.Parse("{" + string.Join(",", Enumerable.Range(0, members).Select(i => $"\"k{i % distinct}\":{i}")) + "}");
 
-        Assert.Equal(["k0", "k1", "k2"], root.Keys);
-        Assert.Equal(3, root.Count);
-        Assert.Equal(49_998, root["k0"].AsInteger());
-        Assert.Equal(49_999, root["k1"].AsInteger());
-        Assert.Equal("{\"k0\":49998,\"k1\":49999,\"k2\":49997}", root.ToString());
+        var keys = Enumerable.Range(0, distinct).Select(k => $"k{k}").ToArray();
+        Assert.Equal(keys, root.Keys);
+        Assert.Equal(distinct, root.Count);
+        foreach (var k in new[] { 0, distinct / 2, distinct - 1 })
+        {
+            Assert.Equal(Enumerable.Range(0, members).Last(i => i % distinct == k), root[$"k{k}"].AsInteger());
+        }
+
+        var expected = "{" + string.Join(",", keys.Select((key, k) => $"\"{key}\":{Enumerable.Range(0, members).Last(i => i % distinct == k)}")) + "}";
+        Assert.Equal(expected, root.ToString());
     }
 
     private static void AssertReason(string name, string expected, string actual)
