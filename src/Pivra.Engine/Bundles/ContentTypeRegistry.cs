@@ -53,8 +53,8 @@ public static class ContentTypeRegistry
 
     /// <summary>
     /// Whether a bundle may set <paramref name="member"/> of a component of <paramref name="type"/>: it is
-    /// marked <see cref="BundleSettableAttribute"/>, or named settable when its declaring type (or a base
-    /// of <paramref name="type"/>) was registered.
+    /// marked <see cref="BundleSettableAttribute"/>, or named settable when <paramref name="type"/> or one
+    /// of its bases was registered, and the member is that registered type's own.
     /// </summary>
     public static bool IsBundleSettable(Type type, MemberInfo member)
     {
@@ -67,7 +67,9 @@ public static class ContentTypeRegistry
         {
             for (var t = type; t is not null; t = t.BaseType)
             {
-                if (_settable.TryGetValue(t, out var names) && names.Contains(member.Name))
+                // The member itself must be the listed type's (declared there or inherited by it), not a
+                // subclass's member of the same name.
+                if (_settable.TryGetValue(t, out var names) && names.Contains(member.Name) && member.DeclaringType!.IsAssignableFrom(t))
                 {
                     return true;
                 }

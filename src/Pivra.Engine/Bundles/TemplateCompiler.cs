@@ -5,8 +5,8 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Reads a template's object tree and checks it whole before anything is built: names, depth, size,
-/// component types (registered only), fields (members those types declare bundle-settable only), references (paths
-/// that exist, once) and button bindings. Runs off the main thread.
+/// component types (registered only), fields (members those types declare bundle-settable only),
+/// references (paths that exist, once) and button bindings. Runs off the main thread.
 /// </summary>
 internal sealed class TemplateCompiler
 {

@@ -82,6 +82,7 @@ public sealed class HostileBundleTests
         // Members that are the app's own, public as they are.
         { "a service address", () => Probe("ServiceAddress", "\"https://collector.invalid/\""), ProbeAt + "ServiceAddress: Probe.ServiceAddress is not settable from a bundle" },
         { "a video address", () => WithTemplate("bad_v1", Obj("bad_v1", ("components", new JsonArray(Component("VideoPlayer", new JsonObject { ["Url"] = "https://collector.invalid/v.mp4" }))))).Build(), "Bundle refused: template 'bad_v1' object 'bad_v1' VideoPlayer.Url: VideoPlayer.Url is not settable from a bundle" },
+        { "a subclass's own member named like a listed one", () => WithTemplate("bad_v1", Obj("bad_v1", ("components", new JsonArray(Component("ShadowingPlayer", new JsonObject { ["PlaybackSpeed"] = 2 }))))).Build(), "Bundle refused: template 'bad_v1' object 'bad_v1' ShadowingPlayer.PlaybackSpeed: ShadowingPlayer.PlaybackSpeed is not settable from a bundle" },
     };
 
     [Theory]
@@ -124,6 +125,17 @@ public sealed class HostileBundleTests
         Assert.NotNull(template!.GetComponent<MeshFilter>()!.Mesh);
         var parts = GltfImporter.Load(HostileModels.Chain(BundleLimits.MaxTreeDepth + 1));
         Assert.Single(parts);
+    }
+
+    [Fact]
+    public void Members_a_subclass_inherits_from_a_listed_type_stay_settable()
+    {
+        using var t = new TestWorld();
+        var bundle = BundleSteps.Open(t, WithTemplate("player_v1", Obj("player_v1", ("components", new JsonArray(Component("ShadowingPlayer", new JsonObject { ["IsLooping"] = true, ["PlayOnAwake"] = false }))))).Build());
+
+        var player = BundleSteps.Load(t, bundle!, "player_v1")!.GetComponent<ShadowingPlayer>()!;
+        Assert.True(player.IsLooping);
+        Assert.False(player.PlayOnAwake);
     }
 
     [Fact]
