@@ -36,10 +36,22 @@ public static class GltfStructure
     private static readonly JsonDocumentOptions _options = new() { MaxDepth = 64 };
 
     /// <exception cref="InvalidDataException">The model is refused; the message says why.</exception>
-    public static void Check(ReadOnlySpan<byte> data)
+    public static void Check(byte[] data)
     {
         using var document = Parse(JsonOf(data));
-        var root = document.RootElement;
+        try
+        {
+            Check(document.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text that is no valid UTF-8 or UTF-16 fails only when it is decoded.
+            throw Refused("its JSON holds text that cannot be read: " + e.Message);
+        }
+    }
+
+    private static void Check(JsonElement root)
+    {
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw Refused("its JSON is not an object");
@@ -62,28 +74,30 @@ public static class GltfStructure
         CheckBufferViews(bufferViews, buffers);
     }
 
-    /// <summary>The JSON of a .glb (its first chunk) or of a .gltf (the whole file).</summary>
-    private static ReadOnlySpan<byte> JsonOf(ReadOnlySpan<byte> data)
+    /// <summary>The JSON of a .glb (its first chunk) or of a .gltf (the whole file), where it lies in the data.</summary>
+    private static ReadOnlyMemory<byte> JsonOf(byte[] data)
     {
-        if (data.Length < 4 || BinaryPrimitives.ReadUInt32LittleEndian(data) != GlbMagic)
+        var span = data.AsSpan();
+        if (span.Length < 4 || BinaryPrimitives.ReadUInt32LittleEndian(span) != GlbMagic)
         {
-            return data.StartsWith("\uFEFF"u8) ? data[3..] : data;
+            return span.StartsWith("\uFEFF"u8) ? data.AsMemory(3) : data;
         }
 
-        if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data[16..]) != JsonChunk)
+        if (span.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(span[16..]) != JsonChunk)
         {
             throw Refused("the binary container has no JSON chunk");
         }
 
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
-        return length <= (uint)(data.Length - 20) ? data.Slice(20, (int)length) : throw Refused("the JSON chunk runs past the end of the data");
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
+        return length <= (uint)(span.Length - 20) ? data.AsMemory(20, (int)length) : throw Refused("the JSON chunk runs past the end of the data");
     }
 
-    private static JsonDocument Parse(ReadOnlySpan<byte> json)
+    /// <summary>Reads the JSON where it lies: a .gltf may carry its buffers inline and be large.</summary>
+    private static JsonDocument Parse(ReadOnlyMemory<byte> json)
     {
         try
         {
-            return JsonDocument.Parse(json.ToArray(), _options);
+            return JsonDocument.Parse(json, _options);
         }
         catch (JsonException e)
         {

@@ -60,6 +60,7 @@ public sealed class HostileBundleTests
         { "20,000 primitives reading one large accessor", () => WithModel(ManyPrimitivesOverOneAccessor(20_000, 3_000)), ModelRefusal + "its primitives read more than the limit of 8388608 elements together" },
         { "a buffer view past its buffer", () => WithModel(HostileModels.Model([Node(mesh: 0)], [0], r => r["bufferViews"]![0]!["byteLength"] = 1 << 30)), ModelRefusal + "buffer view 0 runs past the end of buffer 0 (1073741824 of 36 bytes)" },
         { "extras nested 100,000 deep", () => WithModel(WithRawNodeMember("extras", new string('[', 100_000) + new string(']', 100_000))), ModelRefusal + "its JSON cannot be read: *" },
+        { "an attribute name with a lone surrogate", () => WithModel(Raw(HostileModels.Model([Node(mesh: 0)], [0], r => r["meshes"]![0]!["primitives"]![0]!["attributes"] = RawMark), "{\"POSITION\":0,\"\\udc00\":0}")), ModelRefusal + "its JSON holds text that cannot be read: *" },
         { "a binary container cut inside its JSON", () => WithModel(GlbWithOverlongJsonChunk()), ModelRefusal + "the JSON chunk runs past the end of the data" },
 
         // Numbers no float holds: the parser makes them infinite.

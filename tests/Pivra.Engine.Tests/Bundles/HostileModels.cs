@@ -59,11 +59,13 @@ internal static class HostileModels
     }
 
     /// <summary>A one-node model whose node carries <paramref name="key"/> with <paramref name="json"/> written as is (1e39 stays 1e39).</summary>
-    public static byte[] WithRawNodeMember(string key, string json)
-    {
-        var text = Encoding.UTF8.GetString(Model([Node(mesh: 0)], [0], r => r["nodes"]![0]![key] = "RAW"));
-        return Encoding.UTF8.GetBytes(text.Replace("\"RAW\"", json, StringComparison.Ordinal));
-    }
+    public static byte[] WithRawNodeMember(string key, string json) => Raw(Model([Node(mesh: 0)], [0], r => r["nodes"]![0]![key] = RawMark), json);
+
+    /// <summary>The model with the value <see cref="RawMark"/> replaced by <paramref name="json"/>, unchecked.</summary>
+    public static byte[] Raw(byte[] model, string json) =>
+        Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(model).Replace($"\"{RawMark}\"", json, StringComparison.Ordinal));
+
+    public const string RawMark = "RAW";
 
     /// <summary>
     /// One small buffer read by <paramref name="primitives"/> primitives, each through the same accessor of
