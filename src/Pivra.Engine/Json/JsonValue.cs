@@ -195,15 +195,15 @@ public sealed class JsonValue
     /// </summary>
     public static JsonValue Parse(string? text)
     {
+        // UTF-8 never takes fewer bytes than UTF-16 code units, so the length alone can refuse.
+        if (text?.Length > MaxDocumentBytes)
+        {
+            throw TooLarge();
+        }
+
         if (string.IsNullOrWhiteSpace(text))
         {
             return new JsonValue(EmptyObject, null, null, 0);
-        }
-
-        // UTF-8 never takes fewer bytes than UTF-16 code units, so the length alone can refuse.
-        if (text.Length > MaxDocumentBytes)
-        {
-            throw TooLarge();
         }
 
         byte[] utf8;

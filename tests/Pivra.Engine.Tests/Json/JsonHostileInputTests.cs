@@ -45,6 +45,7 @@ public sealed class JsonHostileInputTests
         { "an unpaired high surrogate", "{\"a\":\"x<D800>\"}", "The text is not valid Unicode: an unpaired surrogate at character 7." },
         { "an unpaired low surrogate in a key", "{\"<DC00>\":1}", "The text is not valid Unicode: an unpaired surrogate at character 2." },
         { "one character over the size limit", new string(' ', Limit) + "1", $"The document is larger than the limit of {Limit} bytes." },
+        { "blanks over the size limit", new string(' ', Limit + 1), $"The document is larger than the limit of {Limit} bytes." },
         { "few characters, too many bytes", "\"" + new string('€', (Limit / 3) + 1) + "\"", $"The document is larger than the limit of {Limit} bytes." },
         { "100,000 nested objects", string.Concat(Enumerable.Repeat("{\"a\":", 100_000)), "The document nests deeper than the limit of 64 levels." },
     };
