@@ -10,7 +10,8 @@ namespace Pivra.Engine;
 /// </summary>
 internal sealed class TemplateCompiler
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MemberInfo?> _members = new();
+    // A type's members and which of them are bundle-settable are fixed once it is registered.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), (MemberInfo? Member, bool Settable)> _members = new();
 
     private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
     private readonly List<ComponentEntry> _components = [];
@@ -295,9 +296,9 @@ internal sealed class TemplateCompiler
                     continue;
                 }
 
-                var member = FindMember(component.Type, fieldName)
-                             ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
-                if (!ContentTypeRegistry.IsBundleSettable(component.Type, member))
+                var (found, settable) = FindMember(component.Type, fieldName);
+                var member = found ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
+                if (!settable)
                 {
                     throw new BundleFormatException($": {component.TypeName}.{fieldName} is not settable from a bundle");
                 }
@@ -312,8 +313,9 @@ internal sealed class TemplateCompiler
         }
     }
 
-    /// <summary>A public, writable instance field or property (or a readable event); nothing else of a type can be set from a bundle.</summary>
-    private static MemberInfo? FindMember(Type type, string name) => _members.GetOrAdd((type, name), key => LookUpMember(key.Type, key.Name));
+    /// <summary>A public, writable instance field or property (or a readable event), and whether its type lets bundles set it; nothing else of a type can be set from a bundle.</summary>
+    private static (MemberInfo? Member, bool Settable) FindMember(Type type, string name) => _members.GetOrAdd((type, name), key =>
+        LookUpMember(key.Type, key.Name) is { } member ? (member, ContentTypeRegistry.IsBundleSettable(key.Type, member)) : (null, false));
 
     private static MemberInfo? LookUpMember(Type type, string name)
     {
