@@ -5,9 +5,13 @@ namespace Pivra.Content.Tests;
 /// <summary>A content component of the test's own, registered like an app component.</summary>
 public sealed class Greeter : Behaviour
 {
+    [BundleSettable]
     public string Greeting = "";
+    [BundleSettable]
     public Text? Display;
+    [BundleSettable]
     public Image? Portrait;
+    [BundleSettable]
     public SceneObject[] Targets = [];
 
     public List<string> Heard { get; private set; } = [];

@@ -13,25 +13,45 @@ namespace Pivra.App;
 [ContentType("InvitationController")]
 public sealed class InvitationController : Behaviour
 {
+    [BundleSettable]
     public CachedVideoPlayer? player;
+    [BundleSettable]
     public SceneObject? CommentObject;
+    [BundleSettable]
     public SceneObject? CommentsHeader;
+    [BundleSettable]
     public SceneObject? Social;
+    [BundleSettable]
     public SceneObject? VideoPlayer;
+    [BundleSettable]
     public SceneObject? Loading;
+    [BundleSettable]
     public SceneObject? List;
+    [BundleSettable]
     public SceneObject? Rsvp;
+    [BundleSettable]
     public SceneObject? Invite;
+    [BundleSettable]
     public SceneObject? ButtonParent;
+    [BundleSettable]
     public SceneObject? Vendor;
+    [BundleSettable]
     public SceneObject? VendorName;
+    [BundleSettable]
     public SceneObject? VendorLogo;
+    [BundleSettable]
     public SceneObject? CommentsPrefab;
+    [BundleSettable]
     public SceneObject? CommentsParent;
+    [BundleSettable]
     public SceneObject? LikeCountPrefab;
+    [BundleSettable]
     public SceneObject? CommentsCountPrefab;
+    [BundleSettable]
     public new InputField? Name;
+    [BundleSettable]
     public InputField? Comment;
+    [BundleSettable]
     public SceneObject[] buttons = [];
     public float ResizeValue;
     public string CommentsUrl = AppSettings.Current.StudioApi + "/api/comment/";

@@ -7,7 +7,9 @@ namespace Pivra.App;
 [ContentType("ListController")]
 public sealed class ListController : Behaviour
 {
+    [BundleSettable]
     public SceneObject? listPrefab;
+    [BundleSettable]
     public Sprite? spriteBlack;
 
     // Galleries asked for while the list was hidden: a hidden object runs no routines, so they start when it shows.

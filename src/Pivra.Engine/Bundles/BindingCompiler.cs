@@ -45,7 +45,7 @@ internal static class BindingCompiler
                 value1 = argument.ValueKind switch
                 {
                     JsonValueKind.String => argument.GetString(),
-                    JsonValueKind.Number => argument.GetDouble(),
+                    JsonValueKind.Number => BundleJson.Double(argument, at + " argument"),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
                     _ => throw new BundleFormatException($"{at}: a binding argument must be a text, number or flag"),
@@ -110,8 +110,8 @@ internal static class BindingCompiler
             }
 
             return wanted == typeof(string) ? a.GetString()
-                : wanted == typeof(float) ? a.GetSingle()
-                : wanted == typeof(double) ? a.GetDouble()
+                : wanted == typeof(float) ? BundleJson.Float(a, where + " argument")
+                : wanted == typeof(double) ? BundleJson.Double(a, where + " argument")
                 : a.GetBoolean();
         }
 

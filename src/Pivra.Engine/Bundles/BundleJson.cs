@@ -54,10 +54,13 @@ internal static class BundleJson
     public static long Long(JsonElement e, string where) =>
         e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : throw new BundleFormatException($"{where} must be a whole number");
 
+    /// <summary>A finite number: the parser reads 1e400 as infinity, which no transform, colour or setting can hold.</summary>
     public static double Double(JsonElement e, string where) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw new BundleFormatException($"{where} must be a number");
+        e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw new BundleFormatException($"{where} must be a finite number");
 
-    public static float Float(JsonElement e, string where) => (float)Double(e, where);
+    /// <summary>A number that stays finite as a float (1e39 does not).</summary>
+    public static float Float(JsonElement e, string where) =>
+        float.IsFinite((float)Double(e, where)) ? (float)e.GetDouble() : throw new BundleFormatException($"{where} must be a finite number");
 
     public static JsonElement.ArrayEnumerator Items(JsonElement e, string where) =>
         e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new BundleFormatException($"{where} must be an array");

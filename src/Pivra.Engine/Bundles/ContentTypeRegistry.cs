@@ -13,6 +13,7 @@ public static class ContentTypeRegistry
     private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> _byType = [];
     private static readonly Dictionary<Type, Func<BundleAssets, string, object>> _assetKinds = [];
+    private static readonly Dictionary<Type, HashSet<string>> _settable = [];
 
     static ContentTypeRegistry()
     {
@@ -20,8 +21,63 @@ public static class ContentTypeRegistry
         EngineContent.Register();
     }
 
-    /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/>; registering the same pair again is harmless.</summary>
-    public static void Register<T>(string name) where T : Component, new() => Register(typeof(T), name);
+    /// <summary>
+    /// Registers <typeparamref name="T"/> under <paramref name="name"/>; registering the same pair again is
+    /// harmless. <paramref name="settable"/> names members a bundle may set besides those marked
+    /// <see cref="BundleSettableAttribute"/>, for types whose source carries no marks.
+    /// </summary>
+    public static void Register<T>(string name, params string[] settable) where T : Component, new()
+    {
+        foreach (var member in settable)
+        {
+            if (typeof(T).GetMember(member, BindingFlags.Public | BindingFlags.Instance) is not [FieldInfo or PropertyInfo])
+            {
+                throw new ArgumentException($"{typeof(T)} has no public field or property '{member}'.", nameof(settable));
+            }
+        }
+
+        Register(typeof(T), name);
+        if (settable.Length > 0)
+        {
+            lock (_gate)
+            {
+                if (!_settable.TryGetValue(typeof(T), out var names))
+                {
+                    _settable[typeof(T)] = names = new HashSet<string>(StringComparer.Ordinal);
+                }
+
+                names.UnionWith(settable);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a bundle may set <paramref name="member"/> of a component of <paramref name="type"/>: it is
+    /// marked <see cref="BundleSettableAttribute"/>, or named settable when <paramref name="type"/> or one
+    /// of its bases was registered, and the member is that registered type's own.
+    /// </summary>
+    public static bool IsBundleSettable(Type type, MemberInfo member)
+    {
+        if (Attribute.IsDefined(member, typeof(BundleSettableAttribute), inherit: true))
+        {
+            return true;
+        }
+
+        lock (_gate)
+        {
+            for (var t = type; t is not null; t = t.BaseType)
+            {
+                // The member itself must be the listed type's (declared there or inherited by it), not a
+                // subclass's member of the same name.
+                if (_settable.TryGetValue(t, out var names) && names.Contains(member.Name) && member.DeclaringType!.IsAssignableFrom(t))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Registers every component type of the assembly that carries <see cref="ContentTypeAttribute"/>.</summary>
     public static void RegisterAssembly(Assembly assembly)

@@ -10,23 +10,24 @@ internal static class EngineContent
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new FiniteFloatConverter() },
         MaxDepth = 32,
     };
 
     public static void Register()
     {
-        ContentTypeRegistry.Register<MeshFilter>("MeshFilter");
-        ContentTypeRegistry.Register<MeshRenderer>("MeshRenderer");
-        ContentTypeRegistry.Register<Canvas>("Canvas");
-        ContentTypeRegistry.Register<CanvasGroup>("CanvasGroup");
-        ContentTypeRegistry.Register<Image>("Image");
-        ContentTypeRegistry.Register<Text>("Text");
-        ContentTypeRegistry.Register<Button>("Button");
-        ContentTypeRegistry.Register<InputField>("InputField");
-        ContentTypeRegistry.Register<ScrollList>("ScrollList");
-        ContentTypeRegistry.Register<Animator>("Animator");
-        ContentTypeRegistry.Register<VideoPlayer>("VideoPlayer");
+        // What content may set on the engine's types: their look and layout, never an address to fetch.
+        ContentTypeRegistry.Register<MeshFilter>("MeshFilter", "Mesh");
+        ContentTypeRegistry.Register<MeshRenderer>("MeshRenderer", "SharedMaterial");
+        ContentTypeRegistry.Register<Canvas>("Canvas", "SortOrder");
+        ContentTypeRegistry.Register<CanvasGroup>("CanvasGroup", "Alpha", "Interactable", "BlocksRaycasts");
+        ContentTypeRegistry.Register<Image>("Image", "Color", "RaycastTarget", "Sprite", "Type", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect");
+        ContentTypeRegistry.Register<Text>("Text", "Color", "RaycastTarget", "Value", "FontSize", "Bold", "Alignment", "Wrap", "LineSpacing", "BestFit", "MinFontSize", "MaxFontSize");
+        ContentTypeRegistry.Register<Button>("Button", "OnClick", "Interactable", "TargetGraphic", "NormalColor", "HighlightedColor", "PressedColor", "DisabledColor");
+        ContentTypeRegistry.Register<InputField>("InputField", "TextComponent", "Placeholder", "CharacterLimit", "Interactable", "OnValueChanged", "OnEndEdit");
+        ContentTypeRegistry.Register<ScrollList>("ScrollList", "Content", "Spacing", "PaddingTop", "PaddingBottom", "PaddingLeft", "PaddingRight", "ControlChildWidth", "ScrollSensitivity", "Clip");
+        ContentTypeRegistry.Register<Animator>("Animator", "Controller", "Speed");
+        ContentTypeRegistry.Register<VideoPlayer>("VideoPlayer", "PlayOnAwake", "IsLooping", "PlaybackSpeed", "TargetTexture", "TargetMaterial");
 
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.PendingTexture(entry));
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => Sprite.Create(assets.PendingTexture(entry))));

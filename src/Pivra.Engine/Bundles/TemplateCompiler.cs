@@ -5,12 +5,13 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Reads a template's object tree and checks it whole before anything is built: names, depth, size,
-/// component types (registered only), fields (public members of those types only), references (paths
-/// that exist, once) and button bindings. Runs off the main thread.
+/// component types (registered only), fields (members those types declare bundle-settable only),
+/// references (paths that exist, once) and button bindings. Runs off the main thread.
 /// </summary>
 internal sealed class TemplateCompiler
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MemberInfo?> _members = new();
+    // A type's members and which of them are bundle-settable are fixed once it is registered.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), (MemberInfo? Member, bool Settable)> _members = new();
 
     private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
     private readonly List<ComponentEntry> _components = [];
@@ -295,8 +296,13 @@ internal sealed class TemplateCompiler
                     continue;
                 }
 
-                var member = FindMember(component.Type, fieldName)
-                             ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
+                var (found, settable) = FindMember(component.Type, fieldName);
+                var member = found ?? throw new BundleFormatException($": {component.TypeName} has no public field '{fieldName}'");
+                if (!settable)
+                {
+                    throw new BundleFormatException($": {component.TypeName}.{fieldName} is not settable from a bundle");
+                }
+
                 var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
                 component.Fields.Add(new FieldPlan(member, ValueCompiler.Compile(memberType, field.Value, this, "")));
             }
@@ -307,8 +313,9 @@ internal sealed class TemplateCompiler
         }
     }
 
-    /// <summary>A public, writable instance field or property (or a readable event); nothing else of a type can be set from a bundle.</summary>
-    private static MemberInfo? FindMember(Type type, string name) => _members.GetOrAdd((type, name), key => LookUpMember(key.Type, key.Name));
+    /// <summary>A public, writable instance field or property (or a readable event), and whether its type lets bundles set it; nothing else of a type can be set from a bundle.</summary>
+    private static (MemberInfo? Member, bool Settable) FindMember(Type type, string name) => _members.GetOrAdd((type, name), key =>
+        LookUpMember(key.Type, key.Name) is { } member ? (member, ContentTypeRegistry.IsBundleSettable(key.Type, member)) : (null, false));
 
     private static MemberInfo? LookUpMember(Type type, string name)
     {

@@ -25,6 +25,7 @@ public static class GltfImporter
     /// <exception cref="InvalidDataException">The bytes are not a readable glTF model.</exception>
     public static IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 Local)> Load(byte[] data, Func<string, byte[]?>? resolve = null, PictureBudget? pictures = null)
     {
+        GltfStructure.Check(data);
         ModelRoot model;
         try
         {
