@@ -3,14 +3,27 @@ using Pivra.Engine;
 
 namespace Pivra.App;
 
-/// <summary>Keeps the metadata of each recognised card and hands the card to the tracker.</summary>
+/// <summary>
+/// Keeps the metadata of each recognised card and hands the card to the tracker. A card the tracker has not locked
+/// on within <see cref="LockTimeout"/> (a sliver at the edge of the view) goes back to scanning, so scanning never
+/// stays off for a card that cannot be shown. Tells the user once when the recognition service cannot be reached.
+/// </summary>
 public sealed class SimpleCloudHandler : Behaviour
 {
+    /// <summary>The toast shown when recognition requests start failing.</summary>
+    public const string ServiceUnreachableText = "The recognition service cannot be reached. Scanning goes on when it answers again.";
+
     private CloudRecognition? mCloudRecognition;
+    private ObserverBehaviour? _awaitingLock;
+    private string? _awaitingTarget;
+    private double _acceptedAt;
 
     public SceneObject? ImageTargetTemplate;
     public JsonValue? Metadata;
     public string mTargetMetadata = "";
+
+    /// <summary>Seconds a recognised card may take to be tracked before scanning resumes without it (scene setting).</summary>
+    public float LockTimeout = 1.5f;
 
     protected override void Start()
     {
@@ -23,6 +36,41 @@ public sealed class SimpleCloudHandler : Behaviour
         mCloudRecognition.RegisterOnInitializedHandler(OnInitialized);
         mCloudRecognition.RegisterOnNewSearchResultHandler(OnNewSearchResult);
         mCloudRecognition.RegisterOnStateChangedHandler(OnStateChanged);
+        mCloudRecognition.RegisterOnServiceStateChangedHandler(OnServiceStateChanged);
+    }
+
+    /// <summary>Returns to scanning when the card of the last result was never locked on.</summary>
+    protected override void Update()
+    {
+        if (_awaitingLock is not { } observer)
+        {
+            return;
+        }
+
+        if (observer.IsDestroyed || observer.TargetId != _awaitingTarget)
+        {
+            // Cleared or handed another card: nothing left to wait for.
+            _awaitingLock = null;
+            return;
+        }
+
+        if (observer.TargetStatus.Status is Status.Tracked)
+        {
+            _awaitingLock = null;
+            return;
+        }
+
+        if (Time.TimeSinceStart - _acceptedAt < LockTimeout || mCloudRecognition is null)
+        {
+            return;
+        }
+
+        _awaitingLock = null;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Target {0} was not locked on within {1} s: scanning again.", observer.TargetName, LockTimeout));
+        mCloudRecognition.HoldBack(_awaitingTarget!);
+        mCloudRecognition.ClearObservers(false);
+        mCloudRecognition.Enabled = true;
     }
 
     public void OnInitialized(CloudRecognition recognition)
@@ -31,6 +79,15 @@ public sealed class SimpleCloudHandler : Behaviour
 
     public void OnStateChanged(bool scanning) =>
         Log.Info("<color=blue>OnStateChanged(): </color>" + (scanning ? "True" : "False"));
+
+    /// <summary>The recognition service stopped answering (false) or answers again (true); told once per change.</summary>
+    public void OnServiceStateChanged(bool reachable)
+    {
+        if (!reachable)
+        {
+            Dialogs.Toast(ServiceUnreachableText, 4f);
+        }
+    }
 
     public void OnNewSearchResult(CloudSearchResult result)
     {
@@ -68,7 +125,9 @@ public sealed class SimpleCloudHandler : Behaviour
         mCloudRecognition.ClearObservers(false);
         if (ImageTargetTemplate is not null)
         {
-            mCloudRecognition.EnableObserver(result, ImageTargetTemplate);
+            _awaitingLock = mCloudRecognition.EnableObserver(result, ImageTargetTemplate);
+            _awaitingTarget = result.UniqueTargetId;
+            _acceptedAt = Time.TimeSinceStart;
             ImageTargetTemplate.SendMessage("TargetCreated", result);
         }
     }

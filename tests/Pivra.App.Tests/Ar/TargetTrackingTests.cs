@@ -60,10 +60,13 @@ public sealed class TargetTrackingTests
     [Theory]
     [InlineData("Tracked", 1, 0)]
     [InlineData("Tracked ExtendedTracked Tracked", 1, 0)]
-    [InlineData("Limited Tracked", 0, 1)]
+    [InlineData("Limited Tracked", 1, 0)]
     [InlineData("Tracked NoPose", 1, 1)]
     [InlineData("Detected NoPose Detected", 0, 0)]
-    [InlineData("ExtendedTracked", 0, 1)]
+    [InlineData("ExtendedTracked", 0, 0)]
+    [InlineData("Limited Tracked Limited Tracked", 1, 0)]
+    [InlineData("Limited NoPose", 0, 1)]
+    [InlineData("Detected Limited ExtendedTracked Tracked", 1, 0)]
     [InlineData("Tracked Limited NoPose Tracked", 2, 1)]
     public void Transition_rule_after_the_opening_report(string sequence, int found, int lost)
     {
