@@ -24,79 +24,47 @@ public sealed class ScanningEndToEndTests(ITestOutputHelper output) : IDisposabl
         var first = layout.Single(c => c.Name == "wedding-card");
         var second = layout.Single(c => c.Name == "birthday-card");
         Assert.True(Math.Abs(first.Y - second.Y) < 1e-9 && first.X < second.X, "the two cards lie side by side, the first on the left");
-        var settings = AppSettings.Load(
-            ["--data-dir", Path.Combine(_root.FullName, "data"), "--cache-dir", Path.Combine(_root.FullName, "cache"),
-             "--camera", "virtual", "--demo-content", DemoContent.Path],
-            Path.Combine(_root.FullName, "none.json"),
-            new Dictionary<string, string?>());
-        var log = new MemoryLogSink();
-        var host = AppHost.CreateAsync(settings, new RaylibBackend(540, 1170, "Pivra"), console: log).GetAwaiter().GetResult();
-        try
+        using var app = new WindowApp(_root.FullName, "virtual");
+        var world = app.World;
+        var log = app.Log;
+
+        VirtualDeskSource? desk = null;
+        Assert.True(app.RunUntil(() =>
         {
-            var world = host.World;
-            world.Time.TargetFrameRate = 60;
-            world.Scenes.LoadScene(SceneNames.Main);
-            bool RunUntil(Func<bool> condition, double seconds)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (DateTime.UtcNow < deadline)
-                {
-                    world.Step();
-                    if (condition())
-                    {
-                        return true;
-                    }
+            world.MakeCurrent();
+            desk = ArEngine.Instance?.Source as VirtualDeskSource;
+            return desk is not null;
+        }, 20), "no desk camera:\n" + app.Trace(60));
 
-                    Thread.Sleep(5);
-                }
+        // The phone held squarely over the first card: recognised, tracked, its invitation placed.
+        desk!.Pose = new PhonePose(first.X, first.Y, 0.3);
+        var firstClone = "wedding_invite_v1(Clone)";
+        Assert.True(app.RunUntil(() => SceneObject.Find(firstClone) is not null, 60), "first card's content never placed:\n" + app.Trace(60));
 
-                return false;
-            }
-
-            string Trace() => string.Join("\n", log.Messages.TakeLast(60));
-
-            VirtualDeskSource? desk = null;
-            Assert.True(RunUntil(() =>
-            {
-                world.MakeCurrent();
-                desk = ArEngine.Instance?.Source as VirtualDeskSource;
-                return desk is not null;
-            }, 20), "no desk camera:\n" + Trace());
-
-            // The phone held squarely over the first card: recognised, tracked, its invitation placed.
-            desk!.Pose = new PhonePose(first.X, first.Y, 0.3);
-            var firstClone = "wedding_invite_v1(Clone)";
-            Assert.True(RunUntil(() => SceneObject.Find(firstClone) is not null, 60), "first card's content never placed:\n" + Trace());
-
-            // A quick move to the right and up: the first card slides out at the left edge, the second comes into full view.
-            var lostBefore = log.Count("Tracking lost");
-            var from = desk.Pose;
-            var to = new PhonePose(second.X - 0.03, second.Y, 0.4);
-            for (var i = 1; i <= 12; i++)
-            {
-                var t = i / 12.0;
-                desk.Pose = new PhonePose(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t, from.Height + (to.Height - from.Height) * t);
-                world.Step();
-                Thread.Sleep(16);
-            }
-
-            Assert.True(RunUntil(() => log.Count("Tracking lost") > lostBefore, 20), "first card never lost:\n" + Trace());
-            var sinceLost = Stopwatch.StartNew();
-            var secondClone = "birthday_invite_v1(Clone)";
-            Assert.True(RunUntil(() => SceneObject.Find(secondClone) is not null, 20), "second card's content never placed:\n" + Trace());
-            var took = sinceLost.Elapsed;
-            output.WriteLine($"second card's content {took.TotalSeconds:F2} s after the loss\n" + Trace());
-
-            Assert.True(took < TimeSpan.FromSeconds(2), $"the second card's content took {took.TotalSeconds:F2} s after the loss:\n" + Trace());
-            Assert.Null(SceneObject.Find(firstClone));
-            Assert.Equal("ImageTarget", SceneObject.Find(secondClone)!.Transform.Parent!.SceneObject.Name);
-            var secondId = cards.Single(c => c.Name == "birthday-card").Id;
-            Assert.Contains("UniqueTargetId: " + secondId, log.Messages);
-        }
-        finally
+        // A quick move to the right and up: the first card slides out at the left edge, the second comes into full view.
+        var lostBefore = log.Count("Tracking lost");
+        var from = desk.Pose;
+        var to = new PhonePose(second.X - 0.03, second.Y, 0.4);
+        for (var i = 1; i <= 12; i++)
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var t = i / 12.0;
+            desk.Pose = new PhonePose(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t, from.Height + (to.Height - from.Height) * t);
+            world.Step();
+            Thread.Sleep(16);
         }
+
+        Assert.True(app.RunUntil(() => log.Count("Tracking lost") > lostBefore, 20), "first card never lost:\n" + app.Trace(60));
+        var sinceLost = Stopwatch.StartNew();
+        var secondClone = "birthday_invite_v1(Clone)";
+        Assert.True(app.RunUntil(() => SceneObject.Find(secondClone) is not null, 20), "second card's content never placed:\n" + app.Trace(60));
+        var took = sinceLost.Elapsed;
+        output.WriteLine($"second card's content {took.TotalSeconds:F2} s after the loss");
+
+        Assert.True(took < TimeSpan.FromSeconds(2), $"the second card's content took {took.TotalSeconds:F2} s after the loss:\n" + app.Trace(60));
+        Assert.Null(SceneObject.Find(firstClone));
+        Assert.Equal("ImageTarget", SceneObject.Find(secondClone)!.Transform.Parent!.SceneObject.Name);
+        var secondId = cards.Single(c => c.Name == "birthday-card").Id;
+        Assert.Contains("UniqueTargetId: " + secondId, log.Messages);
     }
 
     public void Dispose()
