@@ -103,6 +103,13 @@ public sealed class SimpleCloudHandler : Behaviour
         Log.Info("TrackingRating: " + result.TrackingRating.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Info("UniqueTargetId: " + result.UniqueTargetId);
 
+        // The reader takes blank text for an empty document; as metadata it is no JSON at all.
+        if (string.IsNullOrWhiteSpace(result.MetaData))
+        {
+            Log.Warning("Target metadata is not valid JSON: the text is blank.");
+            return;
+        }
+
         JsonValue parsed;
         try
         {

@@ -1,0 +1,116 @@
+using Pivra.Ar;
+using Pivra.Engine;
+
+namespace Pivra.App.Tests.Ar;
+
+/// <summary>
+/// The cloud results handler against real recognition: what it keeps and logs, which results it drops, a second card
+/// replacing the first, and a recognised card the tracker never locks on going back to scanning.
+/// </summary>
+public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<DemoStudioFixture>
+{
+    [Fact]
+    public void A_result_is_kept_logged_and_handed_to_the_tracker_and_a_second_card_replaces_the_first()
+    {
+        using var rig = new ScanRig(studio.BaseUrl, ScanRig.Empty);
+        Assert.Null(rig.Cloud.Metadata);
+        Assert.Equal("", rig.Cloud.mTargetMetadata);
+        Assert.True(rig.StepUntil(() => rig.Log.Contains("<color=blue>OnStateChanged(): </color>True")));
+        Assert.True(rig.Recognition.IsScanning);
+
+        var first = ScanRig.ResultFor("wedding-card");
+        rig.Cloud.OnNewSearchResult(first);
+        string[] expected =
+        [
+            "<color=blue>OnNewSearchResult(): </color>wedding-card",
+            "MetaData: " + first.MetaData,
+            "TargetName: wedding-card",
+            "TrackingRating: 5",
+            "UniqueTargetId: " + first.UniqueTargetId,
+        ];
+        Assert.Equal(expected, rig.Log.Messages.SkipWhile(m => m != expected[0]).Take(5));
+        Assert.Equal(first.MetaData, rig.Cloud.mTargetMetadata);
+        Assert.Equal("wedding-card", rig.Cloud.Metadata!["vuforia"]["target_record"]["name"].Text);
+        Assert.False(rig.Recognition.Enabled);
+        Assert.Contains("<color=blue>OnStateChanged(): </color>False", rig.Log.Messages);
+        Assert.Equal(first.UniqueTargetId, rig.Observer.TargetId);
+
+        var second = ScanRig.ResultFor("birthday-card");
+        rig.Cloud.OnNewSearchResult(second);
+        Assert.Equal(second.UniqueTargetId, rig.Observer.TargetId);
+        Assert.Equal("birthday-card", rig.Observer.TargetName);
+        Assert.Equal(second.MetaData, rig.Cloud.mTargetMetadata);
+        Assert.Equal("birthday-card", rig.Cloud.Metadata!["vuforia"]["target_record"]["name"].Text);
+    }
+
+    [Theory]
+    [InlineData(null, "Target metadata not available.")]
+    [InlineData("{\"template\": [1, 2", "Target metadata is not valid JSON: ")]
+    [InlineData("", "Target metadata is not valid JSON: the text is blank.")]
+    [InlineData("  \n", "Target metadata is not valid JSON: the text is blank.")]
+    public void A_result_without_usable_metadata_is_dropped_and_scanning_goes_on(string? metadata, string logged)
+    {
+        using var rig = new ScanRig(studio.BaseUrl, ScanRig.Empty);
+        var kept = ScanRig.ResultFor("photo-card");
+        rig.Cloud.OnNewSearchResult(kept);
+        rig.Recognition.Enabled = true;
+        rig.Recognition.ClearObservers(false);
+
+        var other = ScanRig.ResultFor("wedding-card");
+        rig.Cloud.OnNewSearchResult(other with { MetaData = metadata });
+
+        Assert.Contains(rig.Log.Entries.SkipWhile(e => e.Message != "<color=blue>OnNewSearchResult(): </color>wedding-card"),
+            e => e.Message.StartsWith(logged, StringComparison.Ordinal));
+        Assert.Equal(kept.MetaData, rig.Cloud.mTargetMetadata);
+        Assert.Equal("photo-card", rig.Cloud.Metadata!["vuforia"]["target_record"]["name"].Text);
+        Assert.True(rig.Recognition.Enabled);
+        Assert.Null(rig.Observer.TargetId);
+    }
+
+    [Fact]
+    public void A_card_never_locked_on_goes_back_to_scanning_after_the_timeout_and_is_held_back()
+    {
+        // The service named a card the camera does not show well enough to track (here: not at all).
+        using var rig = new ScanRig(studio.BaseUrl, ScanRig.Empty);
+        var result = ScanRig.ResultFor("wedding-card");
+        var accepted = rig.Now;
+        rig.Cloud.OnNewSearchResult(result);
+        Assert.False(rig.Recognition.Enabled);
+
+        const string TimedOut = "Target wedding-card was not locked on within 1.5 s: scanning again.";
+        Assert.True(rig.StepUntil(() => rig.Log.Contains(TimedOut)), rig.Trace());
+
+        Assert.InRange(rig.Now - accepted, 1.5, 2.5);
+        Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
+        Assert.True(rig.Recognition.IsHeldBack(result.UniqueTargetId));
+        Assert.Null(rig.Observer.TargetId);
+        Assert.DoesNotContain("Tracking Found", rig.Log.Messages);
+    }
+
+    [Fact]
+    public void A_card_tracked_in_time_stays_and_its_loss_resumes_scanning_with_the_card_held_back()
+    {
+        var card = ScanRig.CardOnDesk("wedding-card");
+        using var rig = new ScanRig(studio.BaseUrl, new(card.X, card.Y, 0.3));
+
+        // Recognised by the service from the desk's own pictures, then tracked: content mode, scanning off.
+        Assert.True(rig.StepUntil(() => rig.Log.Contains("Tracking Found")), rig.Trace());
+        Assert.False(rig.Recognition.Enabled);
+        Assert.Equal("wedding_invite_v1", rig.Loader.AssetName);
+
+        // Well past the timeout the card is still held and scanning still off.
+        var found = rig.Now;
+        Assert.True(rig.StepUntil(() => rig.Now - found > rig.Cloud.LockTimeout + 0.5));
+        Assert.False(rig.Recognition.Enabled || rig.Recognition.IsScanning);
+        Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("was not locked on", StringComparison.Ordinal));
+
+        // The phone moves off the card: lost, scanning again, and the lost card is not taken as a new find for a moment.
+        rig.Desk.Pose = ScanRig.Empty;
+        Assert.True(rig.StepUntil(() => rig.Log.Contains("Tracking lost") && rig.Log.Count("Tracking lost") >= 2), rig.Trace());
+        Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
+        Assert.True(rig.Recognition.IsHeldBack(DemoCardId("wedding-card")));
+        Assert.False(rig.Loader.trackinglost);
+    }
+
+    private static string DemoCardId(string name) => EndToEnd.DemoContent.Cards().Single(c => c.Name == name).Id;
+}
