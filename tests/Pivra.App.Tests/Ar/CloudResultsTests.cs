@@ -1,3 +1,4 @@
+using Pivra.App.Tests.Support;
 using Pivra.Ar;
 using Pivra.Engine;
 
@@ -5,7 +6,8 @@ namespace Pivra.App.Tests.Ar;
 
 /// <summary>
 /// The cloud results handler against real recognition: what it keeps and logs, which results it drops, a second card
-/// replacing the first, and a recognised card the tracker never locks on going back to scanning.
+/// replacing the first, a recognised card the tracker never locks on going back to scanning, and a recognition
+/// service that cannot be reached told to the user once per outage.
 /// </summary>
 public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<DemoStudioFixture>
 {
@@ -110,6 +112,54 @@ public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<
         Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
         Assert.True(rig.Recognition.IsHeldBack(DemoCardId("wedding-card")));
         Assert.False(rig.Loader.trackinglost);
+    }
+
+    [Fact]
+    public void An_unreachable_service_is_told_in_a_toast_once_and_again_only_after_it_recovered_and_failed_anew()
+    {
+        using var service = new StagedServer();
+        var failing = "{}"u8.ToArray();
+        service.Add("/v1/query", failing, status: 503);
+        using var rig = new ScanRig(service.BaseUrl, ScanRig.Empty, o => o with
+        {
+            RetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+        });
+        var shown = 0;
+        var shownAt = 0.0;
+        string? previous = null;
+        var step = 0;
+        bool Run(Func<bool> until) => rig.StepUntil(() =>
+        {
+            // The picture keeps changing, so queries go on whenever the service answers.
+            rig.Desk.Pose = ScanRig.Empty with { X = ScanRig.Empty.X + 0.01 * Math.Sin(step++ / 4.0) };
+            var toast = Dialogs.CurrentToast;
+            if (toast == SimpleCloudHandler.ServiceUnreachableText && previous != toast)
+            {
+                shown++;
+                shownAt = rig.Now;
+            }
+
+            previous = toast;
+            return until();
+        });
+        int Warnings() => rig.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Cloud recognition request failed: ", StringComparison.Ordinal));
+
+        Assert.True(Run(() => shown == 1), rig.Trace());
+        Assert.True(Run(() => service.HitCount("/v1/query") >= 5), rig.Trace());
+        Assert.Equal(1, Warnings());
+
+        service.Add("/v1/query", """{"results":[]}"""u8.ToArray());
+        Assert.True(Run(() => rig.Log.Messages.Any(m => m.StartsWith("The recognition service answers again", StringComparison.Ordinal))), rig.Trace());
+
+        // The toast goes after its few seconds; no second one was queued behind it.
+        Assert.True(Run(() => Dialogs.CurrentToast is null));
+        Assert.InRange(rig.Now - shownAt, 3.9, 4.5);
+        Assert.Equal(1, shown);
+
+        service.Add("/v1/query", failing, status: 503);
+        Assert.True(Run(() => shown == 2), rig.Trace());
+        Assert.Equal(2, Warnings());
     }
 
     private static string DemoCardId(string name) => EndToEnd.DemoContent.Cards().Single(c => c.Name == name).Id;
