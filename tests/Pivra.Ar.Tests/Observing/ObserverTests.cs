@@ -87,6 +87,47 @@ public sealed class ObserverTests(DemoStudio demo)
         Assert.Contains(s.Statuses.Skip(firstTracked), st => st.Status == Status.NoPose && st.StatusInfo is StatusInfo.Relocalizing or StatusInfo.ExcessiveMotion);
     }
 
+    [Theory]
+    [InlineData(0.3, true)]
+    [InlineData(0.45, true)]
+    [InlineData(0.6, true)]
+    [InlineData(0.3, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.6, false)]
+    public void Notches_up_and_down_keep_the_card_tracked_throughout(double height, bool wheel)
+    {
+        var card = demo.DeskLayoutOfCards()[0];
+        var s = Start(new PhonePose(card.X, card.Y, height));
+        using var _ = s.World;
+        var observer = s.Recognition.EnableObserver(ResultFor(card), s.Target)!;
+        Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.Tracked, 15));
+        var from = s.Statuses.Count;
+
+        // Five notches down in quick succession, as a finger turns a wheel, then three back up: through the desk's
+        // controls the phone glides; set directly, each notch is a tenth's jump between two frames.
+        foreach (var notches in new[] { 1, 1, 1, 1, 1, -1, -1, -1 })
+        {
+            if (wheel)
+            {
+                s.Desk.HandleInput(new InputState { WheelDelta = notches }, 1f / 60, new Vector2(540, 1170));
+            }
+            else
+            {
+                s.Desk.Pose = s.Desk.Pose with { Height = s.Desk.Pose.Height * Math.Pow(0.9, notches) };
+            }
+
+            s.World.StepFor(0.05);
+        }
+
+        Assert.True(s.World.StepUntil(() => s.Desk.Pose.Height == s.Desk.HeightGoal, 10));
+        Assert.Equal(height * Math.Pow(0.9, 2), s.Desk.Pose.Height, 6);
+        var settled = s.World.Engine.LatestFrame!.Sequence;
+        Assert.True(s.World.StepUntil(() => s.World.Engine.LatestFrame!.Sequence >= settled + 10));
+
+        Assert.All(s.Statuses.Skip(from), st => Assert.True(st.Status == Status.Tracked, string.Join(", ", s.Statuses.Skip(from))));
+        Assert.Equal(Status.Tracked, observer.TargetStatus.Status);
+    }
+
     [Fact]
     public void A_dark_room_reports_insufficient_light()
     {

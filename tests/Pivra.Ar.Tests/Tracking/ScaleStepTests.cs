@@ -47,9 +47,14 @@ public sealed class ScaleStepTests
     }
 
     [Theory]
-    [InlineData(0.9)]
-    [InlineData(1 / 0.9)]
-    public void On_the_desk_one_frame_a_tenth_lower_or_higher_keeps_the_card_tracked(double step)
+    [InlineData(0.24, 0.9)]
+    [InlineData(0.24, 1 / 0.9)]
+    [InlineData(0.15, 0.9)]
+    [InlineData(0.45, 0.9)]
+    [InlineData(0.45, 1 / 0.9)]
+    [InlineData(0.6, 0.9)]
+    [InlineData(0.6, 1 / 0.9)]
+    public void On_the_desk_one_frame_a_tenth_lower_or_higher_keeps_the_card_tracked(double start, double step)
     {
         foreach (var (name, path, width) in DemoCards.Find().Take(3))
         {
@@ -57,7 +62,7 @@ public sealed class ScaleStepTests
             using var renderer = new DeskRenderer([card], 0.4, 0.4, VirtualDeskSource.DefaultIntrinsics);
             using var image = Cv2.ImRead(path, ImreadModes.Color);
             using var tracker = new PlanarTracker(image);
-            var heights = Enumerable.Repeat(0.24, 6).Concat(Enumerable.Repeat(0.24 * step, 6)).ToList();
+            var heights = Enumerable.Repeat(start, 6).Concat(Enumerable.Repeat(start * step, 6)).ToList();
             var states = "";
             PhonePose? previous = null;
             foreach (var height in heights)
@@ -70,7 +75,7 @@ public sealed class ScaleStepTests
                 states += Sequences.Describe([Outcome(tracker.Process(frame))]);
             }
 
-            Assert.True(states[1..].All(s => s == 'T'), $"{name} × {step:F3}: {states}");
+            Assert.True(states[1..].All(s => s == 'T'), $"{name} at {start} m × {step:F3}: {states}");
         }
     }
 
