@@ -205,17 +205,18 @@ public sealed class RecognitionFaultTests
     }
 
     [Fact]
-    public void An_observer_whose_picture_cannot_be_fetched_keeps_initialising_and_says_why()
+    public void An_observer_whose_picture_cannot_be_fetched_keeps_initialising_retries_and_says_why_once()
     {
         using var service = new FakeRecognitionService();
-        var (world, recognition, _) = Start(service);
+        var (world, recognition, _) = Start(service, o => o with { RetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(200) });
         using var _w = world;
         Assert.True(world.StepUntil(() => recognition.IsInitialized));
 
         var observer = recognition.EnableObserver(new CloudSearchResult("abc", "card", null, 3), new SceneObject("ImageTarget"))!;
-        const string Failure = "Fetching the picture of target card failed: target image answered 404 Not Found";
-        Assert.True(world.StepUntil(() => world.Log.Count(Failure) >= 2), "not retried");
+        Assert.True(world.StepUntil(() => observer.PictureFetchFailures >= 4), "not retried");
+        Assert.True(world.StepUntil(() => world.Log.Contains("Fetching the picture of target card failed: target image answered 404 Not Found")));
 
+        Assert.Equal(1, world.Log.Count("Fetching the picture of target card failed: target image answered 404 Not Found"));
         Assert.Equal(new TargetStatus(Status.NoPose, StatusInfo.Initializing), observer.TargetStatus);
     }
 }
