@@ -17,6 +17,7 @@ public sealed class SimpleCloudHandler : Behaviour
     private ObserverBehaviour? _awaitingLock;
     private string? _awaitingTarget;
     private double _acceptedAt;
+    private double? _readyAt;
 
     public SceneObject? ImageTargetTemplate;
     public JsonValue? Metadata;
@@ -24,6 +25,9 @@ public sealed class SimpleCloudHandler : Behaviour
 
     /// <summary>Seconds a recognised card may take to be tracked before scanning resumes without it (scene setting).</summary>
     public float LockTimeout = 1.5f;
+
+    /// <summary>Seconds allowed, besides <see cref="LockTimeout"/>, for fetching the card's picture and building its tracker.</summary>
+    public float PrepareAllowance = 5f;
 
     protected override void Start()
     {
@@ -60,7 +64,16 @@ public sealed class SimpleCloudHandler : Behaviour
             return;
         }
 
-        if (Time.TimeSinceStart - _acceptedAt < LockTimeout || mCloudRecognition is null)
+        // The wait starts once the tracker is ready, so a slow picture download does not count against the card;
+        // one that never arrives still ends the wait.
+        var now = Time.TimeSinceStart;
+        if (_readyAt is null && observer.TargetWidth is not null)
+        {
+            _readyAt = now;
+        }
+
+        var deadline = _readyAt is { } ready ? ready + LockTimeout : _acceptedAt + LockTimeout + PrepareAllowance;
+        if (now < deadline || mCloudRecognition is null)
         {
             return;
         }
@@ -135,6 +148,7 @@ public sealed class SimpleCloudHandler : Behaviour
             _awaitingLock = mCloudRecognition.EnableObserver(result, ImageTargetTemplate);
             _awaitingTarget = result.UniqueTargetId;
             _acceptedAt = Time.TimeSinceStart;
+            _readyAt = null;
             ImageTargetTemplate.SendMessage("TargetCreated", result);
         }
     }

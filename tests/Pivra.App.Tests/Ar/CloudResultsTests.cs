@@ -82,11 +82,29 @@ public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<
         const string TimedOut = "Target wedding-card was not locked on within 1.5 s: scanning again.";
         Assert.True(rig.StepUntil(() => rig.Log.Contains(TimedOut)), rig.Trace());
 
+        // Counted from when its tracker was ready: the picture comes from 127.0.0.1 within a few frames.
         Assert.InRange(rig.Now - accepted, 1.5, 2.5);
         Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
         Assert.True(rig.Recognition.IsHeldBack(result.UniqueTargetId));
         Assert.Null(rig.Observer.TargetId);
         Assert.DoesNotContain("Tracking Found", rig.Log.Messages);
+    }
+
+    [Fact]
+    public void A_card_whose_picture_never_arrives_goes_back_to_scanning_after_the_allowance_for_it()
+    {
+        // The service answers queries but has no picture for the card: its tracker is never ready.
+        using var service = new StagedServer();
+        service.Add("/v1/query", """{"results":[]}"""u8.ToArray());
+        using var rig = new ScanRig(service.BaseUrl, ScanRig.Empty);
+        rig.Cloud.PrepareAllowance = 1f;
+        var accepted = rig.Now;
+        rig.Cloud.OnNewSearchResult(ScanRig.ResultFor("wedding-card"));
+
+        Assert.True(rig.StepUntil(() => rig.Log.Contains("Target wedding-card was not locked on within 1.5 s: scanning again.")), rig.Trace());
+        Assert.InRange(rig.Now - accepted, 2.5, 3.5);
+        Assert.True(rig.Recognition.Enabled);
+        Assert.Null(rig.Observer.TargetId);
     }
 
     [Fact]
