@@ -95,6 +95,12 @@ public class CloudTrackbleEventHandler : Behaviour
         }
         else if (before && !now)
         {
+            // A card lost from view is often still partly in it: it must not win the next query over a card in full view.
+            if (mCloudRecognition is not null && mObserver.IsAlive() && mObserver!.TargetId is { } lostTarget)
+            {
+                mCloudRecognition.HoldBack(lostTarget);
+            }
+
             OnTrackingLost();
         }
         else if (!before && !now && !mCallbackReceivedOnce)
@@ -216,12 +222,6 @@ public class CloudTrackbleEventHandler : Behaviour
     {
         if (mCloudRecognition is not null)
         {
-            // The lost card is often still partly in view: it must not win the next query over a card in full view.
-            if (mObserver.IsAlive() && mObserver!.TargetId is { } lostTarget)
-            {
-                mCloudRecognition.HoldBack(lostTarget);
-            }
-
             mCloudRecognition.Enabled = true;
         }
 

@@ -108,7 +108,7 @@ public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<
     }
 
     [Fact]
-    public void A_card_tracked_in_time_stays_and_its_loss_resumes_scanning_with_the_card_held_back()
+    public void A_card_tracked_in_time_stays_and_its_loss_not_its_closing_resumes_scanning_with_the_card_held_back()
     {
         var card = ScanRig.CardOnDesk("wedding-card");
         using var rig = new ScanRig(studio.BaseUrl, new(card.X, card.Y, 0.3));
@@ -124,9 +124,15 @@ public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<
         Assert.False(rig.Recognition.Enabled || rig.Recognition.IsScanning);
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("was not locked on", StringComparison.Ordinal));
 
+        // Closing the content is no loss: scanning resumes and the card in view may be found again at once.
+        rig.Handler.Close();
+        Assert.True(rig.Recognition.Enabled);
+        Assert.False(rig.Recognition.IsHeldBack(DemoCardId("wedding-card")));
+
         // The phone moves off the card: lost, scanning again, and the lost card is not taken as a new find for a moment.
+        var lost = rig.Log.Count("Tracking lost");
         rig.Desk.Pose = ScanRig.Empty;
-        Assert.True(rig.StepUntil(() => rig.Log.Contains("Tracking lost") && rig.Log.Count("Tracking lost") >= 2), rig.Trace());
+        Assert.True(rig.StepUntil(() => rig.Log.Count("Tracking lost") > lost && rig.Observer.TargetStatus.Status == Status.NoPose && rig.Recognition.Enabled), rig.Trace());
         Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
         Assert.True(rig.Recognition.IsHeldBack(DemoCardId("wedding-card")));
         Assert.False(rig.Loader.trackinglost);
