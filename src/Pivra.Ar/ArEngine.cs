@@ -20,6 +20,7 @@ public sealed class ArEngine : IDisposable
     private readonly List<CloudRecognition> _recognitions = [];
     private readonly List<ObserverBehaviour> _observers = [];
     private long _lastSequence;
+    private double _viewAspect;
     private string? _loggedCaptureError;
     private RecognitionClient? _recognitionClient;
     private bool _startedRaised;
@@ -52,6 +53,9 @@ public sealed class ArEngine : IDisposable
     public CameraFrame? LatestFrame => Source?.Frames.Latest;
 
     internal World World => _world;
+
+    /// <summary>Width over height of the view the camera picture is shown in (0 before the first frame); any thread may read it.</summary>
+    internal double ViewAspect => Volatile.Read(ref _viewAspect);
 
     /// <summary>
     /// The client of the recognition service, shared by recognition and observers and closed with the engine;
@@ -124,6 +128,8 @@ public sealed class ArEngine : IDisposable
             return;
         }
 
+        var screen = _world.ScreenSize;
+        Volatile.Write(ref _viewAspect, screen.X > 0 && screen.Y > 0 ? screen.X / (double)screen.Y : 0);
         if (source is VirtualDeskSource desk && source.IsRunning)
         {
             desk.HandleInput(_world.Input, _world.Time.UnscaledDeltaTime, _world.ScreenSize, !UiInput.IsPointerOverUi, !UiInput.IsTyping);

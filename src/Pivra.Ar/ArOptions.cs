@@ -34,5 +34,17 @@ public sealed record ArOptions
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Wait after the first failed recognition request; it doubles with each further failure.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Longest wait between two failing recognition requests.</summary>
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>How long a target that was just lost (or never locked on) is not taken as a new recognition result.</summary>
+    public TimeSpan HoldBackTime { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Results asked of the service per query, so a held-back card does not hide another one in view.</summary>
+    public int QueryResults { get; init; } = 5;
+
     public TrackerOptions? Tracker { get; init; }
 }

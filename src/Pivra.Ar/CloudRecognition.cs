@@ -6,10 +6,12 @@ using Pivra.Engine;
 namespace Pivra.Ar;
 
 /// <summary>
-/// Cloud recognition: while enabled and initialised, sends the camera picture (scaled down, JPEG) to the recognition
-/// service a few times a second at most and only when it changed, and raises what the service found on the main
-/// thread, each target once per enabling. Disabled means no queries; answers that arrive after disabling are dropped.
-/// Failed requests are logged and tried again at the next interval.
+/// Cloud recognition: while enabled and initialised, sends the part of the camera picture the user sees (scaled down,
+/// JPEG) to the recognition service a few times a second at most and only when it changed, and raises what the service
+/// found on the main thread, each target once per enabling; a target held back (just lost) is passed over for a moment.
+/// Disabled means no queries; answers that arrive after disabling are dropped. Failing requests are retried ever less
+/// often (exponential back-off, capped); the service becoming unreachable, and reachable again, is logged and raised
+/// once per change.
 /// </summary>
 public sealed class CloudRecognition : Behaviour
 {
@@ -19,9 +21,11 @@ public sealed class CloudRecognition : Behaviour
     private readonly List<Action<CloudRecognition>> _initializedHandlers = [];
     private readonly List<Action<CloudSearchResult>> _resultHandlers = [];
     private readonly List<Action<bool>> _stateHandlers = [];
+    private readonly List<Action<bool>> _serviceHandlers = [];
+    private readonly ConcurrentDictionary<string, long> _heldBack = new(StringComparer.Ordinal);
     private readonly List<ObserverBehaviour> _observers = [];
     private readonly ConcurrentQueue<(int Session, CloudSearchResult Result)> _found = new();
-    private readonly ConcurrentQueue<string> _failures = new();
+    private readonly ConcurrentQueue<(bool Reachable, string Text)> _serviceChanges = new();
     private RecognitionClient? _client;
     private ArEngine? _engine;
     private CancellationTokenSource? _querying;
@@ -29,6 +33,8 @@ public sealed class CloudRecognition : Behaviour
     private bool _initialized;
     private bool _missingServiceLogged;
     private int _queriesSent;
+    private int _framesUnchanged;
+    private volatile bool _unreachable;
 
     public bool IsInitialized => _initialized;
 
@@ -37,6 +43,43 @@ public sealed class CloudRecognition : Behaviour
 
     /// <summary>Queries answered since the component started (for diagnostics and tests).</summary>
     public int QueriesSent => Volatile.Read(ref _queriesSent);
+
+    /// <summary>Camera frames passed over because the picture had not changed since the last answered query.</summary>
+    public int FramesUnchanged => Volatile.Read(ref _framesUnchanged);
+
+    /// <summary>False from a failed request until a request succeeds again.</summary>
+    public bool IsServiceReachable => !_unreachable;
+
+    /// <summary>Registers a handler told on the main thread when the service stops answering (false) and answers again (true).</summary>
+    public void RegisterOnServiceStateChangedHandler(Action<bool> handler) => _serviceHandlers.Add(handler);
+
+    /// <summary>
+    /// Passes over results naming <paramref name="targetId"/> for <see cref="ArOptions.HoldBackTime"/>: a card that was
+    /// just lost, still partly in view, is not taken for a new find while another card may be in view.
+    /// </summary>
+    public void HoldBack(string targetId)
+    {
+        ArgumentNullException.ThrowIfNull(targetId);
+        var span = _engine?.Options.HoldBackTime ?? new ArOptions().HoldBackTime;
+        _heldBack[targetId] = Environment.TickCount64 + (long)span.TotalMilliseconds;
+    }
+
+    /// <summary>True while results naming the target are passed over.</summary>
+    public bool IsHeldBack(string targetId)
+    {
+        if (!_heldBack.TryGetValue(targetId, out var until))
+        {
+            return false;
+        }
+
+        if (Environment.TickCount64 < until)
+        {
+            return true;
+        }
+
+        _heldBack.TryRemove(new KeyValuePair<string, long>(targetId, until));
+        return false;
+    }
 
     public void RegisterOnInitializedHandler(Action<CloudRecognition> handler)
     {
@@ -143,9 +186,21 @@ public sealed class CloudRecognition : Behaviour
             return;
         }
 
-        while (_failures.TryDequeue(out var failure))
+        while (_serviceChanges.TryDequeue(out var change))
         {
-            Log.Warning(failure);
+            if (change.Reachable)
+            {
+                Log.Info(change.Text);
+            }
+            else
+            {
+                Log.Warning(change.Text);
+            }
+
+            foreach (var handler in _serviceHandlers.ToArray())
+            {
+                handler(change.Reachable);
+            }
         }
 
         while (_found.TryDequeue(out var item))
@@ -250,6 +305,7 @@ public sealed class CloudRecognition : Behaviour
         long lastSequence = 0;
         var sinceQuery = Stopwatch.StartNew();
         var first = true;
+        var failures = 0;
         while (!token.IsCancellationRequested)
         {
             if (engine.Source?.Frames.WaitNewer(lastSequence, TimeSpan.FromSeconds(1), token) is not { } frame)
@@ -270,9 +326,12 @@ public sealed class CloudRecognition : Behaviour
                 lastSequence = frame.Sequence;
             }
 
-            var thumbnail = FrameSampler.Thumbnail(frame);
+            // The user sees only the middle of the picture: a card in the hidden margins is no card in view.
+            var crop = FrameSampler.VisibleCrop(frame.Width, frame.Height, engine.ViewAspect);
+            var thumbnail = FrameSampler.Thumbnail(frame, crop);
             if (FrameSampler.Difference(thumbnail, lastSent) < ChangeThreshold)
             {
+                Interlocked.Increment(ref _framesUnchanged);
                 continue;
             }
 
@@ -280,15 +339,42 @@ public sealed class CloudRecognition : Behaviour
             sinceQuery.Restart();
             try
             {
-                var jpeg = FrameSampler.Jpeg(frame, options.QueryWidth);
-                var results = client.QueryAsync(jpeg, token).GetAwaiter().GetResult();
+                var jpeg = FrameSampler.Jpeg(frame, crop, options.QueryWidth);
+                var results = client.QueryAsync(jpeg, token, options.QueryResults).GetAwaiter().GetResult();
                 Interlocked.Increment(ref _queriesSent);
-                lastSent = thumbnail;
-                if (results.FirstOrDefault(r => !reported.Contains(r.UniqueTargetId)) is { } result)
+                if (_unreachable)
                 {
-                    reported.Add(result.UniqueTargetId);
-                    engine.Trackers.Prepare(client, result.UniqueTargetId, options.Tracker);
-                    _found.Enqueue((session, result));
+                    _unreachable = false;
+                    _serviceChanges.Enqueue((true, $"The recognition service answers again, after {failures} failed requests."));
+                }
+
+                failures = 0;
+                var heldBack = false;
+                CloudSearchResult? found = null;
+                foreach (var r in results)
+                {
+                    if (reported.Contains(r.UniqueTargetId))
+                    {
+                        continue;
+                    }
+
+                    if (IsHeldBack(r.UniqueTargetId))
+                    {
+                        heldBack = true;
+                        continue;
+                    }
+
+                    found = r;
+                    break;
+                }
+
+                // A picture whose only new card was held back is asked about again once the hold ends.
+                lastSent = heldBack && found is null ? null : thumbnail;
+                if (found is not null)
+                {
+                    reported.Add(found.UniqueTargetId);
+                    engine.Trackers.Prepare(client, found.UniqueTargetId, options.Tracker);
+                    _found.Enqueue((session, found));
                 }
             }
             catch (Exception) when (token.IsCancellationRequested)
@@ -297,8 +383,24 @@ public sealed class CloudRecognition : Behaviour
             }
             catch (Exception e)
             {
-                // Left unsent: the next interval tries the picture again.
-                _failures.Enqueue($"Cloud recognition request failed: {e.Message}");
+                // Left unsent: the picture is tried again after a wait that doubles with every failure in a row.
+                failures++;
+                if (!_unreachable)
+                {
+                    _unreachable = true;
+                    _serviceChanges.Enqueue((false, $"Cloud recognition request failed: {e.Message} (retrying less often until the service answers)"));
+                }
+
+                var backoff = options.RetryDelay * Math.Pow(2, Math.Min(failures - 1, 30));
+                if (backoff > options.MaxRetryDelay)
+                {
+                    backoff = options.MaxRetryDelay;
+                }
+
+                if (token.WaitHandle.WaitOne(backoff))
+                {
+                    break;
+                }
             }
         }
     }

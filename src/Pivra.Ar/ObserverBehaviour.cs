@@ -25,6 +25,7 @@ public sealed class ObserverBehaviour : Behaviour
     private PreparedTarget? _prepared;
     private TrackOutput? _output;
     private int _session;
+    private int _fetchFailures;
 
     public event Action<ObserverBehaviour, TargetStatus>? OnTargetStatusChanged;
 
@@ -36,6 +37,9 @@ public sealed class ObserverBehaviour : Behaviour
 
     /// <summary>The recognised target this observer tracks; null before one is given or after clearing.</summary>
     public string? TargetId => _targetId;
+
+    /// <summary>Failed attempts to fetch target pictures (for diagnostics and tests).</summary>
+    public int PictureFetchFailures => Volatile.Read(ref _fetchFailures);
 
     /// <summary>The card's printed width in metres, once its picture was fetched.</summary>
     public double? TargetWidth => _targetId is { } id && Volatile.Read(ref _prepared) is { } prepared && prepared.Id == id ? prepared.Width : null;
@@ -240,9 +244,15 @@ public sealed class ObserverBehaviour : Behaviour
         return new TrackOutput(session, status, localToCamera, frame);
     }
 
-    /// <summary>Fetches the target's picture (retrying while the service cannot be reached) and builds its tracker.</summary>
+    /// <summary>
+    /// Fetches the target's picture and builds its tracker. While the service cannot be reached it is asked again after
+    /// a wait that doubles up to a cap, and a failure is logged only when it differs from the one before.
+    /// </summary>
     private PreparedTarget? BuildTarget(RecognitionClient client, string targetId, TrackerOptions? options, CancellationToken token)
     {
+        var retry = _engine?.Options ?? new ArOptions();
+        var failures = 0;
+        string? lastFailure = null;
         while (!token.IsCancellationRequested)
         {
             try
@@ -267,8 +277,16 @@ public sealed class ObserverBehaviour : Behaviour
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OpenCVException)
             {
-                _failures.Enqueue($"Fetching the picture of target {TargetName} failed: {e.Message}");
-                token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));
+                var failure = $"Fetching the picture of target {TargetName} failed: {e.Message}";
+                if (failure != lastFailure)
+                {
+                    _failures.Enqueue(failure);
+                    lastFailure = failure;
+                }
+
+                Interlocked.Increment(ref _fetchFailures);
+                var wait = retry.RetryDelay * Math.Pow(2, Math.Min(failures++, 30));
+                token.WaitHandle.WaitOne(wait < retry.MaxRetryDelay ? wait : retry.MaxRetryDelay);
             }
         }
 

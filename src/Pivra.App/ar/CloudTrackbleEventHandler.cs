@@ -6,8 +6,10 @@ using Pivra.Engine;
 namespace Pivra.App;
 
 /// <summary>
-/// Turns the tracked card's status into the main screen's two modes: content mode on a change into
-/// tracked (requesting the content and recording the card), scanning mode when it is lost.
+/// Turns the tracked card's status into the main screen's two modes: content mode on the card's first tracked
+/// report since it came into view (requesting the content and recording the card), scanning mode when it is lost.
+/// A card that shows itself first as limited or extended tracked (a dim frame) is waited for, not taken as lost:
+/// its first good pose still brings its content.
 /// </summary>
 public class CloudTrackbleEventHandler : Behaviour
 {
@@ -19,6 +21,9 @@ public class CloudTrackbleEventHandler : Behaviour
     protected ObserverBehaviour? mObserver;
     protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
     protected bool mCallbackReceivedOnce;
+
+    /// <summary>The card came into view (or scanning resumed) and has not been tracked since: its first tracked report is the find.</summary>
+    private bool _awaitingFirstPose = true;
     public AnimBtns? Transition;
     public DynamicLoadAssets? AssetManager;
     public Animator? Scan;
@@ -78,19 +83,24 @@ public class CloudTrackbleEventHandler : Behaviour
     {
         var before = ShouldBeRendered(previousStatus);
         var now = ShouldBeRendered(newStatus);
-        if (!before && now)
+        if (!now)
         {
-            if (newStatus == Status.Tracked)
-            {
-                OnTrackingFound();
-            }
-            else
-            {
-                OnTrackingLost();
-            }
+            _awaitingFirstPose = true;
+        }
+
+        if (now && newStatus == Status.Tracked && _awaitingFirstPose)
+        {
+            // Straight into tracked, or tracked after a limited start: either way the first good pose.
+            OnTrackingFound();
         }
         else if (before && !now)
         {
+            // A card lost from view is often still partly in it: it must not win the next query over a card in full view.
+            if (mCloudRecognition is not null && mObserver.IsAlive() && mObserver!.TargetId is { } lostTarget)
+            {
+                mCloudRecognition.HoldBack(lostTarget);
+            }
+
             OnTrackingLost();
         }
         else if (!before && !now && !mCallbackReceivedOnce)
@@ -156,6 +166,7 @@ public class CloudTrackbleEventHandler : Behaviour
         MenuButton?.SetActive(false);
         TorchButton?.SetActive(false);
         RecentButton?.SetActive(false);
+        _awaitingFirstPose = false;
         Log.Info("Tracking Found");
 
         try

@@ -22,10 +22,11 @@ public sealed class RecognitionClient : IDisposable
 
     public Uri BaseUri { get; }
 
-    /// <summary>Sends a JPEG picture; the service's results, best first (empty when it knows no card in it).</summary>
-    public async Task<IReadOnlyList<CloudSearchResult>> QueryAsync(byte[] jpeg, CancellationToken cancel)
+    /// <summary>Sends a JPEG picture; the service's results, best first (empty when it knows no card in it), at most <paramref name="maxResults"/>.</summary>
+    public async Task<IReadOnlyList<CloudSearchResult>> QueryAsync(byte[] jpeg, CancellationToken cancel, int maxResults = 1)
     {
         using var content = new MultipartFormDataContent();
+        content.Add(new StringContent(Math.Clamp(maxResults, 1, 50).ToString(CultureInfo.InvariantCulture)), "max_num_results");
         var image = new ByteArrayContent(jpeg);
         image.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
         content.Add(image, "image", "frame.jpg");

@@ -34,8 +34,11 @@ public sealed class TargetTrackingTests
             Handler.MenuButton = new SceneObject("Menu");
             Handler.TorchButton = new SceneObject("Torch");
             Handler.RecentButton = new SceneObject("Recent");
+            Recognition = new SceneObject("CloudRecognition").AddComponent<CloudRecognition>();
             t.Step();
         }
+
+        public CloudRecognition Recognition { get; }
 
         public AppTestWorld World { get; }
 
@@ -60,10 +63,13 @@ public sealed class TargetTrackingTests
     [Theory]
     [InlineData("Tracked", 1, 0)]
     [InlineData("Tracked ExtendedTracked Tracked", 1, 0)]
-    [InlineData("Limited Tracked", 0, 1)]
+    [InlineData("Limited Tracked", 1, 0)]
     [InlineData("Tracked NoPose", 1, 1)]
     [InlineData("Detected NoPose Detected", 0, 0)]
-    [InlineData("ExtendedTracked", 0, 1)]
+    [InlineData("ExtendedTracked", 0, 0)]
+    [InlineData("Limited Tracked Limited Tracked", 1, 0)]
+    [InlineData("Limited NoPose", 0, 1)]
+    [InlineData("Detected Limited ExtendedTracked Tracked", 1, 0)]
     [InlineData("Tracked Limited NoPose Tracked", 2, 1)]
     public void Transition_rule_after_the_opening_report(string sequence, int found, int lost)
     {
@@ -79,6 +85,57 @@ public sealed class TargetTrackingTests
 
         Assert.Equal(found, rig.Found);
         Assert.Equal(lost + 1, rig.Lost);
+    }
+
+    [Theory]
+    [InlineData("Tracked:off NoPose:on")]
+    [InlineData("Detected:on Tracked:off Limited:off ExtendedTracked:off Tracked:off NoPose:on")]
+    [InlineData("Limited:on Tracked:off Detected:on")]
+    [InlineData("Tracked:off Close:on Tracked:on")]
+    [InlineData("Tracked:off OnReset:on")]
+    public void Cloud_scanning_is_off_while_content_is_shown_and_on_again_when_the_card_is_lost(string steps)
+    {
+        using var t = new AppTestWorld();
+        var rig = new Rig(t);
+        Assert.True(rig.Recognition.Enabled);
+        foreach (var step in steps.Split(' '))
+        {
+            var (what, expected) = (step.Split(':')[0], step.Split(':')[1] == "on");
+            switch (what)
+            {
+                case "Close":
+                    rig.Handler.Close();
+                    break;
+                case "OnReset":
+                    rig.Handler.OnReset();
+                    break;
+                default:
+                    rig.Report(Enum.Parse<Status>(what));
+                    break;
+            }
+
+            Assert.True(expected == rig.Recognition.Enabled, $"after {what} scanning should be {(expected ? "on" : "off")}");
+        }
+    }
+
+    [Fact]
+    public void A_card_first_seen_in_a_dim_frame_reaches_its_content_with_its_first_good_pose()
+    {
+        using var t = new AppTestWorld();
+        var rig = new Rig(t);
+
+        // What the tracker reports for a card found in a dim frame that then lights up.
+        rig.Report(Status.Detected);
+        rig.Report(Status.Limited, StatusInfo.InsufficientLight);
+        Assert.Equal(0, rig.Found);
+        Assert.Equal(1, rig.Lost);
+        rig.Report(Status.Tracked);
+
+        Assert.Equal(1, rig.Found);
+        Assert.Equal(1, rig.Lost);
+        Assert.Equal("Scanoff", rig.Scan.CurrentState);
+        Assert.Equal("card_v1", rig.Loader.AssetName);
+        Assert.True(rig.Loader.trackinglost);
     }
 
     [Theory]

@@ -18,60 +18,28 @@ public sealed class ScanCardEndToEndTests : IDisposable
         var card = DemoContent.Cards().First(c => c.Name == "wedding-card");
         var bundleName = "wedding_invite_v1";
         var footage = CardFootage.Write(Path.Combine(_root.FullName, "camera"), card.Image, withCard: 240, without: 150);
-        var settings = AppSettings.Load(
-            ["--data-dir", Path.Combine(_root.FullName, "data"), "--cache-dir", Path.Combine(_root.FullName, "cache"),
-             "--camera", "file:" + footage, "--demo-content", DemoContent.Path],
-            Path.Combine(_root.FullName, "none.json"),
-            new Dictionary<string, string?>());
-        var log = new MemoryLogSink();
-        var host = AppHost.CreateAsync(settings, new RaylibBackend(540, 1170, "Pivra"), console: log).GetAwaiter().GetResult();
-        try
-        {
-            var world = host.World;
-            world.Time.TargetFrameRate = 60;
-            world.Scenes.LoadScene(SceneNames.Main);
-            bool RunUntil(Func<bool> condition, double seconds)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (DateTime.UtcNow < deadline)
-                {
-                    world.Step();
-                    if (condition())
-                    {
-                        return true;
-                    }
+        using var app = new WindowApp(_root.FullName, "file:" + footage);
+        var world = app.World;
+        var log = app.Log;
 
-                    Thread.Sleep(5);
-                }
+        Assert.True(app.RunUntil(() => log.Contains("Tracking Found"), 40), "card never found:\n" + app.Trace());
+        var cached = world.Platform.PersistentDataPath + "/3D/" + bundleName;
+        Assert.True(app.RunUntil(() => SceneObject.Find(bundleName + "(Clone)") is not null, 30), "content never placed:\n" + app.Trace());
+        Assert.True(File.Exists(cached));
+        var placed = SceneObject.Find(bundleName + "(Clone)")!;
+        Assert.Equal("ImageTarget", placed.Transform.Parent!.SceneObject.Name);
+        var controller = placed.GetComponent<InvitationController>()!;
+        Assert.True(app.RunUntil(() => controller.player!.FramesShown > 0, 30), "video never showed a frame:\n" + app.Trace());
+        Assert.False(controller.Loading.IsAlive() && controller.Loading!.ActiveSelf);
 
-                return false;
-            }
-
-            string Trace() => string.Join("\n", log.Messages.TakeLast(40));
-
-            Assert.True(RunUntil(() => log.Contains("Tracking Found"), 40), "card never found:\n" + Trace());
-            var cached = world.Platform.PersistentDataPath + "/3D/" + bundleName;
-            Assert.True(RunUntil(() => SceneObject.Find(bundleName + "(Clone)") is not null, 30), "content never placed:\n" + Trace());
-            Assert.True(File.Exists(cached));
-            var placed = SceneObject.Find(bundleName + "(Clone)")!;
-            Assert.Equal("ImageTarget", placed.Transform.Parent!.SceneObject.Name);
-            var controller = placed.GetComponent<InvitationController>()!;
-            Assert.True(RunUntil(() => controller.player!.FramesShown > 0, 30), "video never showed a frame:\n" + Trace());
-            Assert.False(controller.Loading.IsAlive() && controller.Loading!.ActiveSelf);
-
-            // The footage then shows the desk alone: the card is lost and the content destroyed.
-            var lostBefore = log.Count("Tracking lost");
-            Assert.True(RunUntil(() => log.Count("Tracking lost") > lostBefore, 40), "card never lost:\n" + Trace());
-            world.Step();
-            world.Step();
-            Assert.Null(SceneObject.Find(bundleName + "(Clone)"));
-            Assert.True(placed.IsDestroyed);
-            Assert.True(File.Exists(cached));
-        }
-        finally
-        {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        // The footage then shows the desk alone: the card is lost and the content destroyed.
+        var lostBefore = log.Count("Tracking lost");
+        Assert.True(app.RunUntil(() => log.Count("Tracking lost") > lostBefore, 40), "card never lost:\n" + app.Trace());
+        world.Step();
+        world.Step();
+        Assert.Null(SceneObject.Find(bundleName + "(Clone)"));
+        Assert.True(placed.IsDestroyed);
+        Assert.True(File.Exists(cached));
     }
 
     public void Dispose()

@@ -102,7 +102,8 @@ public sealed class CameraSourceTests : IDisposable
         Assert.True(world.StepUntil(() => camera.BackgroundTexture is not null));
         Assert.Equal((480, 640), (camera.BackgroundTexture!.Width, camera.BackgroundTexture.Height));
         Assert.Equal(240, camera.Intrinsics!.Cx);
-        world.StepFor(0.3);
+        var shown = camera.Frame!.Sequence;
+        Assert.True(world.StepUntil(() => camera.Frame!.Sequence >= shown + 10));
         Assert.Equal(1, started);
 
         camera.Enabled = false;

@@ -19,7 +19,7 @@ public sealed class DeskControlTests
     }
 
     [Fact]
-    public void Left_drag_slides_the_view_with_the_pointer_and_the_wheel_lowers_the_phone()
+    public void Left_drag_slides_the_view_with_the_pointer_and_the_wheel_lowers_the_phone_smoothly()
     {
         using var desk = Desk();
 
@@ -29,9 +29,35 @@ public sealed class DeskControlTests
         Assert.Equal(-100 * metresPerPixel, desk.Pose.X, 6);
         Assert.Equal(0, desk.Pose.Y, 6);
 
+        // Two notches ask for two tenths lower; the phone glides there over several frames, never jumping.
         var wheel = new InputState { WheelDelta = 2 };
         desk.HandleInput(wheel, 1f / 60, Screen);
+        Assert.Equal(0.3 * 0.81, desk.HeightGoal, 6);
+        var heights = new List<double> { 0.3, desk.Pose.Height };
+        while (heights.Count < 200 && desk.Pose.Height != desk.HeightGoal)
+        {
+            desk.HandleInput(new InputState(), 1f / 60, Screen);
+            heights.Add(desk.Pose.Height);
+        }
+
         Assert.Equal(0.3 * 0.81, desk.Pose.Height, 6);
+        Assert.InRange(heights.Count, 5, 60);
+        var steps = heights.Zip(heights.Skip(1), (a, b) => a / b - 1).ToList();
+        Assert.All(steps, step => Assert.InRange(step, 0, 0.04));
+    }
+
+    [Fact]
+    public void Placing_the_phone_cancels_a_glide_and_the_wheel_keeps_adding_to_the_goal()
+    {
+        using var desk = Desk();
+        desk.HandleInput(new InputState { WheelDelta = 1 }, 1f / 60, Screen);
+        desk.HandleInput(new InputState { WheelDelta = 1 }, 1f / 60, Screen);
+        Assert.Equal(0.3 * 0.81, desk.HeightGoal, 6);
+
+        desk.Pose = new PhonePose(0, 0, 0.5);
+        desk.HandleInput(new InputState(), 1f / 60, Screen);
+        Assert.Equal(new PhonePose(0, 0, 0.5), desk.Pose);
+        Assert.Equal(0.5, desk.HeightGoal);
     }
 
     [Fact]

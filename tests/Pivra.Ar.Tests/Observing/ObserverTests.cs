@@ -25,6 +25,13 @@ public sealed class ObserverTests(DemoStudio demo)
         return new Setup(world, (VirtualDeskSource)world.Engine.Source!, recognition, target, statuses);
     }
 
+    /// <summary>Steps until the camera has delivered this many more frames, each one the tracker looked at.</summary>
+    private static bool StepFrames(Setup s, int frames)
+    {
+        var from = s.World.Engine.LatestFrame?.Sequence ?? 0;
+        return s.World.StepUntil(() => (s.World.Engine.LatestFrame?.Sequence ?? 0) >= from + frames);
+    }
+
     private CloudSearchResult ResultFor(DeskCard card)
     {
         var target = demo.Cards.Single(c => c.Name == card.Name);
@@ -44,7 +51,7 @@ public sealed class ObserverTests(DemoStudio demo)
         s.Recognition.EnableObserver(ResultFor(card), s.Target);
         Assert.Equal(card.Name, observer.TargetName);
         Assert.True(s.World.StepUntil(() => observer.TargetWidth is not null && s.Statuses.Count > 1));
-        s.World.StepFor(0.5);
+        Assert.True(StepFrames(s, 15));
         Assert.DoesNotContain(s.Statuses, st => st.Status != Status.NoPose);
 
         // Glide over the card and hold still above its centre.
@@ -55,7 +62,7 @@ public sealed class ObserverTests(DemoStudio demo)
         }
 
         Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.Tracked, 10));
-        s.World.StepFor(0.5);
+        Assert.True(StepFrames(s, 15));
         Assert.Equal(new TargetStatus(Status.Tracked, StatusInfo.Normal), observer.TargetStatus);
 
         // Straight above the card's centre at 0.3 m: the card lies 0.3 m ahead, facing the camera, its top edge
@@ -75,8 +82,7 @@ public sealed class ObserverTests(DemoStudio demo)
         // Fly off the card: the pose goes.
         s.Desk.Pose = away;
         Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.NoPose, 10));
-        s.World.StepFor(2.0);
-        Assert.Equal(TargetStatus.NotObserved, observer.TargetStatus);
+        Assert.True(s.World.StepUntil(() => observer.TargetStatus == TargetStatus.NotObserved, 10), string.Join(", ", s.Statuses));
 
         var order = s.Statuses.Select(st => st.Status).ToList();
         var firstTracked = order.IndexOf(Status.Tracked);
@@ -85,6 +91,46 @@ public sealed class ObserverTests(DemoStudio demo)
         Assert.True(firstTracked > 0, string.Join(", ", s.Statuses));
         Assert.All(order.Take(firstTracked), st => Assert.True(st is Status.NoPose or Status.Detected, string.Join(", ", s.Statuses)));
         Assert.Contains(s.Statuses.Skip(firstTracked), st => st.Status == Status.NoPose && st.StatusInfo is StatusInfo.Relocalizing or StatusInfo.ExcessiveMotion);
+    }
+
+    [Theory]
+    [InlineData(0.3, true)]
+    [InlineData(0.45, true)]
+    [InlineData(0.6, true)]
+    [InlineData(0.3, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.6, false)]
+    public void Notches_up_and_down_keep_the_card_tracked_throughout(double height, bool wheel)
+    {
+        var card = demo.DeskLayoutOfCards()[0];
+        var s = Start(new PhonePose(card.X, card.Y, height));
+        using var _ = s.World;
+        var observer = s.Recognition.EnableObserver(ResultFor(card), s.Target)!;
+        Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.Tracked, 15));
+        var from = s.Statuses.Count;
+
+        // Five notches down in quick succession, as a finger turns a wheel, then three back up: through the desk's
+        // controls the phone glides; set directly, each notch is a tenth's jump between two frames.
+        foreach (var notches in new[] { 1, 1, 1, 1, 1, -1, -1, -1 })
+        {
+            if (wheel)
+            {
+                s.Desk.HandleInput(new InputState { WheelDelta = notches }, 1f / 60, new Vector2(540, 1170));
+            }
+            else
+            {
+                s.Desk.Pose = s.Desk.Pose with { Height = s.Desk.Pose.Height * Math.Pow(0.9, notches) };
+            }
+
+            s.World.StepFor(0.05);
+        }
+
+        Assert.True(s.World.StepUntil(() => s.Desk.Pose.Height == s.Desk.HeightGoal, 10));
+        Assert.Equal(height * Math.Pow(0.9, 2), s.Desk.Pose.Height, 6);
+        Assert.True(StepFrames(s, 10));
+
+        Assert.All(s.Statuses.Skip(from), st => Assert.True(st.Status == Status.Tracked, string.Join(", ", s.Statuses.Skip(from))));
+        Assert.Equal(Status.Tracked, observer.TargetStatus.Status);
     }
 
     [Fact]
@@ -113,7 +159,7 @@ public sealed class ObserverTests(DemoStudio demo)
         Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.Tracked, 15));
 
         s.Recognition.ClearObservers(false);
-        s.World.StepFor(0.3);
+        Assert.True(s.World.StepUntil(() => s.Statuses[^1] == TargetStatus.NotObserved));
         Assert.False(s.Target.IsDestroyed);
         Assert.Null(observer.TargetId);
         Assert.Equal(TargetStatus.NotObserved, observer.TargetStatus);
@@ -123,8 +169,7 @@ public sealed class ObserverTests(DemoStudio demo)
         Assert.Same(observer, s.Recognition.EnableObserver(ResultFor(card), s.Target));
         Assert.True(s.World.StepUntil(() => observer.TargetStatus.Status == Status.Tracked, 15));
         s.Recognition.ClearObservers(true);
-        s.World.StepFor(0.1);
-        Assert.True(s.Target.IsDestroyed);
+        Assert.True(s.World.StepUntil(() => s.Target.IsDestroyed));
         Assert.Equal(1, destroyed);
     }
 }

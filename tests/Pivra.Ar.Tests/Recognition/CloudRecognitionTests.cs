@@ -7,6 +7,15 @@ namespace Pivra.Ar.Tests.Recognition;
 [Collection(DemoStudioCollection.Name)]
 public sealed class CloudRecognitionTests(DemoStudio demo)
 {
+    private ArCamera? _camera;
+
+    /// <summary>Steps until the AR camera has shown this many more frames: each was one the recognition could have sent.</summary>
+    private bool StepFrames(ArTestWorld world, int frames)
+    {
+        var from = _camera!.Frame?.Sequence ?? 0;
+        return world.StepUntil(() => (_camera.Frame?.Sequence ?? 0) >= from + frames);
+    }
+
     private sealed class Recorder
     {
         public List<CloudSearchResult> Results { get; } = [];
@@ -19,7 +28,7 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
     private (ArTestWorld World, CloudRecognition Recognition, Recorder Seen) Start(PhonePose start, bool enabled = true)
     {
         var world = new ArTestWorld(new ArOptions { RecognitionUrl = demo.BaseUrl, DeskCardsPath = demo.DemoDir, DeskStart = start });
-        world.StartCamera();
+        _camera = world.StartCamera();
         var holder = new SceneObject("CloudRecognition");
         var recognition = holder.AddComponent<CloudRecognition>();
         recognition.Enabled = enabled;
@@ -80,15 +89,24 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
 
         recognition.Enabled = false;
         var sentWhileDisabled = recognition.QueriesSent;
-        world.StepFor(0.8);
+        Assert.True(StepFrames(world, 20));
+        // At most the one answer already on its way when scanning stopped.
+        Assert.InRange(recognition.QueriesSent - sentWhileDisabled, 0, 1);
         recognition.Enabled = true;
         Assert.True(world.StepUntil(() => seen.Results.Count > 1));
-        world.StepFor(0.5);
+
+        // More answered queries of the same card in view raise nothing more.
+        var answered = recognition.QueriesSent;
+        var i2 = 0;
+        Assert.True(world.StepUntil(() =>
+        {
+            desk.Pose = desk.Pose with { X = card.X + 0.004 * Math.Sin(i2++ / 5.0) };
+            return recognition.QueriesSent >= answered + 3;
+        }));
 
         Assert.Equal(2, seen.Results.Count);
         Assert.Equal(seen.Results[0], seen.Results[1]);
         Assert.Equal([true, false, true], seen.States);
-        Assert.True(recognition.QueriesSent - sentWhileDisabled <= 4);
     }
 
     [Fact]
@@ -99,7 +117,7 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
         using var _ = world;
 
         Assert.True(world.StepUntil(() => recognition.IsInitialized));
-        world.StepFor(1.0);
+        Assert.True(StepFrames(world, 30));
 
         Assert.Equal(0, recognition.QueriesSent);
         Assert.Empty(seen.Results);

@@ -6,13 +6,16 @@ namespace Pivra.Ar.Tests.Support;
 
 /// <summary>
 /// A stand-in recognition service on 127.0.0.1 for staging faults the real one does not make: each query is answered
-/// by <see cref="Answer"/>, and the size of every picture received is recorded. It knows no target pictures.
+/// by <see cref="Answer"/>, and the size and arrival of every picture received is recorded. It knows no target pictures.
 /// </summary>
 internal sealed class FakeRecognitionService : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Size> _pictures = [];
+    private readonly List<TimeSpan> _arrivals = [];
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private int _answered;
     private readonly Task _loop;
 
     public FakeRecognitionService()
@@ -36,6 +39,21 @@ internal sealed class FakeRecognitionService : IDisposable
             lock (_pictures)
             {
                 return _pictures.Count;
+            }
+        }
+    }
+
+    /// <summary>Answers written out in full.</summary>
+    public int Answered => Volatile.Read(ref _answered);
+
+    /// <summary>When each query arrived, since the service started.</summary>
+    public IReadOnlyList<TimeSpan> Arrivals
+    {
+        get
+        {
+            lock (_pictures)
+            {
+                return _arrivals.ToArray();
             }
         }
     }
@@ -88,6 +106,7 @@ internal sealed class FakeRecognitionService : IDisposable
         lock (_pictures)
         {
             _pictures.Add(PictureSize(body.ToArray()));
+            _arrivals.Add(_clock.Elapsed);
             n = _pictures.Count;
         }
 
@@ -104,6 +123,7 @@ internal sealed class FakeRecognitionService : IDisposable
         {
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
+            Interlocked.Increment(ref _answered);
         }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
         {

@@ -54,14 +54,5 @@ public sealed class DemoCardTests
         }
     }
 
-    private static List<(string Name, Mat Image)> Cards()
-    {
-        var demo = DemoCards.Find();
-        if (demo.Count >= 2)
-        {
-            return demo.Select(c => (c.Name, Cv2.ImRead(c.Image, ImreadModes.Color))).ToList();
-        }
-
-        return Enumerable.Range(201, 4).Select(seed => ($"generated card {seed}", SyntheticCards.Create(seed))).ToList();
-    }
+    private static List<(string Name, Mat Image)> Cards() => DemoCardImages.Load();
 }

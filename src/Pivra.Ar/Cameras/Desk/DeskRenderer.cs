@@ -6,13 +6,19 @@ namespace Pivra.Ar.Cameras.Desk;
 /// <summary>
 /// Renders the phone camera's view of the desk by a real perspective projection: the wood top and every card are
 /// warped through the plane-to-image homography of the phone's pose, then lit (room light, torch spot, lens
-/// vignette) and blurred for focus and motion. Not thread-safe; one render thread owns it.
+/// vignette) and blurred for focus and motion. Motion blur is the average of views along the phone's path during the
+/// exposure, so a pan smears along the pan and a rise or fall smears outwards from the middle, as a real camera does.
+/// Not thread-safe; one render thread owns it.
 /// </summary>
 public sealed class DeskRenderer : IDisposable
 {
     private const double DeskPixelsPerMetre = 1000;
     private const double ExposureFraction = 0.5;
     private const double CutDistance = 240;
+
+    // Spacing, in pixels of the fastest-moving corner, between two views averaged into one smeared frame.
+    private const double SampleSpacing = 2.0;
+    private const int MaxSamples = 8;
 
     private readonly Mat _wood;
     private readonly List<(DeskCard Card, double Height, Mat[] Levels)> _cards = [];
@@ -57,26 +63,28 @@ public sealed class DeskRenderer : IDisposable
     /// <summary>Draws the view from <paramref name="pose"/> into <paramref name="output"/> (BGR, the intrinsics' size).</summary>
     public void Render(Mat output, PhonePose pose, PhonePose? previous, DeskLighting lighting, double defocus)
     {
-        var size = new Size(Intrinsics.Width, Intrinsics.Height);
-        var plane = PlaneToImage(pose);
-
-        var deskToTexture = new double[] { 1 / DeskPixelsPerMetre, 0, -_halfWidth, 0, -1 / DeskPixelsPerMetre, _halfDepth, 0, 0, 1 };
-        using (var h = Homography.ToMat(Homography.ToCentred(Homography.Multiply(plane, deskToTexture))))
+        var samples = previous is { } before ? MotionSamples(before, pose) : 1;
+        if (samples <= 1)
         {
-            Cv2.WarpPerspective(_wood, output, h, size, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(28, 30, 34));
+            DrawView(output, pose);
         }
-
-        foreach (var (card, height, levels) in _cards)
+        else
         {
-            DrawCard(output, plane, card, height, levels);
+            // The shutter is open for the last part of the frame interval: views from there to now, averaged.
+            var size = new Size(Intrinsics.Width, Intrinsics.Height);
+            using var sum = new Mat(size, MatType.CV_32FC3, Scalar.All(0));
+            using var view = new Mat(size, MatType.CV_8UC3);
+            for (var i = 0; i < samples; i++)
+            {
+                var t = 1 - ExposureFraction * i / (samples - 1);
+                DrawView(view, Between(previous!.Value, pose, t));
+                Cv2.Accumulate(view, sum, null!);
+            }
+
+            sum.ConvertTo(output, MatType.CV_8UC3, 1.0 / samples);
         }
 
         ApplyLight(output, pose, lighting);
-        if (previous is { } before)
-        {
-            ApplyMotionBlur(output, PlaneToImage(before), plane);
-        }
-
         if (defocus > 0.3)
         {
             Cv2.GaussianBlur(output, output, new Size(0, 0), defocus);
@@ -194,46 +202,57 @@ public sealed class DeskRenderer : IDisposable
         return view.Clone();
     }
 
-    private static void ApplyMotionBlur(Mat output, double[] before, double[] now)
+    private void DrawView(Mat output, PhonePose pose)
     {
-        var inverse = Homography.Invert(before);
-        if (inverse is null)
+        var plane = PlaneToImage(pose);
+        var deskToTexture = new double[] { 1 / DeskPixelsPerMetre, 0, -_halfWidth, 0, -1 / DeskPixelsPerMetre, _halfDepth, 0, 0, 1 };
+        using (var h = Homography.ToMat(Homography.ToCentred(Homography.Multiply(plane, deskToTexture))))
         {
-            return;
+            Cv2.WarpPerspective(_wood, output, h, output.Size(), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(28, 30, 34));
         }
 
-        var move = Homography.Multiply(now, inverse);
-        double dx = 0, dy = 0, longest = 0;
-        foreach (var (x, y) in new (double, double)[] { (output.Width / 2.0, output.Height / 2.0), (0, 0), (output.Width, 0), (0, output.Height), (output.Width, output.Height) })
+        foreach (var (card, height, levels) in _cards)
+        {
+            DrawCard(output, plane, card, height, levels);
+        }
+    }
+
+    /// <summary>Views to average for a frame whose pose moved from <paramref name="before"/>; 1 for a still (or a set, not swept) pose.</summary>
+    private int MotionSamples(PhonePose before, PhonePose now)
+    {
+        if (Homography.Invert(PlaneToImage(before)) is not { } inverse)
+        {
+            return 1;
+        }
+
+        var move = Homography.Multiply(PlaneToImage(now), inverse);
+        var (w, h) = (Intrinsics.Width, Intrinsics.Height);
+        var longest = 0.0;
+        foreach (var (x, y) in new (double, double)[] { (w / 2.0, h / 2.0), (0, 0), (w, 0), (0, h), (w, h) })
         {
             var p = Homography.Map(move, x, y);
-            var (mx, my) = (p.X - x, p.Y - y);
-            dx += mx;
-            dy += my;
-            longest = Math.Max(longest, Math.Sqrt(mx * mx + my * my));
+            longest = Math.Max(longest, Math.Sqrt((p.X - x) * (p.X - x) + (p.Y - y) * (p.Y - y)));
         }
 
         // No hand moves the phone that far within one frame: the pose was set, not swept, so nothing smears.
         var length = longest * ExposureFraction;
         if (length < 1.5 || longest > CutDistance)
         {
-            return;
+            return 1;
         }
 
-        var size = Math.Min(41, (int)Math.Ceiling(length) | 1);
-        var angle = Math.Atan2(dy, dx);
-        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
-        var centre = (size - 1) / 2.0;
-        Cv2.Line(kernel, new Point(centre - Math.Cos(angle) * centre, centre - Math.Sin(angle) * centre),
-            new Point(centre + Math.Cos(angle) * centre, centre + Math.Sin(angle) * centre), Scalar.All(1), 1, LineTypes.AntiAlias);
-        var sum = Cv2.Sum(kernel).Val0;
-        if (sum <= 0)
-        {
-            return;
-        }
+        return Math.Clamp((int)Math.Ceiling(length / SampleSpacing) + 1, 2, MaxSamples);
+    }
 
-        kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
-        Cv2.Filter2D(output, output, -1, kernel);
+    private static PhonePose Between(PhonePose a, PhonePose b, double t)
+    {
+        var turn = ((b.HeadingDegrees - a.HeadingDegrees) % 360 + 540) % 360 - 180;
+        return new PhonePose(
+            a.X + (b.X - a.X) * t,
+            a.Y + (b.Y - a.Y) * t,
+            a.Height + (b.Height - a.Height) * t,
+            a.TiltDegrees + (b.TiltDegrees - a.TiltDegrees) * t,
+            a.HeadingDegrees + turn * t);
     }
 
     public void Dispose()

@@ -15,12 +15,19 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
     private const double FocusSettleSeconds = 0.3;
     private const double SoftFocusSigma = 2.2;
 
+    /// <summary>Time constant of the phone's approach to the height the wheel asked for: a notch takes a few frames.</summary>
+    private const double HeightEaseSeconds = 0.08;
+
+    /// <summary>Height difference, in metres, at which an easing phone counts as arrived.</summary>
+    private const double HeightArrived = 1e-4;
+
     private readonly object _gate = new();
     private readonly IReadOnlyList<DeskCard> _cards;
     private readonly double _halfWidth;
     private readonly double _halfDepth;
     private DeskRenderer? _renderer;
     private PhonePose _pose;
+    private double? _heightGoal;
     private PhonePose? _lastRendered;
     private DeskLighting _lighting = new(1.0, false);
     private FocusMode _focus = FocusMode.Normal;
@@ -44,7 +51,7 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
 
     public override CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>The phone's pose: what its motion sensors would tell. Settable from any thread.</summary>
+    /// <summary>The phone's pose: what its motion sensors would tell. Settable from any thread; setting it places the phone at once.</summary>
     public PhonePose Pose
     {
         get
@@ -60,6 +67,19 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
             lock (_gate)
             {
                 _pose = value.Clamped(_halfWidth, _halfDepth);
+                _heightGoal = null;
+            }
+        }
+    }
+
+    /// <summary>The height the phone is on its way to (the current height when it is not moving up or down).</summary>
+    public double HeightGoal
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _heightGoal ?? _pose.Height;
             }
         }
     }
@@ -167,15 +187,24 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
             forward -= speed;
         }
 
-        var height = pose.Height * Math.Pow(0.9, pointerFree ? input.WheelDelta : 0);
+        // A wheel notch asks for a tenth lower or higher; the phone then eases there over a few frames, as a hand
+        // moves, rather than jumping (a jump smears the frame and costs the tracker the card).
+        var goal = HeightGoal * Math.Pow(0.9, pointerFree ? input.WheelDelta : 0);
         if (keysFree && input.GetKey(Key.Q))
         {
-            height *= 1 + deltaTime;
+            goal *= 1 + deltaTime;
         }
 
         if (keysFree && input.GetKey(Key.E))
         {
-            height /= 1 + deltaTime;
+            goal /= 1 + deltaTime;
+        }
+
+        goal = Math.Clamp(goal, PhonePose.MinHeight, PhonePose.MaxHeight);
+        var height = goal + (pose.Height - goal) * Math.Exp(-Math.Max(0, deltaTime) / HeightEaseSeconds);
+        if (Math.Abs(height - goal) < HeightArrived)
+        {
+            height = goal;
         }
 
         var tilt = pose.TiltDegrees;
@@ -202,7 +231,7 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
         }
 
         var h = pose.HeadingDegrees * Math.PI / 180;
-        Pose = pose with
+        var next = pose with
         {
             X = pose.X + right * Math.Cos(h) - forward * Math.Sin(h),
             Y = pose.Y + right * Math.Sin(h) + forward * Math.Cos(h),
@@ -210,6 +239,11 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
             TiltDegrees = tilt,
             HeadingDegrees = heading,
         };
+        lock (_gate)
+        {
+            _pose = next.Clamped(_halfWidth, _halfDepth);
+            _heightGoal = height == goal ? null : goal;
+        }
     }
 
     protected override CameraFrame? Capture(long sequence, double time)
