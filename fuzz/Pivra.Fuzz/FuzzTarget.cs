@@ -1,0 +1,8 @@
+namespace Pivra.Fuzz;
+
+/// <summary>
+/// One reader under test. <see cref="Run"/> feeds it one input: true when the reader took the input, false when it
+/// refused it the way it refuses bad input; anything else (an exception escaping, a <see cref="FuzzFindingException"/>,
+/// a hang) is a finding.
+/// </summary>
+public sealed record FuzzTarget(string Name, string Description, Func<byte[], bool> Run, IReadOnlyList<byte[]> Tokens);
