@@ -20,7 +20,8 @@ if [ ! -f "$out/.instrumented" ]; then
   touch "$out/.instrumented"
 fi
 
-export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+# No core binding: the machine is shared with other builds.
+export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_AFFINITY=1
 mkdir -p out/findings
 afl-fuzz -i "Pivra.Fuzz/corpus/$target" -o "out/findings/$target" -t 5000 -m none -V "$seconds" \
   -- "$out/Pivra.Fuzz" afl "$target"

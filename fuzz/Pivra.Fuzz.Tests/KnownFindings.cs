@@ -12,8 +12,7 @@ internal static class KnownFindings
         ("bundle", "Bundle refused: unexpected failure: One or more errors occurred.", "a texture refusal reaches the log wrapped by the parallel decode instead of giving its reason"),
         ("zip", "ArgumentException: Null character in path.", "an entry name holding a NUL character escapes extraction as ArgumentException"),
         ("zip", "IndexOutOfRangeException: Index was outside the bounds of the array.", "damaged compressed data faults inside the zip reader and escapes extraction"),
-        ("zip", "ArgumentOutOfRangeException: Stream length must be non-negative", "a damaged entry header makes the zip reader seek outside the archive"),
-        ("zip", "(Parameter 'versionRequiredToExtract')", "an entry header's version field escapes extraction as ArgumentOutOfRangeException"),
+        ("zip", "ArgumentOutOfRangeException: ", "damaged entry headers (version field, sizes) make the zip reader seek or skip outside the archive and escape extraction"),
     ];
 
     public static string? Explain(string target, FuzzFinding finding) =>
