@@ -147,6 +147,34 @@ public sealed class CardLayoutTests(DemoContentFixture demo) : IClassFixture<Dem
     }
 
     [Fact]
+    public void The_base_camp_card_does_what_it_says_its_buttons_do()
+    {
+        var card = Card("habitat-card");
+        Assert.Contains("Spin the antenna with the buttons on your screen", card.Lines);
+        using var world = new ContentWorld();
+        var placed = Placed(world, card);
+        var antenna = placed.Transform.Find("Site/Camp/Antenna")!;
+        void Press(string button) => placed.Transform.Find("Canvas/Info/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Quaternion After(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += 1f / 60f)
+            {
+                world.World.Step(1f / 60f);
+            }
+
+            return antenna.LocalRotation;
+        }
+
+        Press("Spin");
+        var spinning = After(0.5f);
+        Assert.True(Quaternion.Dot(spinning, After(0.5f)) is var turn && MathF.Abs(turn) < 0.999f, $"the antenna does not turn after Spin (dot {turn})");
+
+        Press("Still");
+        var still = After(0.1f);
+        Assert.True(MathF.Abs(Quaternion.Dot(still, After(0.5f))) > 0.99999f, "the antenna still turns after Stop");
+    }
+
+    [Fact]
     public void The_comment_fields_take_what_the_studio_accepts()
     {
         foreach (var card in DemoCatalog.Cards.Where(c => c.Category == "invitation"))
