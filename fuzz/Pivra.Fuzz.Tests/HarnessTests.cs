@@ -28,6 +28,19 @@ public sealed class HarnessTests
         Assert.Equal(4, report.Inputs);
     }
 
+    [Theory]
+    [InlineData(1, FuzzOutcome.Accepted)]
+    [InlineData(64, FuzzOutcome.Finding)]
+    public void An_input_that_makes_the_target_allocate_past_its_bound_is_a_finding(int mebibytes, FuzzOutcome expected)
+    {
+        var target = new FuzzTarget("greedy", "allocates what it is told", input => new byte[input[0] * 1024 * 1024].Length > 0, [], _ => 16L * 1024 * 1024);
+
+        var report = FuzzCampaign.Run(target, [[(byte)mebibytes]], mutations: 0, randomSeed: 1, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, report.Count(expected));
+        Assert.All(report.Findings, f => Assert.Contains($"allocated {mebibytes} MiB for an input of 1 bytes", f.What, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_fixed_seed_gives_the_same_inputs_and_another_seed_others()
     {

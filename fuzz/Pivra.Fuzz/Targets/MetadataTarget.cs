@@ -27,16 +27,25 @@ internal static class MetadataTarget
             return false;
         }
 
-        // Walked with a stack of its own: a deep document must not take the walk down either.
+        // Walked with a stack of its own: a deep document must not take the walk down either. Reads that fail (whose
+        // messages name the value's place) are tried on the first values only, as a reader stops at its first failure.
         var pending = new Stack<JsonValue>();
         pending.Push(root);
+        var probes = 256;
         while (pending.TryPop(out var value))
         {
-            _ = value.Path;
-            Read(() => value.Text);
-            Read(() => value.AsInteger());
-            Read(() => value.IsFlagOn);
-            Read(() => value.TextOrEmpty);
+            var probe = probes-- > 0;
+            if (probe || value.Kind is JsonKind.String or JsonKind.Boolean or JsonKind.Integer or JsonKind.Fraction or JsonKind.Null)
+            {
+                Read(() => value.TextOrEmpty);
+                Read(() => value.IsFlagOn);
+            }
+
+            if (probe || value.Kind == JsonKind.Integer)
+            {
+                Read(() => value.AsInteger());
+            }
+
             switch (value.Kind)
             {
                 case JsonKind.Object:
@@ -46,7 +55,6 @@ internal static class MetadataTarget
                         pending.Push(value[key]);
                     }
 
-                    Read(() => value["\u0001 absent"]);
                     break;
                 case JsonKind.Array:
                     for (var i = 0; i < value.Count; i++)
@@ -54,11 +62,13 @@ internal static class MetadataTarget
                         pending.Push(value[i]);
                     }
 
-                    Read(() => value[value.Count]);
                     break;
-                default:
-                    Read(() => value["key"]);
-                    break;
+            }
+
+            if (probe)
+            {
+                Read(() => value["\u0001 absent"]);
+                Read(() => value[value.Count]);
             }
         }
 
