@@ -49,6 +49,6 @@ public sealed class BoundedFuzzTests(ITestOutputHelper output)
         var seeds = FuzzTargets.Seeds("picture");
 
         Assert.True(seeds.Count >= 4);
-        Assert.All(seeds, seed => Assert.True(FuzzTargets.Get("picture").Run(seed)));
+        Assert.All(seeds, seed => Assert.True(FuzzTargets.Get("picture").Feed(seed)));
     }
 }

@@ -41,15 +41,7 @@ public sealed class FuzzRunner : IDisposable
         {
             try
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var accepted = _target.Run(input);
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (_target.AllocationBound?.Invoke(input.Length) is { } bound && allocated > bound)
-                {
-                    throw new FuzzFindingException($"allocated {allocated / (1024 * 1024)} MiB for an input of {input.Length} bytes (bound {bound / (1024 * 1024)} MiB)");
-                }
-
-                done.SetResult(accepted ? (FuzzOutcome.Accepted, "") : (FuzzOutcome.Refused, ""));
+                done.SetResult(_target.Feed(input) ? (FuzzOutcome.Accepted, "") : (FuzzOutcome.Refused, ""));
             }
             catch (Exception e)
             {

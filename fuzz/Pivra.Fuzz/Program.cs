@@ -32,7 +32,7 @@ try
             {
                 using var buffer = new MemoryStream();
                 stream.CopyTo(buffer);
-                aflTarget.Run(buffer.ToArray());
+                aflTarget.Feed(buffer.ToArray());
             });
             return 0;
         case "run" when args.Length >= 2:
