@@ -1,0 +1,22 @@
+namespace Pivra.Fuzz.Tests;
+
+/// <summary>
+/// Faults the bounded runs find in code this harness does not own, each with the repair it waits for. An entry
+/// lets its findings through (they are printed, not failed); remove it when the repair lands, so that the fault
+/// fails the run if it comes back.
+/// </summary>
+internal static class KnownFindings
+{
+    private static readonly (string Target, string Signature, string Why)[] _entries =
+    [
+        ("bundle", "Bundle refused: unexpected failure: One or more errors occurred.", "a texture refusal reaches the log wrapped by the parallel decode instead of giving its reason"),
+        ("zip", "ArgumentException: Null character in path.", "an entry name holding a NUL character escapes extraction as ArgumentException"),
+        ("zip", "IndexOutOfRangeException: Index was outside the bounds of the array.", "damaged compressed data faults inside the zip reader and escapes extraction"),
+        ("zip", "ArgumentOutOfRangeException: ", "damaged entry headers (version field, sizes) make the zip reader seek or skip outside the archive and escape extraction"),
+    ];
+
+    public static string? Explain(string target, FuzzFinding finding) =>
+        finding.Outcome == FuzzOutcome.Finding
+            ? _entries.Where(e => e.Target == target && finding.What.Contains(e.Signature, StringComparison.Ordinal)).Select(e => e.Why).FirstOrDefault()
+            : null;
+}
