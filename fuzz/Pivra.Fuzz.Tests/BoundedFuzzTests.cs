@@ -40,7 +40,7 @@ public sealed class BoundedFuzzTests(ITestOutputHelper output)
         Assert.True(unknown.Length == 0, $"{name}: {unknown.Length} findings:{Environment.NewLine}{string.Join(Environment.NewLine, unknown.Take(10))}");
     }
 
-    [Fact(Skip = "The current picture decoder loops for ever on truncated JPEGs (FF D8 FF E0 00 10) and decodes any size a header claims; the picture target is to be pointed at the replacement decoder, then this run enabled.")]
+    [Fact]
     public void Pictures_seeds_and_mutated_inputs_leave_the_decoder_standing() => Seeds_and_mutated_inputs_leave_the_reader_standing("picture");
 
     [Fact]

@@ -9,7 +9,6 @@ internal static class KnownFindings
 {
     private static readonly (string Target, string Signature, string Why)[] _entries =
     [
-        ("bundle", "Bundle refused: unexpected failure: One or more errors occurred.", "a texture refusal reaches the log wrapped by the parallel decode instead of giving its reason"),
         ("zip", "ArgumentException: Null character in path.", "an entry name holding a NUL character escapes extraction as ArgumentException"),
         ("zip", "IndexOutOfRangeException: Index was outside the bounds of the array.", "damaged compressed data faults inside the zip reader and escapes extraction"),
         ("zip", "ArgumentOutOfRangeException: ", "damaged entry headers (version field, sizes) make the zip reader seek or skip outside the archive and escape extraction"),

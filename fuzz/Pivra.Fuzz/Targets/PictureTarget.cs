@@ -1,4 +1,4 @@
-using Pivra.Engine;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.Fuzz.Targets;
 
@@ -15,7 +15,14 @@ internal static class PictureTarget
     /// <summary>The decode entry under test: one call, to retarget when the decoder changes.</summary>
     public static bool Run(byte[] input)
     {
-        using var picture = Texture.FromEncoded(input);
-        return picture is not null;
+        try
+        {
+            var picture = PictureDecoder.Decode(input, PictureLimits.Default);
+            return picture.Width > 0 && picture.Height > 0;
+        }
+        catch (PictureRefusedException)
+        {
+            return false;
+        }
     }
 }
