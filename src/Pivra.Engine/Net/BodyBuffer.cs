@@ -8,9 +8,10 @@ internal static class BodyBuffer
     // A declared length only sizes the first buffer; a larger claim is not trusted up front.
     private const long MaxPreallocation = 64L * 1024 * 1024;
 
-    public static async Task<byte[]> ReadAsync(WebRequest request, Stream source, long expected, Func<CancellationToken> nextRead)
+    /// <summary>Reads to the end; more than <paramref name="maxBytes"/> stops the transfer with <see cref="TransferRefusedException"/>.</summary>
+    public static async Task<byte[]> ReadAsync(WebRequest request, Stream source, long expected, long maxBytes, Func<CancellationToken> nextRead)
     {
-        using var collected = new MemoryStream(expected > 0 ? (int)Math.Min(expected, MaxPreallocation) : 0);
+        using var collected = new MemoryStream(expected > 0 ? (int)Math.Min(Math.Min(expected, maxBytes), MaxPreallocation) : 0);
         var chunk = new byte[ChunkSize];
         long total = 0;
         while (true)
@@ -21,8 +22,13 @@ internal static class BodyBuffer
                 break;
             }
 
-            collected.Write(chunk, 0, read);
             total += read;
+            if (total > maxBytes)
+            {
+                throw new TransferRefusedException(WebRequest.TooLargeError(maxBytes));
+            }
+
+            collected.Write(chunk, 0, read);
             request.ReportReceived(total);
         }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Pivra.Engine;
 using Pivra.Engine.Tests.Core;
+using Pivra.Testing;
 
 namespace Pivra.Engine.Tests.Net;
 
@@ -218,7 +219,7 @@ public sealed class WebRequestTests : IDisposable
             await x.WriteAsync(Pattern(10));
         });
         var cut = Finish(WebRequest.Get(_server.Url("/short")));
-        Assert.False(string.IsNullOrWhiteSpace(cut.Error));
+        Assert.Equal(WebRequest.CutShortError(10, 1000), cut.Error);
         Assert.Empty(cut.Bytes);
 
         // A peer that answers a TLS hello with plain text fails the handshake.
