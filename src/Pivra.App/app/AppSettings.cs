@@ -45,6 +45,9 @@ public sealed class AppSettings
     /// <summary>Quit after this many seconds (screenshots, smoke runs); 0 runs until closed.</summary>
     public double QuitAfter { get; set; }
 
+    /// <summary>Size bounds of downloads, per kind.</summary>
+    public DownloadLimits Downloads { get; set; } = new();
+
     public bool UsesEmbeddedServers => string.IsNullOrEmpty(Recognition);
 
     public static AppSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)

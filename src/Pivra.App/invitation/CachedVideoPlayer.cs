@@ -14,16 +14,23 @@ public class CachedVideoPlayer : VideoPlayer
 
     public void StartVideo()
     {
+        if (!ContentRequests.IsRemote(url))
+        {
+            // A local path or another kind of address from the metadata is never played or copied.
+            Log.Warning(ContentRequests.RefusedPrefix + url);
+            return;
+        }
+
         var name = StorePaths.LastSegment(url);
         var cached = StorePaths.Data(StorePaths.VideosSlash + name);
-        if (StorePaths.IsSingleSegment(name) && File.Exists(cached))
+        if (StorePaths.IsCacheName(name) && File.Exists(cached))
         {
             Url = StorePaths.FileAddress(cached);
         }
         else
         {
             Url = url;
-            if (StorePaths.IsSingleSegment(name))
+            if (StorePaths.IsCacheName(name))
             {
                 StartCoroutine(Waitforreq(url));
             }
@@ -36,17 +43,36 @@ public class CachedVideoPlayer : VideoPlayer
     {
         var name = StorePaths.LastSegment(link);
         var cached = StorePaths.Data(StorePaths.VideosSlash + name);
+        if (!StorePaths.IsCacheName(name))
+        {
+            yield break;
+        }
+
         if (File.Exists(cached))
         {
             Log.Info("File Already Exists");
             yield break;
         }
 
-        using var request = WebRequest.Get(link);
+        using var request = ContentRequests.Get(link, ContentKind.Video);
         yield return request.Send();
-        if (request.Error is null)
+        if (request.Error is not null)
         {
-            StorePaths.WriteWhole(cached, request.Bytes);
+            Log.Warning("Video not cached: " + link + ": " + request.Error);
+            yield break;
+        }
+
+        // The videos folder may have been deleted on its own; the write, off the main thread, makes it again.
+        var bytes = request.Bytes;
+        var write = Task.Run(() => StorePaths.WriteWhole(cached, bytes, createDirectory: true));
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (write.Exception is { } failure)
+        {
+            Log.Warning("Video not cached: " + link + ": " + failure.GetBaseException().Message);
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class GaleryController : Behaviour
 
     public IEnumerator GetTexture(string link)
     {
-        using (var request = WebRequest.Get(link))
+        using (var request = ContentRequests.Get(link, ContentKind.Picture))
         {
             yield return request.Send();
             if (request.Error is null && Pivra.Engine.Texture.FromEncoded(request.Bytes) is { } picture)

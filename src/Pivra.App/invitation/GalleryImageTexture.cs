@@ -16,7 +16,7 @@ public sealed class GalleryImageTexture : Behaviour
 
     private IEnumerator ShowPicture()
     {
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequests.Get(url, ContentKind.Picture);
         yield return request.Send();
         var picture = request.Error is null ? Texture.FromEncoded(request.Bytes) : null;
         if (picture is null)

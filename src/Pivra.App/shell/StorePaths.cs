@@ -51,16 +51,91 @@ public static class StorePaths
         }
     }
 
+    /// <summary>Starts the name of a write in progress; never looked up as a cached file.</summary>
+    public const string PartialPrefix = ".part-";
+
     /// <summary>
-    /// Writes a downloaded file whole: to a temporary name first, then renamed, so an interrupted write
-    /// never leaves a partial file that a later run would take for a cached one.
+    /// Writes a file whole: to a short temporary name in the same directory first, then renamed over the
+    /// target, so an interrupted write never leaves a partial file that a later run would take for whole.
+    /// The temporary name does not grow with the target's, so any name the file system takes can be written.
     /// </summary>
-    public static void WriteWhole(string path, byte[] bytes)
+    /// <param name="createDirectory">Create a missing parent directory (a store folder deleted from outside).</param>
+    public static void WriteWhole(string path, byte[] bytes, bool createDirectory = false) =>
+        WriteWhole(path, output => output.Write(bytes), createDirectory);
+
+    /// <summary>Writes a stream whole, as <see cref="WriteWhole(string, byte[], bool)"/> does bytes.</summary>
+    public static void WriteWhole(string path, Stream source, bool createDirectory = false) =>
+        WriteWhole(path, source.CopyTo, createDirectory);
+
+    /// <summary>Writes text whole as UTF-8 without a byte-order mark.</summary>
+    public static void WriteWholeText(string path, string text, bool createDirectory = false) =>
+        WriteWhole(path, new System.Text.UTF8Encoding(false).GetBytes(text), createDirectory);
+
+    /// <summary>
+    /// Writes a recents record (its directory and metadata file) so that it appears whole or not at all:
+    /// the directory is filled under a temporary name and renamed into place.
+    /// </summary>
+    /// <returns>False when a record of that id already exists (it is left as it is).</returns>
+    public static bool WriteRecord(string id, string metadataText)
     {
-        var temporary = path + ".part-" + Guid.NewGuid().ToString("N");
+        if (!IsSingleSegment(id))
+        {
+            throw new ArgumentException("A target identifier must be a single path segment.", nameof(id));
+        }
+
+        var directory = Data(MetaDataSlash + id);
+        if (Directory.Exists(directory))
+        {
+            return false;
+        }
+
+        var temporary = Data(MetaDataSlash + PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
         try
         {
-            File.WriteAllBytes(temporary, bytes);
+            Directory.CreateDirectory(temporary);
+            WriteWholeText(temporary + "/" + id + ".txt", metadataText);
+            Directory.Move(temporary, directory);
+            return true;
+        }
+        catch (IOException) when (Directory.Exists(directory))
+        {
+            // Another writer put the record in place first; theirs stands.
+            return false;
+        }
+        finally
+        {
+            if (Directory.Exists(temporary))
+            {
+                Directory.Delete(temporary, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>A name that may be a cached file: one path segment, and not a name the store uses while writing.</summary>
+    public static bool IsCacheName(string? name) => IsSingleSegment(name) && !IsPartial(name!);
+
+    /// <summary>A name that <see cref="WriteWhole(string, byte[], bool)"/> or <see cref="WriteRecord"/> uses while writing.</summary>
+    public static bool IsPartial(string name) => name.StartsWith(PartialPrefix, StringComparison.Ordinal);
+
+    private static void WriteWhole(string path, Action<Stream> write, bool createDirectory)
+    {
+        var directory = Path.GetDirectoryName(path) ?? throw new ArgumentException("No directory in " + path, nameof(path));
+        if (createDirectory)
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var temporary = Path.Combine(directory, PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(output);
+
+                // On disk before the rename, so a crash of the machine cannot leave the new name on empty blocks.
+                output.Flush(flushToDisk: true);
+            }
+
             File.Move(temporary, path, overwrite: true);
         }
         finally

@@ -17,7 +17,8 @@ public sealed class RecognitionClient : IDisposable
         }
 
         BaseUri = uri;
-        _http = new HttpClient { BaseAddress = uri, Timeout = timeout };
+        // Answers (results with their metadata, target pictures) are buffered whole: bound them.
+        _http = new HttpClient { BaseAddress = uri, Timeout = timeout, MaxResponseContentBufferSize = 32 * 1024 * 1024 };
     }
 
     public Uri BaseUri { get; }
