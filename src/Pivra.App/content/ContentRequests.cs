@@ -29,6 +29,7 @@ public static class ContentRequests
         var request = WebRequest.Get(address);
         request.MaxBytes = Limit(kind);
         request.RefuseWebPages = kind != ContentKind.Metadata;
+        request.IdleTimeout = TimeSpan.FromSeconds(AppSettings.Current.Downloads.IdleTimeoutSeconds);
         return request;
     }
 

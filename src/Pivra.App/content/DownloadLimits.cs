@@ -15,6 +15,9 @@ public sealed class DownloadLimits
     /// <summary>Metadata and other JSON answers of the publisher's servers.</summary>
     public long MetadataBytes { get; set; } = 4L * 1024 * 1024;
 
+    /// <summary>Longest wait for a connection, an answer or the next bytes of one before the download fails.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 30;
+
     public long For(ContentKind kind) => kind switch
     {
         ContentKind.Bundle => BundleBytes,

@@ -1,0 +1,71 @@
+using Pivra.App.Tests.Support;
+using Pivra.Engine;
+using Pivra.Testing;
+
+namespace Pivra.App.Tests.Content;
+
+/// <summary>
+/// Bad answers for a card's bundle: each is refused with its own logged reason, nothing of it is cached,
+/// and the next scan of the card asks the network again and places the content.
+/// </summary>
+[Collection(DownloadSettingsCollection.Name)]
+public sealed class BundleDownloadFaultTests : IDisposable
+{
+    private const string Name = "card_v1";
+    private const long Bound = 2 * 1024 * 1024;
+
+    private readonly DownloadLimits _saved = AppSettings.Current.Downloads;
+    private readonly FaultServer _server = new(TestBundles.Build(Name, TestBundles.Model(), padding: 300_000));
+    private readonly LoaderRig _rig = new();
+
+    public BundleDownloadFaultTests() =>
+        AppSettings.Current.Downloads = new DownloadLimits { BundleBytes = Bound, IdleTimeoutSeconds = 0.5 };
+
+    public static TheoryData<Fault, string> Refusals()
+    {
+        var whole = TestBundles.Build(Name, TestBundles.Model(), padding: 300_000).Length;
+        return new TheoryData<Fault, string>
+        {
+            { Fault.CutWithoutLength, WebRequest.UnknownLengthError },
+            { Fault.CutWithLength, WebRequest.CutShortError(whole / 2, whole) },
+
+            // The transport cannot see this one; the bundle reader refuses the truncated archive.
+            { Fault.ShortLength, "The content bundle could not be opened: " + Name },
+            { Fault.PortalPage, WebRequest.WebPageError },
+            { Fault.UntypedPortalPage, WebRequest.WebPageError },
+            { Fault.GzipBody, WebRequest.EncodingError("gzip") },
+            { Fault.RedirectLoop, WebRequest.RedirectError + ": HTTP/1.1 302 Found" },
+            { Fault.EndlessBody, WebRequest.TooLargeError(Bound) },
+            { Fault.Stall, "Request timeout" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_bad_answer_is_refused_uncached_and_the_next_scan_fetches_again(Fault fault, string refusal)
+    {
+        var bad = _server.Url(fault, Name);
+        _rig.Scan(bad, () => _rig.Log.Entries.Any(e => e.Level == LogLevel.Error));
+        Assert.True(_rig.World.StepUntilIdle());
+
+        Assert.Contains(_rig.Log.Entries, e => e.Level == LogLevel.Error && e.Message == refusal);
+        Assert.Null(LoaderRig.Placed(Name));
+        Assert.Empty(Directory.GetFileSystemEntries(_rig.World.Data("/3D")));
+        Assert.Equal((null, null), _rig.Held());
+
+        _rig.Lose();
+        var good = _server.Url(Fault.None, Name);
+        _rig.Scan(good, () => LoaderRig.Placed(Name) is not null);
+        Assert.NotNull(LoaderRig.Placed(Name));
+        Assert.Equal(1, _server.Hits(good));
+        Assert.False(_rig.Log.Contains("File Found!!!!"));
+        Assert.Equal(_server.Payload, File.ReadAllBytes(_rig.CacheFile(Name)));
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _server.Dispose();
+        AppSettings.Current.Downloads = _saved;
+    }
+}
