@@ -24,20 +24,15 @@ public sealed class BundleDownloadFaultTests : IDisposable
     public static TheoryData<Fault, string> Refusals()
     {
         var whole = TestBundles.Build(Name, TestBundles.Model(), padding: 300_000).Length;
-        return new TheoryData<Fault, string>
-        {
-            { Fault.CutWithoutLength, WebRequest.UnknownLengthError },
-            { Fault.CutWithLength, WebRequest.CutShortError(whole / 2, whole) },
 
-            // The transport cannot see this one; the bundle reader refuses the truncated archive.
-            { Fault.ShortLength, "The content bundle could not be opened: " + Name },
-            { Fault.PortalPage, WebRequest.WebPageError },
-            { Fault.UntypedPortalPage, WebRequest.WebPageError },
-            { Fault.GzipBody, WebRequest.EncodingError("gzip") },
-            { Fault.RedirectLoop, WebRequest.RedirectError + ": HTTP/1.1 302 Found" },
-            { Fault.EndlessBody, WebRequest.TooLargeError(Bound) },
-            { Fault.Stall, "Request timeout" },
-        };
+        // The transport cannot see a short announced length; the bundle reader refuses the truncated archive.
+        var data = new TheoryData<Fault, string> { { Fault.ShortLength, "The content bundle could not be opened: " + Name } };
+        foreach (var (fault, error) in FaultRefusals.OfTransport(whole, Bound))
+        {
+            data.Add(fault, error);
+        }
+
+        return data;
     }
 
     [Theory]

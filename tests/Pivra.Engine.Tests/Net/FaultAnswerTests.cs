@@ -17,17 +17,16 @@ public sealed class FaultAnswerTests : IDisposable
 
     public FaultAnswerTests() => _host = new SceneObject("host").AddComponent<RecordingBehaviour>();
 
-    public static TheoryData<Fault, string> Refusals => new()
+    public static TheoryData<Fault, string> Refusals()
     {
-        { Fault.CutWithoutLength, WebRequest.UnknownLengthError },
-        { Fault.CutWithLength, WebRequest.CutShortError(PayloadLength / 2, PayloadLength) },
-        { Fault.PortalPage, WebRequest.WebPageError },
-        { Fault.UntypedPortalPage, WebRequest.WebPageError },
-        { Fault.GzipBody, WebRequest.EncodingError("gzip") },
-        { Fault.RedirectLoop, WebRequest.RedirectError + ": HTTP/1.1 302 Found" },
-        { Fault.EndlessBody, WebRequest.TooLargeError(Bound) },
-        { Fault.Stall, "Request timeout" },
-    };
+        var data = new TheoryData<Fault, string>();
+        foreach (var (fault, error) in FaultRefusals.OfTransport(PayloadLength, Bound))
+        {
+            data.Add(fault, error);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Refusals))]
