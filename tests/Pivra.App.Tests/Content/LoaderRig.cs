@@ -36,6 +36,9 @@ internal sealed class LoaderRig : IDisposable
 
     public MemoryLogSink Log => World.Log;
 
+    /// <summary>No routine runs any more: the load has ended one way or another.</summary>
+    public bool Idle => World.World.Routines.Count == 0;
+
     public static JsonValue Metadata(string category = "Invitation") =>
         JsonValue.Parse($$$"""{"productCategory":"{{{category}}}","invitationVideo":"http://127.0.0.1:9/none.mp4","rsvp":true,"vendor":{"vendor":false}}""");
 
