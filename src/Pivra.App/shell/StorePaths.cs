@@ -76,7 +76,11 @@ public static class StorePaths
     /// the directory is filled under a temporary name and renamed into place.
     /// </summary>
     /// <returns>False when a record of that id already exists (it is left as it is).</returns>
-    public static bool WriteRecord(string id, string metadataText)
+    public static bool WriteRecord(string id, string metadataText) =>
+        WriteRecord(id, new MemoryStream(new System.Text.UTF8Encoding(false).GetBytes(metadataText), writable: false));
+
+    /// <inheritdoc cref="WriteRecord(string, string)"/>
+    public static bool WriteRecord(string id, Stream metadataText)
     {
         if (!IsSingleSegment(id))
         {
@@ -93,7 +97,7 @@ public static class StorePaths
         try
         {
             Directory.CreateDirectory(temporary);
-            WriteWholeText(temporary + "/" + id + ".txt", metadataText);
+            WriteWhole(temporary + "/" + id + ".txt", metadataText);
             Directory.Move(temporary, directory);
             return true;
         }
