@@ -89,7 +89,11 @@ public sealed class KilledStoreWriteTests : IDisposable
                 seen = Partials(partialParent).FirstOrDefault(f => f.Length >= half - 64 * 1024);
                 if (seen is null)
                 {
-                    Assert.False(child.HasExited, "the writer ended early: " + child.StandardError.ReadToEnd());
+                    if (child.HasExited)
+                    {
+                        Assert.Fail("the writer ended early: " + child.StandardError.ReadToEnd());
+                    }
+
                     Thread.Sleep(5);
                 }
             }
