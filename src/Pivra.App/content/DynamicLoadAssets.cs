@@ -70,6 +70,11 @@ public sealed class DynamicLoadAssets : Behaviour
     /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
     /// the request and unloads the bundle it opened.
     /// </remarks>
+    /// <summary>Partial files older than this were left by a run that ended mid-write; newer ones may still be written.</summary>
+    private static readonly TimeSpan StalePartialAge = TimeSpan.FromHours(1);
+
+    protected override void Start() => StorePaths.RemoveStalePartials(StorePaths.Data(StorePaths.Root), StalePartialAge);
+
     public IEnumerator WaitForReq(JsonValue targetMetadata)
     {
         var current = _request!;
@@ -103,13 +108,19 @@ public sealed class DynamicLoadAssets : Behaviour
             }
 
             SetBar(trackinglost ? 1f : 0f);
+            var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
             if (current.Error is not null)
             {
                 Log.Error(current.Error);
+                if (!fromNetwork)
+                {
+                    // A cached file that cannot be read whole is no cache entry either.
+                    Forget(cacheFile);
+                }
+
                 yield break;
             }
 
-            var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
             var cacheable = StorePaths.IsCacheName(name);
             if (cacheable && File.Exists(cacheFile))
             {

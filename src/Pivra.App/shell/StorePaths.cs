@@ -121,6 +121,38 @@ public static class StorePaths
     /// <summary>A name that <see cref="WriteWhole(string, byte[], bool)"/> or <see cref="WriteRecord"/> uses while writing.</summary>
     public static bool IsPartial(string name) => name.StartsWith(PartialPrefix, StringComparison.Ordinal);
 
+    /// <summary>Deletes what interrupted writes left in <paramref name="directory"/>, if older than <paramref name="age"/>.</summary>
+    public static void RemoveStalePartials(string directory, TimeSpan age)
+    {
+        if (!Directory.Exists(directory))
+        {
+            return;
+        }
+
+        var before = DateTime.UtcNow - age;
+        foreach (var entry in new DirectoryInfo(directory).EnumerateFileSystemInfos(PartialPrefix + "*"))
+        {
+            try
+            {
+                if (entry.LastWriteTimeUtc < before)
+                {
+                    if (entry is DirectoryInfo folder)
+                    {
+                        folder.Delete(recursive: true);
+                    }
+                    else
+                    {
+                        entry.Delete();
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Pivra.Engine.Log.Warning("A partial store file could not be removed: " + e.Message);
+            }
+        }
+    }
+
     private static void WriteWhole(string path, Action<Stream> write, bool createDirectory)
     {
         var directory = Path.GetDirectoryName(path) ?? throw new ArgumentException("No directory in " + path, nameof(path));

@@ -57,6 +57,22 @@ public sealed class BundleDownloadFaultTests : IDisposable
         Assert.Equal(_server.Payload, File.ReadAllBytes(_rig.CacheFile(Name)));
     }
 
+    [Fact]
+    public void A_cached_file_over_the_bound_is_removed_and_fetched_again()
+    {
+        Directory.CreateDirectory(_rig.World.Data("/3D"));
+        File.WriteAllBytes(_rig.CacheFile(Name), new byte[Bound + 1]);
+
+        _rig.Scan(_server.Url(Fault.None, Name), () => _rig.Idle);
+        Assert.Contains(WebRequest.TooLargeError(Bound) + ": " + _rig.CacheFile(Name), _rig.Log.Messages);
+        Assert.False(File.Exists(_rig.CacheFile(Name)));
+
+        _rig.Lose();
+        _rig.Scan(_server.Url(Fault.None, Name), () => LoaderRig.Placed(Name) is not null && _rig.Idle);
+        Assert.NotNull(LoaderRig.Placed(Name));
+        Assert.Equal(_server.Payload, File.ReadAllBytes(_rig.CacheFile(Name)));
+    }
+
     public void Dispose()
     {
         _rig.Dispose();

@@ -92,4 +92,43 @@ public sealed class StorePathsTests
     [InlineData("..", false)]
     public void A_name_the_store_writes_under_is_never_a_cache_name(string name, bool cacheName) =>
         Assert.Equal(cacheName, StorePaths.IsCacheName(name));
+
+    [Fact]
+    public void Only_partial_files_left_long_ago_are_swept()
+    {
+        var dir = Directory.CreateTempSubdirectory("pivra-store-");
+        try
+        {
+            var old = DateTime.UtcNow.AddHours(-2);
+            string Make(string name, bool stale, bool folder = false)
+            {
+                var path = Path.Combine(dir.FullName, name);
+                if (folder)
+                {
+                    Directory.CreateDirectory(path);
+                    Directory.SetLastWriteTimeUtc(path, stale ? old : DateTime.UtcNow);
+                }
+                else
+                {
+                    File.WriteAllBytes(path, [1]);
+                    File.SetLastWriteTimeUtc(path, stale ? old : DateTime.UtcNow);
+                }
+
+                return name;
+            }
+
+            Make(".part-aaaaaaaaaaaa", stale: true);
+            Make(".part-bbbbbbbbbbbb", stale: true, folder: true);
+            var fresh = Make(".part-cccccccccccc", stale: false);
+            var bundle = Make("wedding_v1", stale: true);
+
+            StorePaths.RemoveStalePartials(dir.FullName, TimeSpan.FromHours(1));
+
+            Assert.Equal([fresh, bundle], Directory.GetFileSystemEntries(dir.FullName).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
