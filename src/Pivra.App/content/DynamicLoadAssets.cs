@@ -70,6 +70,9 @@ public sealed class DynamicLoadAssets : Behaviour
     /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
     /// the request and unloads the bundle it opened.
     /// </remarks>
+    /// <summary>Follows "Bundle refused: " when an earlier run ended while opening the bundle.</summary>
+    public const string CrashedBefore = "the app stopped while opening it before; it opens again once the cached data is cleared: ";
+
     /// <summary>Partial files older than this were left by a run that ended mid-write; newer ones may still be written.</summary>
     private static readonly TimeSpan StalePartialAge = TimeSpan.FromHours(1);
 
@@ -82,6 +85,7 @@ public sealed class DynamicLoadAssets : Behaviour
         var fromNetwork = ProgressStatus;
         var generation = _generation;
         ContentBundle? opened = null;
+        string? opening = null;
         bool Followed() => generation == _generation;
         try
         {
@@ -127,9 +131,26 @@ public sealed class DynamicLoadAssets : Behaviour
                 Log.Info("File Found!!!!");
             }
 
+            // A marker stands while the bundle opens; one left by an earlier run means the opening took the
+            // app down, and that bundle is not opened again until the cached data is cleared.
+            opening = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
+            if (File.Exists(opening))
+            {
+                opening = null;
+                Log.Error(ContentBundle.RefusedPrefix + CrashedBefore + name);
+                if (!fromNetwork)
+                {
+                    Forget(cacheFile);
+                }
+
+                yield break;
+            }
+
+            opening = BeginOpening(opening);
             var bytes = current.Bytes;
             var open = ContentBundle.LoadFromMemoryAsync(bytes);
             yield return open;
+            EndOpening(ref opening);
             opened = open.Bundle;
             if (opened is null)
             {
@@ -196,6 +217,7 @@ public sealed class DynamicLoadAssets : Behaviour
         }
         finally
         {
+            EndOpening(ref opening);
             ReleaseRequest(current);
             if (opened is not null)
             {
@@ -219,6 +241,41 @@ public sealed class DynamicLoadAssets : Behaviour
     }
 
     public void ResetLoading() => SetBar(0);
+
+    /// <summary>Puts the opening marker down (empty: its presence is all); null when the store cannot take it.</summary>
+    private static string? BeginOpening(string marker)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+            File.Create(marker).Dispose();
+            return marker;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The bundle opens without its marker: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void EndOpening(ref string? marker)
+    {
+        if (marker is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(marker);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The bundle's opening marker could not be removed: " + e.Message);
+        }
+
+        marker = null;
+    }
 
     private static void Forget(string cacheFile)
     {

@@ -115,8 +115,16 @@ public static class StorePaths
         }
     }
 
-    /// <summary>A name that may be a cached file: one path segment, and not a name the store uses while writing.</summary>
-    public static bool IsCacheName(string? name) => IsSingleSegment(name) && !IsPartial(name!);
+    /// <summary>Starts the name of the marker that stands while a bundle opens.</summary>
+    public const string OpeningPrefix = ".opening-";
+
+    /// <summary>A name that may be a cached file: one path segment, and none of the names the store keeps for itself.</summary>
+    public static bool IsCacheName(string? name) =>
+        IsSingleSegment(name) && !IsPartial(name!) && !name!.StartsWith(OpeningPrefix, StringComparison.Ordinal);
+
+    /// <summary>The marker file name for opening <paramref name="bundleName"/>: fixed length whatever the name's.</summary>
+    public static string OpeningMarker(string bundleName) =>
+        OpeningPrefix + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(bundleName)))[..32];
 
     /// <summary>A name that <see cref="WriteWhole(string, byte[], bool)"/> or <see cref="WriteRecord"/> uses while writing.</summary>
     public static bool IsPartial(string name) => name.StartsWith(PartialPrefix, StringComparison.Ordinal);

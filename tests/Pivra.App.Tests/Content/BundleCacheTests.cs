@@ -51,6 +51,32 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_whose_opening_an_earlier_run_did_not_survive_is_not_opened_again(bool cached)
+    {
+        var bundle = TestBundles.Build("card_v1", TestBundles.Model());
+        _server.Add("/content/bundles/card_v1", bundle);
+        Directory.CreateDirectory(_rig.World.Data("/3D"));
+        if (cached)
+        {
+            File.WriteAllBytes(_rig.CacheFile("card_v1"), bundle);
+        }
+
+        // What a run killed while opening the bundle leaves behind.
+        var marker = _rig.World.Data("/3D/" + StorePaths.OpeningMarker("card_v1"));
+        File.Create(marker).Dispose();
+
+        _rig.Scan(Link("card_v1"), () => _rig.Idle);
+
+        Assert.Null(LoaderRig.Placed("card_v1"));
+        Assert.Contains(ContentBundle.RefusedPrefix + DynamicLoadAssets.CrashedBefore + "card_v1", _rig.Log.Messages);
+        Assert.False(File.Exists(_rig.CacheFile("card_v1")));
+        Assert.True(File.Exists(marker));
+        Assert.Equal((null, null), _rig.Held());
+    }
+
+    [Theory]
     [InlineData("file://")]
     [InlineData("ftp://127.0.0.1")]
     [InlineData(" http://127.0.0.1")]
