@@ -82,7 +82,7 @@ public static class ZipFile
     /// <summary>Writes one entry whole or not at all; the bytes it wrote.</summary>
     private static long WriteEntry(ZipInputStream zip, string name, string target, ZipLimits limits, long writtenBefore)
     {
-        var temporary = Path.Combine(Path.GetDirectoryName(target)!, StorePaths.PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
+        var temporary = StorePaths.PartialPath(target);
         try
         {
             long written = 0;

@@ -54,7 +54,21 @@ public class CachedVideoPlayer : VideoPlayer
             yield break;
         }
 
+        // Streamed to a partial file beside the cache entry and renamed into place once whole: a video
+        // never sits in memory, and the videos folder, if deleted on its own, is made again.
+        string partial;
+        try
+        {
+            partial = StorePaths.PartialPath(cached, createDirectory: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Video not cached: " + link + ": " + e.Message);
+            yield break;
+        }
+
         using var request = ContentRequests.Get(link, ContentKind.Video);
+        request.DownloadPath = partial;
         yield return request.Send();
         if (request.Error is not null)
         {
@@ -62,17 +76,14 @@ public class CachedVideoPlayer : VideoPlayer
             yield break;
         }
 
-        // The videos folder may have been deleted on its own; the write, off the main thread, makes it again.
-        var bytes = request.Bytes;
-        var write = Task.Run(() => StorePaths.WriteWhole(cached, bytes, createDirectory: true));
-        while (!write.IsCompleted)
+        try
         {
-            yield return null;
+            File.Move(partial, cached, overwrite: true);
         }
-
-        if (write.Exception is { } failure)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Video not cached: " + link + ": " + failure.GetBaseException().Message);
+            File.Delete(partial);
+            Log.Warning("Video not cached: " + link + ": " + e.Message);
         }
     }
 

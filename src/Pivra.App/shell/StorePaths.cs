@@ -93,7 +93,7 @@ public static class StorePaths
             return false;
         }
 
-        var temporary = Data(MetaDataSlash + PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
+        var temporary = PartialPath(directory);
         try
         {
             Directory.CreateDirectory(temporary);
@@ -161,7 +161,11 @@ public static class StorePaths
         }
     }
 
-    private static void WriteWhole(string path, Action<Stream> write, bool createDirectory)
+    /// <summary>
+    /// A fresh partial name beside <paramref name="path"/>, for a writer that fills it itself and then renames
+    /// it over <paramref name="path"/>; the name does not grow with the target's.
+    /// </summary>
+    public static string PartialPath(string path, bool createDirectory = false)
     {
         var directory = Path.GetDirectoryName(path) ?? throw new ArgumentException("No directory in " + path, nameof(path));
         if (createDirectory)
@@ -169,7 +173,12 @@ public static class StorePaths
             Directory.CreateDirectory(directory);
         }
 
-        var temporary = Path.Combine(directory, PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
+        return Path.Combine(directory, PartialPrefix + Guid.NewGuid().ToString("N")[..12]);
+    }
+
+    private static void WriteWhole(string path, Action<Stream> write, bool createDirectory)
+    {
+        var temporary = PartialPath(path, createDirectory);
         try
         {
             using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -69,6 +69,8 @@ internal static class HttpTransfer
             return idle.Token;
         }
 
+        var ownsFile = false;
+        var whole = false;
         try
         {
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, NextWait()).ConfigureAwait(false);
@@ -83,17 +85,35 @@ internal static class HttpTransfer
             request.ReportLength(expected);
             request.ReportContentType(response.Content.Headers.ContentType?.MediaType);
             await using var stream = await response.Content.ReadAsStreamAsync(NextWait()).ConfigureAwait(false);
-            var received = await BodyBuffer.ReadAsync(request, stream, expected, options.MaxBytes, NextWait).ConfigureAwait(false);
-            if (expected >= 0 && received.LongLength != expected)
+            byte[] received;
+            long length;
+            byte[] head;
+            if (options.DownloadPath is { } path)
             {
-                return new TransferResult(WebRequest.CutShortError(received.LongLength, expected), code, []);
+                // Created new: an existing file (or a link) at that name is never written through.
+                await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                ownsFile = true;
+                (length, head) = await BodyBuffer.CopyAsync(request, stream, file, options.MaxBytes, NextWait).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+                received = [];
+            }
+            else
+            {
+                received = await BodyBuffer.ReadAsync(request, stream, expected, options.MaxBytes, NextWait).ConfigureAwait(false);
+                (length, head) = (received.LongLength, received[..Math.Min(received.Length, BodyBuffer.HeadLength)]);
             }
 
-            if (error is null && options.RefuseWebPages && LooksLikeWebPage(received))
+            if (expected >= 0 && length != expected)
+            {
+                return new TransferResult(WebRequest.CutShortError(length, expected), code, []);
+            }
+
+            if (error is null && options.RefuseWebPages && LooksLikeWebPage(head))
             {
                 return new TransferResult(WebRequest.WebPageError, code, []);
             }
 
+            whole = error is null;
             return new TransferResult(error, code, received);
         }
         catch (TransferRefusedException e)
@@ -109,6 +129,26 @@ internal static class HttpTransfer
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
             return new TransferResult(TimeoutError, 0, []);
+        }
+        finally
+        {
+            // A file that did not receive a whole, successful body is no download.
+            if (ownsFile && !whole)
+            {
+                DeleteQuietly(options.DownloadPath!);
+            }
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("An unfinished download could not be removed: " + e.Message);
         }
     }
 

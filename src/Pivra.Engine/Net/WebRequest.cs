@@ -86,6 +86,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Refuse an HTML answer (by its type or its first bytes): for files, a page is a portal or an error, never the file.</summary>
     public bool RefuseWebPages { get; set; }
 
+    /// <summary>
+    /// When set (before sending), an http(s) body is written to this new file instead of memory, and
+    /// <see cref="Bytes"/> stays empty. The file is there only after a whole, successful transfer; it is
+    /// removed on any failure or abort. It must not exist yet.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
     /// <summary>The media type the server gave the body ("video/mp4"), null when none or before the answer.</summary>
     public string? ContentType => Volatile.Read(ref _contentType);
 
@@ -236,7 +243,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             headers = [.. _headers];
         }
 
-        var options = new TransferOptions(IdleTimeout, MaxBytes, RefuseWebPages);
+        var options = new TransferOptions(IdleTimeout, MaxBytes, RefuseWebPages, DownloadPath);
         _ = Task.Run(() => RunAsync(headers, options, token), CancellationToken.None);
         return this;
     }
@@ -284,7 +291,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         try
         {
-            var result = Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
+            var result = Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase) && options.DownloadPath is not null
+                ? new TransferResult("A file address is read, not downloaded to a file", 0, [])
+                : Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
                 ? await FileTransfer.ReadAsync(this, Url[FileScheme.Length..], Method, options.MaxBytes, token).ConfigureAwait(false)
                 : await HttpTransfer.SendAsync(this, Method, _body, headers, options, token).ConfigureAwait(false);
             Complete(result.Error, result.ResponseCode, result.Body);
@@ -311,7 +320,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _error = error;
             _responseCode = responseCode;
             _bytes = body;
-            Interlocked.Exchange(ref _received, body.LongLength);
+
+            // A body written to a file keeps its count; everything else counts what it hands back.
+            if (error is not null || DownloadPath is null)
+            {
+                Interlocked.Exchange(ref _received, body.LongLength);
+            }
             _done = true;
         }
     }

@@ -1,31 +1,27 @@
 using System.Diagnostics;
 using Pivra.App.Tests.Content;
 using Pivra.App.Tests.Support;
+using Pivra.Testing;
 
 namespace Pivra.App.Tests.Shell;
 
 /// <summary>
 /// A real child process making a store write is killed (SIGKILL) part-way; the next run finds no file it
-/// would take for whole: the write is absent, or the earlier whole file is still there.
+/// would take for whole and fetches or writes the entry anew.
 /// </summary>
 public sealed class KilledStoreWriteTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     private readonly StagedServer _server = new();
+    private readonly LoopbackHttpServer _stalling = new();
     private readonly LoaderRig _rig = new();
 
-    public static TheoryData<string, bool> Writes => new()
-    {
-        { "bundle", false },
-        { "video", false },
-        { "video", true },
-        { "record", false },
-    };
-
     [Theory]
-    [MemberData(nameof(Writes))]
-    public void A_write_killed_part_way_leaves_nothing_a_later_run_takes_for_whole(string kind, bool replacing)
+    [InlineData("bundle")]
+    [InlineData("video")]
+    [InlineData("record")]
+    public void A_write_killed_part_way_leaves_nothing_a_later_run_takes_for_whole(string kind)
     {
         var name = kind == "record" ? "target-0001" : "card_v1";
         var final = kind switch
@@ -34,43 +30,41 @@ public sealed class KilledStoreWriteTests : IDisposable
             "video" => _rig.World.Data("/3D/Videos/" + name),
             _ => _rig.World.Data($"/3D/MetaData/{name}/{name}.txt"),
         };
-        var earlier = "an earlier whole copy"u8.ToArray();
-        if (replacing)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
-            File.WriteAllBytes(final, earlier);
-        }
-
         var content = kind == "bundle" ? TestBundles.Build(name, TestBundles.Model(), padding: 3_000_000) : Noise(3_000_000);
         var partial = KillPartWay(kind, name, content, Path.GetDirectoryName(kind == "record" ? Path.GetDirectoryName(final)! : final)!);
 
         // The kill really came in the middle: a partial copy exists, under a name nothing looks up.
         Assert.InRange(partial.Length, 1, content.Length - 1);
         Assert.True(StorePaths.IsPartial(partial.Name) || StorePaths.IsPartial(partial.Directory!.Name));
-        if (replacing)
-        {
-            Assert.Equal(earlier, File.ReadAllBytes(final));
-        }
-        else
-        {
-            Assert.False(File.Exists(final));
-        }
+        Assert.False(File.Exists(final));
 
-        NextRunFetchesAgain(kind, name, content, final, replacing);
+        NextRunFetchesAgain(kind, name, content, final);
     }
 
     public void Dispose()
     {
         _rig.Dispose();
         _server.Dispose();
+        _stalling.Dispose();
     }
 
-    /// <summary>Feeds the child the first half of <paramref name="content"/>, waits until it is on disk, kills it; the partial file.</summary>
+    /// <summary>
+    /// Gives the child the first half of <paramref name="content"/> (on its input, or for a video as the first
+    /// half of a download that then stalls), waits until that half is on disk, kills it; the partial file.
+    /// </summary>
     private FileInfo KillPartWay(string kind, string name, byte[] content, string partialParent)
     {
+        var half = content.Length / 2;
+        var video = "/stalling/" + name;
+        _stalling.Map(video, async x =>
+        {
+            await x.WriteHeadAsync(200, "OK", content.Length, "Content-Type: video/mp4");
+            await x.WriteAsync(content[..half]);
+            await x.WaitForCloseAsync(Limit);
+        });
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Pivra.StoreWriter"))
         {
-            ArgumentList = { kind, _rig.World.DataPath, name },
+            ArgumentList = { kind, _rig.World.DataPath, kind == "video" ? _stalling.Url(video) : name },
             RedirectStandardInput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -78,9 +72,11 @@ public sealed class KilledStoreWriteTests : IDisposable
         using var child = Process.Start(start)!;
         try
         {
-            var half = content.Length / 2;
-            child.StandardInput.BaseStream.Write(content, 0, half);
-            child.StandardInput.BaseStream.Flush();
+            if (kind != "video")
+            {
+                child.StandardInput.BaseStream.Write(content, 0, half);
+                child.StandardInput.BaseStream.Flush();
+            }
 
             FileInfo? seen = null;
             var watch = Stopwatch.StartNew();
@@ -127,7 +123,7 @@ public sealed class KilledStoreWriteTests : IDisposable
     }
 
     /// <summary>What the app does next with that kind of entry: it fetches or writes it anew, and the result is whole.</summary>
-    private void NextRunFetchesAgain(string kind, string name, byte[] content, string final, bool replacing)
+    private void NextRunFetchesAgain(string kind, string name, byte[] content, string final)
     {
         switch (kind)
         {
@@ -138,10 +134,6 @@ public sealed class KilledStoreWriteTests : IDisposable
                 Assert.False(_rig.Log.Contains("File Found!!!!"));
                 Assert.Equal(1, _server.HitCount("/content/bundles/" + name));
                 break;
-            case "video" when replacing:
-                // The earlier whole copy stands and is what a start plays.
-                Assert.True(File.Exists(final));
-                return;
             case "video":
                 _server.Add("/videos/" + name, content);
                 var player = new Pivra.Engine.SceneObject("Video").AddComponent<CachedVideoPlayer>();

@@ -17,12 +17,15 @@ public sealed class FaultAnswerTests : IDisposable
 
     public FaultAnswerTests() => _host = new SceneObject("host").AddComponent<RecordingBehaviour>();
 
-    public static TheoryData<Fault, string> Refusals()
+    private readonly DirectoryInfo _downloads = Directory.CreateTempSubdirectory("pivra-downloads-");
+
+    public static TheoryData<Fault, string, bool> Refusals()
     {
-        var data = new TheoryData<Fault, string>();
+        var data = new TheoryData<Fault, string, bool>();
         foreach (var (fault, error) in FaultRefusals.OfTransport(PayloadLength, Bound))
         {
-            data.Add(fault, error);
+            data.Add(fault, error, false);
+            data.Add(fault, error, true);
         }
 
         return data;
@@ -30,11 +33,13 @@ public sealed class FaultAnswerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_bad_answer_is_an_error_without_bytes(Fault fault, string error)
+    public void A_bad_answer_is_an_error_without_bytes_or_file(Fault fault, string error, bool toFile)
     {
-        var request = Fetch(_server.Url(fault, "bundle_v1"));
+        var file = Path.Combine(_downloads.FullName, "download");
+        var request = Fetch(_server.Url(fault, "bundle_v1"), toFile ? file : null);
         Assert.Equal(error, request.Error);
         Assert.Empty(request.Bytes);
+        Assert.Empty(_downloads.EnumerateFileSystemInfos());
         if (fault is Fault.EndlessBody or Fault.Stall)
         {
             Assert.True(_server.WaitAbandoned(_server.Url(fault, "bundle_v1"), Limit), "the transfer kept the connection");
@@ -54,6 +59,31 @@ public sealed class FaultAnswerTests : IDisposable
         var shortLength = Fetch(_server.Url(Fault.ShortLength, "bundle_v1"));
         Assert.Null(shortLength.Error);
         Assert.Equal(_server.Payload[..(PayloadLength / 2)], shortLength.Bytes);
+    }
+
+    [Fact]
+    public void A_download_to_a_file_holds_the_whole_body_and_an_abort_removes_it()
+    {
+        var file = Path.Combine(_downloads.FullName, "clip.mp4");
+        var whole = Fetch(_server.Url(Fault.None, "clip.mp4"), file);
+        Assert.Null(whole.Error);
+        Assert.Empty(whole.Bytes);
+        Assert.Equal(PayloadLength, whole.DownloadedBytes);
+        Assert.Equal(_server.Payload, File.ReadAllBytes(file));
+
+        // A name that exists already is never written through.
+        var again = Fetch(_server.Url(Fault.None, "clip.mp4"), file);
+        Assert.NotNull(again.Error);
+        Assert.Equal(_server.Payload, File.ReadAllBytes(file));
+        File.Delete(file);
+
+        var endless = WebRequest.Get(_server.Url(Fault.EndlessBody, "clip.mp4"));
+        endless.DownloadPath = file;
+        endless.Send();
+        Assert.True(StepUntil(() => endless.DownloadedBytes > 0 && File.Exists(file)));
+        endless.Abort();
+        Assert.True(StepUntil(() => !File.Exists(file)), "the aborted download's file stayed");
+        Assert.True(_server.WaitAbandoned(_server.Url(Fault.EndlessBody, "clip.mp4"), Limit));
     }
 
     [Fact]
@@ -101,6 +131,7 @@ public sealed class FaultAnswerTests : IDisposable
     {
         _server.Dispose();
         _t.Dispose();
+        _downloads.Delete(recursive: true);
     }
 
     private static byte[] Payload()
@@ -110,9 +141,10 @@ public sealed class FaultAnswerTests : IDisposable
         return bytes;
     }
 
-    private WebRequest Fetch(string url)
+    private WebRequest Fetch(string url, string? toFile = null)
     {
         var request = WebRequest.Get(url);
+        request.DownloadPath = toFile;
         request.MaxBytes = Bound;
         request.RefuseWebPages = true;
         request.IdleTimeout = TimeSpan.FromMilliseconds(500);
@@ -129,14 +161,20 @@ public sealed class FaultAnswerTests : IDisposable
         }
 
         _host.StartCoroutine(Body());
+        Assert.True(StepUntil(() => resumed), "the request never finished");
+        return request;
+    }
+
+    /// <summary>Steps frames, giving the transfer thread real time between them, until the condition holds.</summary>
+    private bool StepUntil(Func<bool> condition)
+    {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!resumed && watch.Elapsed < Limit)
+        while (!condition() && watch.Elapsed < Limit)
         {
             _t.Step();
             Thread.Sleep(1);
         }
 
-        Assert.True(resumed, "the request never finished");
-        return request;
+        return condition();
     }
 }
