@@ -64,20 +64,26 @@ public sealed class DynamicLoadAssets : Behaviour
         StartCoroutine(WaitForReq(targetMetadata));
     }
 
-    /// <remarks>
-    /// A bundle goes into the cache only once it has opened, so a file that does not open (a cut or
-    /// mislabelled answer, a bundle the reader refuses) is never taken for a cached one; a cached file that
-    /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
-    /// the request and unloads the bundle it opened.
-    /// </remarks>
     /// <summary>Follows "Bundle refused: " when an earlier run ended while opening the bundle.</summary>
     public const string CrashedBefore = "the app stopped while opening it before; it opens again once the cached data is cleared: ";
 
     /// <summary>Partial files older than this were left by a run that ended mid-write; newer ones may still be written.</summary>
     private static readonly TimeSpan StalePartialAge = TimeSpan.FromHours(1);
 
-    protected override void Start() => StorePaths.RemoveStalePartials(StorePaths.Data(StorePaths.Root), StalePartialAge);
+    protected override void Start()
+    {
+        foreach (var folder in new[] { StorePaths.Root, StorePaths.Videos, StorePaths.MetaData })
+        {
+            StorePaths.RemoveStalePartials(StorePaths.Data(folder), StalePartialAge);
+        }
+    }
 
+    /// <remarks>
+    /// A bundle goes into the cache only once it has opened, so a file that does not open (a cut or
+    /// mislabelled answer, a bundle the reader refuses) is never taken for a cached one; a cached file that
+    /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
+    /// the request and unloads the bundle it opened.
+    /// </remarks>
     public IEnumerator WaitForReq(JsonValue targetMetadata)
     {
         var current = _request!;
