@@ -34,5 +34,11 @@ public sealed record ArOptions
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Largest answer of the recognition service to a query (results with their metadata).</summary>
+    public long MaxResultBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Largest target picture the recognition service may send.</summary>
+    public long MaxPictureBytes { get; init; } = 32 * 1024 * 1024;
+
     public TrackerOptions? Tracker { get; init; }
 }
