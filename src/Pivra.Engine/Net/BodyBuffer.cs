@@ -14,9 +14,17 @@ internal static class BodyBuffer
     /// <summary>Reads to the end into memory; more than <paramref name="maxBytes"/> stops the transfer with <see cref="TransferRefusedException"/>.</summary>
     public static async Task<byte[]> ReadAsync(WebRequest request, Stream source, long expected, long maxBytes, Func<CancellationToken> nextRead)
     {
-        using var collected = new MemoryStream(expected > 0 ? (int)Math.Min(Math.Min(expected, maxBytes), MaxPreallocation) : 0);
-        await CopyAsync(request, source, collected, maxBytes, nextRead).ConfigureAwait(false);
-        return collected.Length == collected.Capacity ? collected.GetBuffer() : collected.ToArray();
+        if (expected is > 0 and <= MaxPreallocation)
+        {
+            // A modest announced length gets its exact buffer: one allocation, no copy.
+            using var exact = new MemoryStream((int)Math.Min(expected, maxBytes));
+            await CopyAsync(request, source, exact, maxBytes, nextRead).ConfigureAwait(false);
+            return exact.Length == exact.Capacity ? exact.GetBuffer() : exact.ToArray();
+        }
+
+        using var blocks = new BlockStream();
+        await CopyAsync(request, source, blocks, maxBytes, nextRead).ConfigureAwait(false);
+        return blocks.ToArray();
     }
 
     /// <summary>Copies to the end into <paramref name="destination"/>, bounded as <see cref="ReadAsync"/> is; the total and the body's first bytes.</summary>

@@ -88,6 +88,33 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(150_000, request.Bytes.Length);
     }
 
+    [Theory]
+    [InlineData(1024 * 1024)]
+    [InlineData(2 * 1024 * 1024 + 12_345)]
+    [InlineData(70 * 1024 * 1024)]
+    public void A_body_over_a_buffer_block_arrives_whole_with_or_without_its_length(int length)
+    {
+        var body = Pattern(length);
+        _server.Map("/big-chunked", async x =>
+        {
+            await x.WriteHeadAsync(200, "OK", null);
+            for (var offset = 0; offset < body.Length; offset += 100_000)
+            {
+                await x.WriteChunkAsync(body[offset..Math.Min(body.Length, offset + 100_000)]);
+            }
+
+            await x.EndChunksAsync();
+        });
+        _server.Map("/big-known", x => x.RespondAsync(200, "OK", body));
+
+        var chunked = WebRequest.Get(_server.Url("/big-chunked"));
+        chunked.MaxBytes = length;
+        Assert.Equal(body, Finish(chunked).Bytes);
+        var known = WebRequest.Get(_server.Url("/big-known"));
+        known.MaxBytes = length;
+        Assert.Equal(body, Finish(known).Bytes);
+    }
+
     [Fact]
     public void A_status_of_400_or_more_is_an_error_with_its_status_line_and_keeps_the_body()
     {
