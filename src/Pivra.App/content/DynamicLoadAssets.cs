@@ -137,12 +137,22 @@ public sealed class DynamicLoadAssets : Behaviour
                 Log.Info("File Found!!!!");
             }
 
-            // A marker stands while the bundle opens; one left by an earlier run means the opening took the
-            // app down, and that bundle is not opened again until the cached data is cleared.
-            opening = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
-            if (File.Exists(opening))
+            // A marker stands while the bundle opens, naming this run. One of this run is an opening still going
+            // (a rescan of the card): wait for it rather than start a second. One of an earlier run means the
+            // opening took the app down, and that bundle is not opened again until the cached data is cleared.
+            var marker = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
+            while (OpenedByThisRun(marker))
             {
-                opening = null;
+                if (!trackinglost || !Followed())
+                {
+                    yield break;
+                }
+
+                yield return null;
+            }
+
+            if (File.Exists(marker))
+            {
                 Log.Error(ContentBundle.RefusedPrefix + CrashedBefore + name);
                 if (!fromNetwork)
                 {
@@ -152,7 +162,7 @@ public sealed class DynamicLoadAssets : Behaviour
                 yield break;
             }
 
-            opening = BeginOpening(opening);
+            opening = BeginOpening(marker);
             var bytes = current.Bytes;
             var open = ContentBundle.LoadFromMemoryAsync(bytes);
             yield return open;
@@ -248,13 +258,36 @@ public sealed class DynamicLoadAssets : Behaviour
 
     public void ResetLoading() => SetBar(0);
 
-    /// <summary>Puts the opening marker down (empty: its presence is all); null when the store cannot take it.</summary>
+    /// <summary>What a marker of this run holds: the process and its start, which no later run shares.</summary>
+    private static readonly Lazy<string> ThisRun = new(() =>
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " "
+               + process.StartTime.ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    /// <summary>What an opening marker put down by this run holds.</summary>
+    public static string ThisRunMarker => ThisRun.Value;
+
+    private static bool OpenedByThisRun(string marker)
+    {
+        try
+        {
+            return File.Exists(marker) && File.ReadAllText(marker) == ThisRun.Value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts the opening marker down; null when the store cannot take it.</summary>
     private static string? BeginOpening(string marker)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
-            File.Create(marker).Dispose();
+            File.WriteAllText(marker, ThisRun.Value);
             return marker;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -33,6 +33,31 @@ public sealed class LoaderLeavesNothingBehindTests : IDisposable
         Assert.Equal((null, null), _rig.Held());
     }
 
+    [Fact]
+    public void A_card_found_again_while_its_bundle_still_opens_waits_for_that_opening_then_is_placed()
+    {
+        _server.Add("/content/bundles/first_v1", TestBundles.Build("first_v1", TestBundles.Model()));
+        _rig.Scan(Link("first_v1"), () => LoaderRig.Placed("first_v1") is not null && _rig.Idle);
+        _rig.Lose();
+        _rig.World.Step();
+
+        // An opening of this run still going, as a scan lost mid-opening leaves it.
+        var marker = _rig.World.Data("/3D/" + StorePaths.OpeningMarker("first_v1"));
+        File.WriteAllText(marker, DynamicLoadAssets.ThisRunMarker);
+
+        // "File Found!!!!" comes in the frame that reaches the marker: the rescan waits there.
+        _rig.Scan(Link("first_v1"), () => _rig.Log.Contains("File Found!!!!"));
+        Assert.Null(LoaderRig.Placed("first_v1"));
+        Assert.DoesNotContain(_rig.Log.Messages, m => m.StartsWith(ContentBundle.RefusedPrefix, StringComparison.Ordinal));
+        Assert.True(File.Exists(_rig.CacheFile("first_v1")));
+
+        File.Delete(marker);
+        Assert.True(_rig.World.StepUntil(() => LoaderRig.Placed("first_v1") is not null && _rig.Idle));
+        Assert.DoesNotContain(_rig.Log.Messages, m => m.StartsWith(ContentBundle.RefusedPrefix, StringComparison.Ordinal));
+        Assert.Equal(["first_v1"], Directory.GetFiles(_rig.World.Data("/3D")).Select(Path.GetFileName));
+        Assert.Equal((null, null), _rig.Held());
+    }
+
     public static TheoryData<string, int, string> Endings => new()
     {
         { "server error", 500, "HTTP/1.1 500 Internal Server Error" },
