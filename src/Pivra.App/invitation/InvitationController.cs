@@ -264,7 +264,7 @@ public sealed class InvitationController : Behaviour
 
     public IEnumerator GetVendorLogo(string url)
     {
-        var request = WebRequest.Get(url);
+        var request = ContentRequests.Get(url, ContentKind.Picture);
         yield return request.Send();
         if (request.Error is null)
         {

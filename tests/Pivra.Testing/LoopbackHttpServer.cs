@@ -2,13 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pivra.Engine.Tests.Net;
+namespace Pivra.Testing;
 
 /// <summary>
 /// A bare HTTP/1.1 server on 127.0.0.1 with a free port. Each handler writes its whole answer on the
 /// raw stream, so tests can stage slow bodies, unknown lengths and cut connections.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Func<HttpExchange, Task>> _routes = new(StringComparer.Ordinal);

@@ -1,10 +1,10 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pivra.Engine.Tests.Net;
+namespace Pivra.Testing;
 
 /// <summary>One request read by <see cref="LoopbackHttpServer"/> and the stream to answer it on.</summary>
-internal sealed class HttpExchange
+public sealed class HttpExchange
 {
     private HttpExchange(NetworkStream stream, string method, string path, Dictionary<string, string> headers, byte[] body)
     {
@@ -58,6 +58,19 @@ internal sealed class HttpExchange
     {
         var head = new StringBuilder($"HTTP/1.1 {status} {reason}\r\nConnection: close\r\n");
         head.Append(contentLength is { } n ? $"Content-Length: {n}\r\n" : "Transfer-Encoding: chunked\r\n");
+        foreach (var header in headers)
+        {
+            head.Append(header).Append("\r\n");
+        }
+
+        head.Append("\r\n");
+        return WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+    }
+
+    /// <summary>A head with neither a length nor chunked framing: the body ends when the connection closes.</summary>
+    public Task WriteHeadWithoutLengthAsync(int status, string reason, params string[] headers)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {status} {reason}\r\nConnection: close\r\n");
         foreach (var header in headers)
         {
             head.Append(header).Append("\r\n");
