@@ -9,9 +9,6 @@ internal static class KnownFindings
 {
     private static readonly (string Target, string Signature, string Why)[] _entries =
     [
-        ("zip", "ArgumentException: Null character in path.", "an entry name holding a NUL character escapes extraction as ArgumentException"),
-        ("zip", "IndexOutOfRangeException: Index was outside the bounds of the array.", "damaged compressed data faults inside the zip reader and escapes extraction"),
-        ("zip", "ArgumentOutOfRangeException: ", "damaged entry headers (version field, sizes) make the zip reader seek or skip outside the archive and escape extraction"),
     ];
 
     public static string? Explain(string target, FuzzFinding finding) =>

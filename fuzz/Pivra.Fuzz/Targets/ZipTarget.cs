@@ -12,20 +12,21 @@ internal static class ZipTarget
     /// <summary>Far above what a small input may honestly unpack to; past it the extraction is unbounded.</summary>
     public const long MaxWrittenBytes = 64L * 1024 * 1024;
 
-    private static readonly Lazy<string> _root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName);
+    // One folder a thread: runs on several threads at once must not see each other's files.
+    private static readonly ThreadLocal<string> _root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName);
 
     public static readonly byte[][] Tokens = BundleTarget.Tokens;
 
     public static bool Run(byte[] input)
     {
-        var root = _root.Value;
+        var root = _root.Value!;
         var target = Path.Combine(root, "target");
         try
         {
             ZipFile.UnZip(target, input);
             return true;
         }
-        catch (Exception e) when (e is SharpZipBaseException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is SharpZipBaseException or IOException or UnauthorizedAccessException or InvalidDataException or ZipLimitException)
         {
             return false;
         }

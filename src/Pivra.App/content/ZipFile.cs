@@ -37,7 +37,7 @@ public static class ZipFile
 
         // Names are decoded as UTF-8 also when an entry lacks the archive's Unicode flag.
         using var zip = new ZipInputStream(new MemoryStream(data, writable: false), StringCodec.FromEncoding(Encoding.UTF8));
-        while (zip.GetNextEntry() is { } entry)
+        while (Damaged(zip.GetNextEntry) is { } entry)
         {
             if (++entries > limits.MaxEntries)
             {
@@ -45,6 +45,12 @@ public static class ZipFile
             }
 
             var name = entry.Name;
+            if (name.Contains('\0'))
+            {
+                Log.Warning("Zip entry with a NUL character in its name skipped");
+                continue;
+            }
+
             var split = name.LastIndexOf('/');
             var directoryPart = split >= 0 ? name[..split] : "";
             var filePart = name[(split + 1)..];
@@ -79,6 +85,22 @@ public static class ZipFile
         }
     }
 
+    /// <summary>
+    /// Runs one step of the zip reader. Damaged headers or data can fault inside the reader with index and
+    /// range errors; those surface as <see cref="InvalidDataException"/>, like any other damaged archive.
+    /// </summary>
+    private static T Damaged<T>(Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or EndOfStreamException or OverflowException)
+        {
+            throw new InvalidDataException("Zip archive damaged: " + e.Message, e);
+        }
+    }
+
     /// <summary>Writes one entry whole or not at all; the bytes it wrote.</summary>
     private static long WriteEntry(ZipInputStream zip, string name, string target, ZipLimits limits, long writtenBefore)
     {
@@ -90,7 +112,7 @@ public static class ZipFile
             {
                 var buffer = new byte[BufferSize];
                 int read;
-                while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
+                while ((read = Damaged(() => zip.Read(buffer, 0, buffer.Length))) > 0)
                 {
                     written += read;
                     if (written > limits.MaxEntryBytes)
