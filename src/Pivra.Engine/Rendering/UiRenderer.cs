@@ -30,7 +30,7 @@ internal static class UiRenderer
         var screen = world.ScreenSize;
         var full = new RectangleF(0, 0, screen.X, screen.Y);
         var clip = full;
-        foreach (var item in system.CollectItems())
+        foreach (var item in system.Items)
         {
             if (item.Clip != clip)
             {
