@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Pivra.App;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 AppSettings settings;
 try
