@@ -50,6 +50,5 @@ public sealed class RaylibBoundaryTests
             .ToDictionary(u => u.Type, u => u.Raylib);
 
     private static bool InBackend(string assembly, string type) =>
-        assembly == BuiltAssemblies.Engine && type.StartsWith(Backend + ".", StringComparison.Ordinal)
-        && type.LastIndexOf('.') >= Backend.Length;
+        assembly == BuiltAssemblies.Engine && type.StartsWith(Backend + ".", StringComparison.Ordinal);
 }
