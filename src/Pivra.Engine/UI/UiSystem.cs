@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Pivra.Engine.Native;
 
 namespace Pivra.Engine;
 

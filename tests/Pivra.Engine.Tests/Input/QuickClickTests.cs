@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Native;
 using Pivra.Engine.Tests.Rendering;
 using Pivra.Engine.Tests.UI;
 using Raylib_cs;

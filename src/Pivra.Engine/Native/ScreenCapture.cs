@@ -1,4 +1,4 @@
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>Copies of what the window shows.</summary>
 public static class ScreenCapture

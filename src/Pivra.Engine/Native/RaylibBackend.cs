@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// The native window. Every Raylib and GL call happens on the thread that constructed it, which must be

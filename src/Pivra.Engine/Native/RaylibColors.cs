@@ -1,4 +1,4 @@
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 internal static class RaylibColors
 {

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// GPU copies of <see cref="Mesh"/>es for the window's GL context: uploaded on first use and again when

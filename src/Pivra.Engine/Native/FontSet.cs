@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// The window's fonts: atlases per font file and size bucket, each character drawn with the first

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// GPU copies of <see cref="Texture"/>s for the window's GL context. A texture is uploaded on first use

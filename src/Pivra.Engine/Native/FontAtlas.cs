@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// One font file rasterised at one pixel size with the characters asked of it so far. A character not

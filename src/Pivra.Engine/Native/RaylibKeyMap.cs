@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>The window's key codes for every <see cref="Key"/>.</summary>
 internal static class RaylibKeyMap

@@ -3,7 +3,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// Draws the running scene's cameras in depth order: each one's background image, fitted to cover the

@@ -1,4 +1,4 @@
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>GLSL of the mesh shader: colour × texture, ambient plus one directional light unless unlit, optional alpha test.</summary>
 internal static class LitShader

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>
 /// Checks that the X display answers before the window library connects: that library gives up on one

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pivra.Engine;
+namespace Pivra.Engine.Native;
 
 /// <summary>The one GL call Raylib does not expose: clearing depth alone between cameras.</summary>
 internal static partial class GlNative
