@@ -1,3 +1,4 @@
+using Pivra.Engine.Native;
 using System.Numerics;
 using Pivra.App;
 using Pivra.Content.Demo;

@@ -1,3 +1,4 @@
+using Pivra.Engine.Native;
 using System.Collections;
 using Pivra.Engine;
 

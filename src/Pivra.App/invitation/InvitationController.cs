@@ -281,6 +281,10 @@ public sealed class InvitationController : Behaviour
                 Log.Warning("Vendor logo not loaded: " + url + ": picture " + reason);
             }
         }
+        else
+        {
+            Log.Warning("Vendor logo not loaded: " + url + ": " + request.Error);
+        }
 
         yield return null;
         request.Dispose();
