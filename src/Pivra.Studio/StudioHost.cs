@@ -89,9 +89,9 @@ public sealed class StudioHost : IAsyncDisposable
         try
         {
             var wwwDir = Path.Combine(dataDir, "www");
-            if (options.DemoContentDir is not null && DemoSeeder.NeedsSeed(database, catalog.Store, wwwDir))
+            if (options.DemoContentDir is not null)
             {
-                DemoSeeder.Seed(Path.GetFullPath(options.DemoContentDir), wwwDir, database, catalog, app.Logger);
+                DemoSeeder.SeedIfNeeded(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
             }
 
             catalog.LoadIndex();

@@ -44,11 +44,20 @@ public static class DemoSeeder
         }
     }
 
+    /// <summary>Seeds the data directory from <paramref name="demoDir"/> when it still needs the demo; the server's one seeding call.</summary>
+    public static void SeedIfNeeded(string demoDir, string wwwDir, StudioDatabase database, TargetCatalog catalog, ILogger logger)
+    {
+        if (NeedsSeed(database, catalog.Store, wwwDir))
+        {
+            Seed(Path.GetFullPath(demoDir), wwwDir, database, catalog, logger);
+        }
+    }
+
     /// <summary>
     /// True when the data directory still needs the demo: never seeded, or marked by an earlier seed
     /// that left it with neither targets nor hosted files.
     /// </summary>
-    public static bool NeedsSeed(StudioDatabase database, TargetStore store, string wwwDir) =>
+    private static bool NeedsSeed(StudioDatabase database, TargetStore store, string wwwDir) =>
         database.GetSetting(SeededKey) is null
         || (store.List().Count == 0 && (!Directory.Exists(wwwDir) || !Directory.EnumerateFiles(wwwDir, "*", SearchOption.AllDirectories).Any()));
 
@@ -56,7 +65,7 @@ public static class DemoSeeder
     /// Copies the hosted files and adds the listed cards; the directory is marked seeded only when every
     /// card was added, so a seed that failed is tried again on the next start.
     /// </summary>
-    public static void Seed(string demoDir, string wwwDir, StudioDatabase database, TargetCatalog catalog, ILogger logger)
+    private static void Seed(string demoDir, string wwwDir, StudioDatabase database, TargetCatalog catalog, ILogger logger)
     {
         if (Problem(demoDir) is { } problem)
         {

@@ -39,7 +39,7 @@ public static class WebServerEndpoints
             DefaultContentType = "application/octet-stream",
         });
 
-        app.MapGetAndHead("/", () => Results.Content(RootPage, "text/html; charset=utf-8"));
+        app.MapGetAndHead("/", () => TypedResults.Content(RootPage, "text/html; charset=utf-8"));
         return app;
     }
 }
