@@ -95,6 +95,7 @@ public sealed class StudioHost : IAsyncDisposable
             }
 
             catalog.LoadIndex();
+            // One entry per feature folder.
             app.UseJsonErrorPages();
             app.MapWebServer(wwwDir);
             app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
