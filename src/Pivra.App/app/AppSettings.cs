@@ -157,7 +157,7 @@ public sealed class AppSettings
         if (!string.IsNullOrEmpty(settings.DemoContent))
         {
             settings.DemoContent = Path.GetFullPath(settings.DemoContent, cwd);
-            if (Pivra.Studio.Data.DemoSeeder.Problem(settings.DemoContent) is { } demoProblem)
+            if (Pivra.Studio.Seeding.DemoSeeder.Problem(settings.DemoContent) is { } demoProblem)
             {
                 throw new ArgumentException($"{demoFrom}: {demoProblem}");
             }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pivra.Engine;
-using Pivra.Studio.Api;
+using Pivra.Studio.Social;
 
 namespace Pivra.App;
 
