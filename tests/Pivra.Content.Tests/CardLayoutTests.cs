@@ -182,8 +182,8 @@ public sealed class CardLayoutTests(DemoContentFixture demo) : IClassFixture<Dem
             using var world = new ContentWorld();
             var controller = Placed(world, card).GetComponent<InvitationController>()!;
 
-            Assert.Equal(Pivra.Studio.Api.StudioApiEndpoints.MaxNameLength, controller.Name!.CharacterLimit);
-            Assert.Equal(Pivra.Studio.Api.StudioApiEndpoints.MaxCommentLength, controller.Comment!.CharacterLimit);
+            Assert.Equal(Pivra.Studio.Social.StudioApiEndpoints.MaxNameLength, controller.Name!.CharacterLimit);
+            Assert.Equal(Pivra.Studio.Social.StudioApiEndpoints.MaxCommentLength, controller.Comment!.CharacterLimit);
         }
     }
 

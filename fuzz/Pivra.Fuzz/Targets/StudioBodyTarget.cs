@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using Pivra.Studio.Api;
+using Pivra.Studio.Http;
+using Pivra.Studio.Social;
 
 namespace Pivra.Fuzz.Targets;
 
@@ -16,11 +17,11 @@ internal static class StudioBodyTarget
         context.Request.ContentLength = input.Length;
         context.Request.Body = new MemoryStream(input, writable: false);
         var read = JsonStringBody.ReadAsync(context.Request, StudioApiEndpoints.MaxBodyBytes, _keys).GetAwaiter().GetResult();
-        if ((read.Fields is null) == (read.Error is null))
+        if ((read.Value is null) == (read.Refusal is null))
         {
-            throw new FuzzFindingException("the body reader gave both fields and an error, or neither");
+            throw new FuzzFindingException("the body reader gave both fields and a refusal, or neither");
         }
 
-        return read.Fields is not null;
+        return read.Value is not null;
     }
 }
