@@ -30,7 +30,7 @@ internal sealed class FeatureDetector : IDisposable
     }
 
     /// <summary>The working-to-frame homography and its inlier count, or null.</summary>
-    public (double[] Homography, int Inliers)? Detect(Mat gray)
+    public (Homography Homography, int Inliers)? Detect(Mat gray)
     {
         if (_target.Keypoints.Length < _options.MinInliers)
         {
@@ -93,12 +93,12 @@ internal sealed class FeatureDetector : IDisposable
 
         var inliers = Cv2.CountNonZero(mask);
         var values = Homography.FromMat(h);
-        if (inliers < _options.MinInliers || !Homography.IsFinite(values))
+        if (inliers < _options.MinInliers || !values.IsFinite)
         {
             return null;
         }
 
-        return (Homography.Normalise(values), inliers);
+        return (values.Normalised(), inliers);
     }
 
     public void Dispose()
