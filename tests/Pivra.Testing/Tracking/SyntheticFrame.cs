@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCvSharp;
+using Pivra.Ar.Tracking;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// A generated camera frame and its ground truth: the card-image-to-frame homography and corners (continuous pixel

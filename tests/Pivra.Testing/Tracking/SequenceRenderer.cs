@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCvSharp;
+using Pivra.Ar.Tracking;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// Renders camera frames of a card lying on a desk from <see cref="FramePlan"/>s: the card is projected
