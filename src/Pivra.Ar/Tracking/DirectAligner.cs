@@ -53,8 +53,7 @@ internal sealed class DirectAligner
             current = AlignAt(frame, current, 1, apparent) ?? current;
         }
 
-        var aligned = AlignAt(frame, current, 0, apparent);
-        if (aligned is not { } refined)
+        if (AlignAt(frame, current, 0, apparent) is not { } refined)
         {
             return null;
         }

@@ -17,11 +17,12 @@ internal sealed class FeatureDetector : IDisposable
     {
         _target = target;
         _options = options;
-        // A low corner threshold keeps features on dim and defocused frames; the strongest are kept regardless.
-        _orb = ORB.Create(options.FrameFeatures, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 8);
+        _orb = OrbOptions.ForFrame(options.FrameFeatures).Create();
         // One card's descriptors are few, so short keys in many tables find neighbours in about a millisecond,
         // where brute force over every scale's descriptors costs fifteen.
-        _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(12, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
+        _matcher = new FlannBasedMatcher(
+            new OpenCvSharp.Flann.LshIndexParams(tableNumber: 12, keySize: 16, multiProbeLevel: 0),
+            new OpenCvSharp.Flann.SearchParams(checks: 32));
         if (!target.Descriptors.Empty())
         {
             _matcher.Add([target.Descriptors]);
@@ -85,7 +86,7 @@ internal sealed class FeatureDetector : IDisposable
 
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC,
-            _options.InlierThreshold, mask, 2000, 0.999);
+            ransacReprojThreshold: _options.InlierThreshold, mask: mask, maxIters: 2000, confidence: 0.999);
         if (h.Empty())
         {
             return null;
