@@ -4,8 +4,8 @@ namespace Pivra.Ar.Tracking;
 
 /// <summary>
 /// The tracker's answer for one frame. <see cref="Corners"/> are the target image's corners (top-left, top-right,
-/// bottom-right, bottom-left) in frame pixels; <see cref="Homography"/> maps target-image pixels to frame pixels
-/// (continuous coordinates). Both use continuous pixel coordinates (see <see cref="CameraIntrinsics"/>) and are null
+/// bottom-right, bottom-left) in frame pixels; <see cref="Homography"/> maps target-image pixels to frame pixels.
+/// Both use continuous pixel coordinates (see <see cref="CameraIntrinsics"/>) and are null
 /// exactly when <see cref="State"/> is <see cref="TrackState.NotFound"/>.
 /// </summary>
 public sealed record TrackResult(
@@ -19,13 +19,5 @@ public sealed record TrackResult(
     public bool HasPose => State != TrackState.NotFound;
 
     /// <summary>Maps a point of the target image (pixels) into the frame, or null without a pose.</summary>
-    public Point2d? MapTargetPoint(double x, double y)
-    {
-        if (Homography is not { } h)
-        {
-            return null;
-        }
-
-        return h.Map(x, y);
-    }
+    public Point2d? MapTargetPoint(double x, double y) => Homography?.Map(x, y);
 }
