@@ -72,7 +72,7 @@ public sealed class DirectAlignerTests
 
     private static Homography? Refine(DirectAligner aligner, Mat image, Homography start, bool coarseFirst)
     {
-        using var gray = Sequences.Gray(image);
+        using var gray = ImageOps.ToGray(image);
         using var pyramid = new FramePyramid(gray);
         return aligner.Refine(pyramid, start, coarseFirst);
     }
