@@ -1,8 +1,8 @@
 namespace Pivra.Ar.Tracking;
 
 /// <summary>
-/// The buffers of one direct alignment over a template of a given size, kept between refinements so that a frame
-/// allocates nothing per iteration. Per sample: the frame's intensity (NaN where the warp leaves the frame), the residual,
+/// The buffers of one direct alignment over a template of a given size, kept between refinements so that tracking does
+/// not allocate them afresh for every frame. Per sample: the frame's intensity (NaN where the warp leaves the frame), the residual,
 /// the inverse of the blended gain, the robust weight and the eight Jacobian entries.
 /// </summary>
 internal sealed class AlignmentWorkspace

@@ -19,8 +19,15 @@ public readonly struct Homography
 
     /// <summary>From nine row-major values.</summary>
     public Homography(ReadOnlySpan<double> values)
-        : this(Nine(values)[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], values[8])
     {
+        if (values.Length != 9)
+        {
+            throw new ArgumentException($"a homography has 9 values, not {values.Length}", nameof(values));
+        }
+
+        (M11, M12, M13) = (values[0], values[1], values[2]);
+        (M21, M22, M23) = (values[3], values[4], values[5]);
+        (M31, M32, M33) = (values[6], values[7], values[8]);
     }
 
     public static Homography Identity { get; } = Scale(1);
@@ -119,10 +126,6 @@ public readonly struct Homography
     }
 
     public override string ToString() => $"[{M11:G6} {M12:G6} {M13:G6}; {M21:G6} {M22:G6} {M23:G6}; {M31:G6} {M32:G6} {M33:G6}]";
-
-    private static ReadOnlySpan<double> Nine(ReadOnlySpan<double> values) => values.Length == 9
-        ? values
-        : throw new ArgumentException($"a homography has 9 values, not {values.Length}", nameof(values));
 
     private static Point2f ToF(Point2d p) => new((float)p.X, (float)p.Y);
 }
