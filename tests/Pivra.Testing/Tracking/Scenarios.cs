@@ -1,4 +1,4 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>Frame-by-frame plans of the <see cref="ScenarioKind"/> sequences (smooth motion, as at 30 fps).</summary>
 public static class Scenarios

@@ -1,18 +1,19 @@
 using System.Numerics;
 using OpenCvSharp;
+using Pivra.Ar.Tracking;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// A generated camera frame and its ground truth: the card-image-to-frame homography and corners (continuous pixel
 /// coordinates, as the tracker reports them), the true pose, and the share of the card that is in view and uncovered.
 /// </summary>
-public sealed class SyntheticFrame(Mat image, double[]? homography, Point2f[]? corners, Matrix4x4? cameraFromTarget, double visibleFraction)
+public sealed class SyntheticFrame(Mat image, Homography? homography, Point2f[]? corners, Matrix4x4? cameraFromTarget, double visibleFraction)
     : IDisposable
 {
     public Mat Image { get; } = image;
 
-    public double[]? Homography { get; } = homography;
+    public Homography? Homography { get; } = homography;
 
     public Point2f[]? Corners { get; } = corners;
 

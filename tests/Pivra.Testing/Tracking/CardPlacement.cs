@@ -1,4 +1,4 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// Where a generated card lies in view: its centre in frame fractions (0..1, may leave the frame), its apparent width

@@ -1,4 +1,4 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// Imaging conditions of a generated frame: motion blur (length in pixels, direction), brightness gain, sensor noise

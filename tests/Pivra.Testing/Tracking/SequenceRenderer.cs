@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCvSharp;
+using Pivra.Ar.Tracking;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// Renders camera frames of a card lying on a desk from <see cref="FramePlan"/>s: the card is projected
@@ -59,19 +60,19 @@ public sealed class SequenceRenderer : IDisposable
             var cut = CardSize.Width * (1 - plan.Conditions.Cover);
             var hand = new[]
             {
-                Homography.Map(h, cut, -0.15 * CardSize.Height), Homography.Map(h, CardSize.Width * 1.3, -0.15 * CardSize.Height),
-                Homography.Map(h, CardSize.Width * 1.3, 1.15 * CardSize.Height), Homography.Map(h, cut, 1.15 * CardSize.Height),
+                h.Map(cut, -0.15 * CardSize.Height), h.Map(CardSize.Width * 1.3, -0.15 * CardSize.Height),
+                h.Map(CardSize.Width * 1.3, 1.15 * CardSize.Height), h.Map(cut, 1.15 * CardSize.Height),
             }.Select(p => new Point((int)Math.Round(p.X - 0.5), (int)Math.Round(p.Y - 0.5))).ToArray();
             Cv2.FillConvexPoly(frame, hand, new Scalar(120, 150, 205), LineTypes.AntiAlias);
         }
 
         Finish(frame, plan.Conditions, index);
-        var corners = Homography.Corners(h, CardSize.Width, CardSize.Height);
+        var corners = h.Corners(CardSize.Width, CardSize.Height);
         return new SyntheticFrame(frame, h, corners, pose, VisibleShare(h, plan.Conditions.Cover));
     }
 
     /// <summary>The card's homography (card pixels to frame pixels) and pose for a placement.</summary>
-    public (double[] Homography, Matrix4x4 CameraFromTarget) Project(CardPlacement placement)
+    public (Homography Homography, Matrix4x4 CameraFromTarget) Project(CardPlacement placement)
     {
         var k = Intrinsics;
         var metresPerPixel = CardWidthMetres / CardSize.Width;
@@ -85,10 +86,11 @@ public sealed class SequenceRenderer : IDisposable
         var pose = rotation * Matrix4x4.CreateTranslation(t);
 
         // Row vectors: a card point p maps to p · pose, so the rotation's rows are the card axes in camera space.
-        double[] kMat = [k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1];
-        double[] rt = [pose.M11, pose.M21, pose.M41, pose.M12, pose.M22, pose.M42, pose.M13, pose.M23, pose.M43];
-        double[] toMetres = [metresPerPixel, 0, -CardSize.Width / 2.0 * metresPerPixel, 0, metresPerPixel, -CardSize.Height / 2.0 * metresPerPixel, 0, 0, 1];
-        return (Homography.Normalise(Homography.Multiply(kMat, rt, toMetres)), pose);
+        var kMat = new Homography(k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1);
+        var rt = new Homography(pose.M11, pose.M21, pose.M41, pose.M12, pose.M22, pose.M42, pose.M13, pose.M23, pose.M43);
+        var toMetres = new Homography(
+            metresPerPixel, 0, -CardSize.Width / 2.0 * metresPerPixel, 0, metresPerPixel, -CardSize.Height / 2.0 * metresPerPixel, 0, 0, 1);
+        return ((kMat * rt * toMetres).Normalised(), pose);
     }
 
     public void Dispose()
@@ -101,10 +103,10 @@ public sealed class SequenceRenderer : IDisposable
         _background.Dispose();
     }
 
-    private void DrawCard(Mat frame, double[] h)
+    private void DrawCard(Mat frame, Homography h)
     {
         // Sample from the card level nearest the on-screen size, so a small card is not aliased.
-        var corners = Homography.Corners(h, CardSize.Width, CardSize.Height);
+        var corners = h.Corners(CardSize.Width, CardSize.Height);
         var apparent = Math.Max(Dist(corners[0], corners[1]), Dist(corners[3], corners[2]));
         var level = 0;
         while (level + 1 < _cardLevels.Count && apparent * (1 << (level + 1)) <= CardSize.Width)
@@ -127,7 +129,7 @@ public sealed class SequenceRenderer : IDisposable
         var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
         var toRoi = Homography.Translate(-x0, -y0);
         var levelToCard = Homography.Scale((double)CardSize.Width / source.Width, (double)CardSize.Height / source.Height);
-        using var map = Homography.ToMat(Homography.ToCentred(Homography.Multiply(toRoi, h, levelToCard)));
+        using var map = (toRoi * h * levelToCard).ToCentred().ToMat();
         using var warped = new Mat();
         using var alpha = new Mat();
         Cv2.WarpPerspective(source, warped, map, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
@@ -136,7 +138,7 @@ public sealed class SequenceRenderer : IDisposable
             // Edge pixels of the card fade out over a pixel, as a real edge covers part of a sensor pixel.
             using var padded = new Mat();
             Cv2.CopyMakeBorder(ones, padded, 1, 1, 1, 1, BorderTypes.Constant, Scalar.All(0));
-            using var shifted = Homography.ToMat(Homography.ToCentred(Homography.Multiply(toRoi, h, levelToCard, Homography.Translate(-1, -1))));
+            using var shifted = (toRoi * h * levelToCard * Homography.Translate(-1, -1)).ToCentred().ToMat();
             Cv2.WarpPerspective(padded, alpha, shifted, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         }
 
@@ -206,7 +208,7 @@ public sealed class SequenceRenderer : IDisposable
         f.ConvertTo(frame, MatType.CV_8UC3);
     }
 
-    private double VisibleShare(double[] h, double cover)
+    private double VisibleShare(Homography h, double cover)
     {
         const int n = 24;
         var visible = 0;
@@ -221,7 +223,7 @@ public sealed class SequenceRenderer : IDisposable
                     continue;
                 }
 
-                var p = Homography.Map(h, x, y);
+                var p = h.Map(x, y);
                 if (p.X >= 0 && p.Y >= 0 && p.X < Intrinsics.Width && p.Y < Intrinsics.Height)
                 {
                     visible++;

@@ -1,4 +1,6 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+using Pivra.Ar.Tracking;
+
+namespace Pivra.Testing.Tracking;
 
 /// <summary>What the tracker made of one generated frame, next to its ground truth.</summary>
 /// <param name="CornerError">Mean corner distance in pixels; null when either side has no card.</param>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// The printed cards of a generated demo content folder (its targets.json), so that tests and benchmarks can track

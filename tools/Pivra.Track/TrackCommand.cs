@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using OpenCvSharp;
+using Pivra.Ar.Tracking;
 
-namespace Pivra.Ar.Tracking.Cli;
+namespace Pivra.Track;
 
 /// <summary>
 /// The command-line tracker: tracks a card image through a video or an image folder and writes one JSON line per

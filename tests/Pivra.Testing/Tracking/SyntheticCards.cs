@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>
 /// Printed-card and desk images made from a seed: lines of text, ornaments, shapes and a noisy picture area, so the

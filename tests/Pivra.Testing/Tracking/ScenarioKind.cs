@@ -1,4 +1,4 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+namespace Pivra.Testing.Tracking;
 
 /// <summary>The generated sequences the tracker is tested and measured on.</summary>
 public enum ScenarioKind

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using OpenCvSharp;
 
-namespace Pivra.Ar.Tracking.Cli;
+namespace Pivra.Track;
 
 /// <summary>Frames of a video file (decoded by OpenCV) or of a folder of images in natural name order.</summary>
 public static partial class FrameSequence

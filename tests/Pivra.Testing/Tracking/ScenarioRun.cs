@@ -1,4 +1,6 @@
-namespace Pivra.Ar.Tracking.Synthetic;
+using Pivra.Ar.Tracking;
+
+namespace Pivra.Testing.Tracking;
 
 /// <summary>Runs a tracker over a generated sequence and scores each frame against the ground truth.</summary>
 public static class ScenarioRun
