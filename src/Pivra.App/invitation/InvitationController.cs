@@ -183,7 +183,8 @@ public sealed class InvitationController : Behaviour
     public void VideoFirstFrame()
     {
         Loading?.SetActive(false);
-        SceneObject.Find("Popup")?.GetComponent<Popup>()?.ClosePopup();
+        // Only this content's own message ("Loading video please wait") goes; a message of the screen stays.
+        SceneObject.Find("Popup")?.GetComponent<Popup>()?.ClosePopupOf(this);
     }
 
     public void VideoEnd()
