@@ -33,6 +33,7 @@ public class CloudTrackbleEventHandler : Behaviour
     public SceneObject? MenuButton;
     public SceneObject? TorchButton;
     public SceneObject? RecentButton;
+    public UIManager? UI;
     public Pivra.Engine.Transform? ARCamera;
 
     protected override void Start()
@@ -216,6 +217,7 @@ public class CloudTrackbleEventHandler : Behaviour
         Directory.CreateDirectory(directory);
         var recordPath = StorePaths.RecordPath(id);
         File.WriteAllText(recordPath + ".txt", CloudManager!.mTargetMetadata, new System.Text.UTF8Encoding(false));
+        UI?.RecentsManager(recordPath);
     }
 
     protected virtual void OnTrackingLost()
