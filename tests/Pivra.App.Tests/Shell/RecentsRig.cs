@@ -47,7 +47,7 @@ internal sealed class RecentsRig : IDisposable
 
     public SimpleCloudHandler Cloud { get; private set; } = null!;
 
-    public SceneObject Panel => SceneObject.Find("Recents")!;
+    public SceneObject Panel => Loader.UI!;
 
     /// <summary>The list's items in their order, hidden ones included.</summary>
     public RecentHelper[] Items => Manager.ParentTransform!.Transform.Children
