@@ -135,8 +135,23 @@ public sealed class ScriptRunner
                 "shot" => Shot(step),
                 _ => Quit(),
             };
-            while (body.MoveNext())
+            // A step may yield a nested part of itself (waiting for the camera, then moving): run it to its end first.
+            var parts = new Stack<IEnumerator>();
+            parts.Push(body);
+            while (parts.Count > 0)
             {
+                if (!parts.Peek().MoveNext())
+                {
+                    parts.Pop();
+                    continue;
+                }
+
+                if (parts.Peek().Current is IEnumerator nested)
+                {
+                    parts.Push(nested);
+                    continue;
+                }
+
                 yield return null;
             }
         }
@@ -202,32 +217,18 @@ public sealed class ScriptRunner
 
     private IEnumerator LookAt(ScriptStep step)
     {
-        var waiting = WaitForDesk(step);
-        while (waiting.MoveNext())
-        {
-            yield return null;
-        }
-
+        yield return WaitForDesk(step);
         var (desk, cards, _, _) = Desk(step);
         var card = cards.FirstOrDefault(c => c.Name == step.Argument) ?? throw Failed(step, "no card of that name on the desk");
 
         // High enough that the card spans most of the view's width (45 degrees across).
         var height = Math.Max(PhonePose.MinHeight, card.WidthMetres / (0.8 * 2 * Math.Tan(Math.PI / 8)));
-        var moving = Move(desk, new PhonePose(card.X, card.Y, height));
-        while (moving.MoveNext())
-        {
-            yield return null;
-        }
+        yield return Move(desk, new PhonePose(card.X, card.Y, height));
     }
 
     private IEnumerator LookAway(ScriptStep step)
     {
-        var waiting = WaitForDesk(step);
-        while (waiting.MoveNext())
-        {
-            yield return null;
-        }
-
+        yield return WaitForDesk(step);
         var (desk, cards, halfWidth, halfDepth) = Desk(step);
 
         // The point of the desk farthest from every card.
@@ -246,11 +247,7 @@ public sealed class ScriptRunner
             }
         }
 
-        var moving = Move(desk, new PhonePose(best.X, best.Y, 0.3));
-        while (moving.MoveNext())
-        {
-            yield return null;
-        }
+        yield return Move(desk, new PhonePose(best.X, best.Y, 0.3));
     }
 
     /// <summary>The camera starts a little after the main scene: wait for it, but not for ever.</summary>

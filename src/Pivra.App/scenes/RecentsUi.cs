@@ -9,8 +9,11 @@ namespace Pivra.App;
 /// </summary>
 internal static class RecentsUi
 {
-    /// <summary>Where a reopened invitation lies, in the AR camera's space: ahead of it, facing it, filling the view.</summary>
-    public static readonly Vector3 ContentPosition = new(0, 0, 0.3f);
+    /// <summary>
+    /// Where a reopened invitation lies, in the AR camera's space (content is one unit per card width): ahead of
+    /// it, facing it, near enough that the card spans most of a portrait window's width.
+    /// </summary>
+    public static readonly Vector3 ContentPosition = new(0, 0, 2.2f);
 
     public static UIManager Build(SceneObject ui, SceneObject arCamera, CloudTrackbleEventHandler handler, SimpleCloudHandler cloud, Animator scan)
     {
