@@ -8,8 +8,16 @@ internal sealed class ScriptLog : ILogSink
     private readonly List<string> _lines = [];
     private int _cursor;
 
+    /// <summary>Set while the runner writes its own lines, which no wait may match.</summary>
+    public bool Ignoring { get; set; }
+
     public void Write(LogEntry entry)
     {
+        if (Ignoring)
+        {
+            return;
+        }
+
         lock (_lines)
         {
             _lines.Add(entry.Message);

@@ -94,7 +94,7 @@ public sealed class ScriptRunner
             if (!_run.MoveNext())
             {
                 ExitCode = 0;
-                Log.Info("Script completed");
+                Say("Script completed");
                 if (_quitWhenDone)
                 {
                     _world.Platform.Quit();
@@ -111,7 +111,9 @@ public sealed class ScriptRunner
     {
         Failure = message;
         ExitCode = 1;
+        _log.Ignoring = true;
         Log.Error(Failure);
+        _log.Ignoring = false;
         if (_quitWhenDone)
         {
             _world.Platform.Quit();
@@ -122,7 +124,7 @@ public sealed class ScriptRunner
     {
         foreach (var step in _steps)
         {
-            Log.Info($"Script line {step.Line}: {step.Verb} {step.Argument}".TrimEnd());
+            Say($"Script line {step.Line}: {step.Verb} {step.Argument}".TrimEnd());
             var body = step.Verb switch
             {
                 "click" => Click(step),
@@ -356,7 +358,7 @@ public sealed class ScriptRunner
             else
             {
                 File.WriteAllBytes(file, ImageEncoding.EncodePng(frame, alpha: false));
-                Log.Info("Script shot saved: " + file);
+                Say("Script shot saved: " + file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -367,10 +369,17 @@ public sealed class ScriptRunner
         _shotTaken = true;
     }
 
+    private void Say(string line)
+    {
+        _log.Ignoring = true;
+        Log.Info(line);
+        _log.Ignoring = false;
+    }
+
     private IEnumerator Quit()
     {
         ExitCode = 0;
-        Log.Info("Script completed");
+        Say("Script completed");
         _world.Platform.Quit();
         yield break;
     }
