@@ -9,9 +9,28 @@ public sealed class RecentHelper : Behaviour
     /// <summary>Target identifier of the item's record; set when the item is built.</summary>
     public string Filename = "";
 
+    /// <summary>How often a shown item looks whether its record is still in the store.</summary>
+    public const float RecordCheckSeconds = 0.5f;
+
     private Texture? _picture;
+    private double _nextCheck;
 
     protected override void Start() => Transform.LocalScale = Vector3.One;
+
+    // Clearing all data (or a delete elsewhere) removes records under a shown list: their items go with them.
+    protected override void Update()
+    {
+        if (Time.RealtimeSinceStartup < _nextCheck)
+        {
+            return;
+        }
+
+        _nextCheck = Time.RealtimeSinceStartup + RecordCheckSeconds;
+        if (!StorePaths.IsSingleSegment(Filename) || !Directory.Exists(StorePaths.Data(StorePaths.MetaDataSlash + Filename)))
+        {
+            SceneObject.SetActive(false);
+        }
+    }
 
     protected override void OnDestroy() => _picture?.Dispose();
 

@@ -111,7 +111,7 @@ public sealed class RecentsListTests : IDisposable
     }
 
     [Fact]
-    public void Confirming_a_delete_of_a_record_already_cleared_leaves_the_item_visible()
+    public void Confirming_a_delete_of_a_record_already_cleared_changes_nothing_on_disk()
     {
         _r.AddRecord("cleared", RecentsRig.Offline("a"), Monday);
         var item = _r.OpenList()[0];
@@ -119,10 +119,24 @@ public sealed class RecentsListTests : IDisposable
 
         item.Delete();
         Dialogs.Current!.Press(0);
-        _r.T.Step();
 
         Assert.True(item.SceneObject.ActiveSelf);
-        Assert.False(Directory.Exists(_r.T.Data("/3D/MetaData/cleared")));
+        Assert.False(Directory.Exists(_r.T.Data("/3D")));
+    }
+
+    [Fact]
+    public void Clearing_all_data_under_a_shown_list_hides_every_item()
+    {
+        _r.AddRecord("one", RecentsRig.Offline("a"), Monday);
+        _r.AddRecord("two", RecentsRig.Offline("b"), Monday.AddDays(1));
+        var items = _r.OpenList();
+        Assert.All(items, i => Assert.True(i.SceneObject.ActiveSelf));
+
+        Directory.Delete(_r.T.Data("/3D"), recursive: true);
+        Directory.CreateDirectory(_r.T.Data("/3D/MetaData"));
+
+        Assert.True(_r.T.StepUntil(() => items.All(i => !i.SceneObject.ActiveSelf)));
+        Assert.Empty(_r.OpenList());
     }
 
     [Fact]
