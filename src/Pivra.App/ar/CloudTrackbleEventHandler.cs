@@ -208,16 +208,11 @@ public class CloudTrackbleEventHandler : Behaviour
             Directory.CreateDirectory(StorePaths.Data(StorePaths.MetaData));
         }
 
-        var directory = StorePaths.Data(StorePaths.MetaDataSlash + id);
-        if (Directory.Exists(directory))
+        // Whole or not at all: a record is never rewritten, so a half-written one would stay for good.
+        if (StorePaths.WriteRecord(id, CloudManager!.mTargetMetadata))
         {
-            return;
+            UI?.RecentsManager(StorePaths.RecordPath(id));
         }
-
-        Directory.CreateDirectory(directory);
-        var recordPath = StorePaths.RecordPath(id);
-        File.WriteAllText(recordPath + ".txt", CloudManager!.mTargetMetadata, new System.Text.UTF8Encoding(false));
-        UI?.RecentsManager(recordPath);
     }
 
     protected virtual void OnTrackingLost()

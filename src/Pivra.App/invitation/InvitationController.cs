@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pivra.Engine;
-using Pivra.Studio.Api;
+using Pivra.Studio.Social;
 
 namespace Pivra.App;
 
@@ -264,7 +264,7 @@ public sealed class InvitationController : Behaviour
 
     public IEnumerator GetVendorLogo(string url)
     {
-        var request = WebRequest.Get(url);
+        var request = ContentRequests.Get(url, ContentKind.Picture);
         yield return request.Send();
         if (request.Error is null)
         {
@@ -280,6 +280,10 @@ public sealed class InvitationController : Behaviour
             {
                 Log.Warning("Vendor logo not loaded: " + url + ": picture " + reason);
             }
+        }
+        else
+        {
+            Log.Warning("Vendor logo not loaded: " + url + ": " + request.Error);
         }
 
         yield return null;

@@ -88,19 +88,37 @@ public sealed class RecentLoader : Behaviour
             Directory.CreateDirectory(StorePaths.Data(StorePaths.Root));
         }
 
-        var cacheable = StorePaths.IsSingleSegment(name);
+        var cacheable = StorePaths.IsCacheName(name);
         var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
         var fromCache = cacheable && File.Exists(cacheFile);
-        if (!fromCache && !IsRemote(link))
+
+        // A bundle whose opening took an earlier run down is not opened again (the scan's loader marks it).
+        var marker = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
+        if (File.Exists(marker) && !MarkedByThisRun(marker))
         {
-            Fail("Not a bundle address: " + link);
+            Fail(ContentBundle.RefusedPrefix + "its opening ended the app before: " + name);
             yield break;
         }
 
-        bundleRequest = WebRequest.Get(fromCache ? StorePaths.FileAddress(cacheFile) : link);
+        if (fromCache)
+        {
+            bundleRequest = WebRequest.Get(StorePaths.FileAddress(cacheFile));
+            bundleRequest.MaxBytes = ContentRequests.Limit(ContentKind.Bundle);
+        }
+        else
+        {
+            bundleRequest = ContentRequests.Get(link, ContentKind.Bundle);
+        }
+
         yield return bundleRequest.Send();
         if (bundleRequest.Error is { } error)
         {
+            if (fromCache)
+            {
+                // A cached file that cannot be read whole is no cache entry either.
+                File.Delete(cacheFile);
+            }
+
             Fail(error);
             yield break;
         }
@@ -127,8 +145,13 @@ public sealed class RecentLoader : Behaviour
         }
         else if (cacheable && !File.Exists(cacheFile))
         {
-            // Cached only once it opened, so the cache never holds a file that fails.
-            StorePaths.WriteWhole(cacheFile, bytes);
+            // Cached only once it opened, so the cache never holds a file that fails; written off the main thread.
+            var write = Task.Run(() => StorePaths.WriteWhole(cacheFile, bytes, createDirectory: true));
+            yield return Wait.Until(() => write.IsCompleted);
+            if (write.Exception is { } failure)
+            {
+                Log.Warning("The content bundle was not cached: " + name + ": " + failure.GetBaseException().Message);
+            }
         }
 
         request = bundle.LoadAssetAsync(name);
@@ -210,8 +233,17 @@ public sealed class RecentLoader : Behaviour
         return false;
     }
 
-    private static bool IsRemote(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    private static bool MarkedByThisRun(string marker)
+    {
+        try
+        {
+            return File.ReadAllText(marker) == DynamicLoadAssets.ThisRunMarker;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private static void Fail(string reason)
     {

@@ -5,17 +5,15 @@ namespace Pivra.App;
 /// <summary>Reads the recents records of the local content store, with bounds, for the list to show.</summary>
 internal static class RecentRecords
 {
-    /// <summary>A picture file larger than this is not read; its item shows the placeholder.</summary>
-    public const long MaxPictureBytes = 16 * 1024 * 1024;
-
     /// <summary>Every record under <paramref name="metaDataDirectory"/>, newest first (ties by name).</summary>
-    public static IReadOnlyList<RecentRecord> Read(string metaDataDirectory)
+    /// <param name="maxPictureBytes">A picture file larger than this is not read; its item shows the placeholder.</param>
+    public static IReadOnlyList<RecentRecord> Read(string metaDataDirectory, long maxPictureBytes)
     {
         var records = new List<RecentRecord>();
         foreach (var directory in new DirectoryInfo(metaDataDirectory).EnumerateDirectories())
         {
             var id = directory.Name;
-            if (!StorePaths.IsSingleSegment(id))
+            if (!StorePaths.IsSingleSegment(id) || StorePaths.IsPartial(id))
             {
                 continue;
             }
@@ -23,7 +21,7 @@ internal static class RecentRecords
             var metadata = new FileInfo(Path.Combine(directory.FullName, id + ".txt"));
             var picture = new FileInfo(Path.Combine(directory.FullName, id + ".jpg"));
             var recorded = metadata.Exists ? metadata.LastWriteTimeUtc : directory.CreationTimeUtc;
-            records.Add(new RecentRecord(id, Title(metadata), recorded, ReadPicture(picture)));
+            records.Add(new RecentRecord(id, Title(metadata), recorded, ReadPicture(picture, maxPictureBytes)));
         }
 
         return records.OrderByDescending(r => r.RecordedUtc).ThenBy(r => r.Id, StringComparer.Ordinal).ToList();
@@ -48,11 +46,11 @@ internal static class RecentRecords
         }
     }
 
-    private static byte[]? ReadPicture(FileInfo picture)
+    private static byte[]? ReadPicture(FileInfo picture, long maxBytes)
     {
         try
         {
-            return picture.Exists && picture.Length is > 0 and <= MaxPictureBytes ? File.ReadAllBytes(picture.FullName) : null;
+            return picture.Exists && picture.Length > 0 && picture.Length <= maxBytes ? File.ReadAllBytes(picture.FullName) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

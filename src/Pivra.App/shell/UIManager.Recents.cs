@@ -34,13 +34,7 @@ public partial class UIManager : Behaviour
         }
 
         var link = metadata["invitationImage"].TextOrEmpty;
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning("Recent picture not stored: not a picture address: " + link);
-            yield break;
-        }
-
-        using var request = WebRequest.Get(link);
+        using var request = ContentRequests.Get(link, ContentKind.Picture);
         yield return request.Send();
         if (request.Error is { } error)
         {
@@ -65,7 +59,14 @@ public partial class UIManager : Behaviour
             yield break;
         }
 
-        StorePaths.WriteWhole(path + ".jpg", bytes);
+        try
+        {
+            StorePaths.WriteWhole(path + ".jpg", bytes);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Deleted between the check and the write: dropped all the same.
+        }
     }
 
     /// <summary>Bound to opening the recents panel: lists every record once, newest first.</summary>
@@ -99,7 +100,8 @@ public partial class UIManager : Behaviour
 
     private IEnumerator BuildRecentList(string metaData, int generation)
     {
-        var reading = Task.Run(() => RecentRecords.Read(metaData));
+        var limit = ContentRequests.Limit(ContentKind.Picture);
+        var reading = Task.Run(() => RecentRecords.Read(metaData, limit));
         yield return Wait.Until(() => reading.IsCompleted);
         if (generation != _listGeneration || ContentPrefab is null || ParentTransform is null)
         {
