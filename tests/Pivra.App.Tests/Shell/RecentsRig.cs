@@ -16,12 +16,14 @@ internal sealed class RecentsRig : IDisposable
             var ui = UiKit.Canvas("UI");
             var arCamera = new SceneObject("ARCamera");
             var imageTarget = new SceneObject("ImageTarget");
+            Observer = imageTarget.AddComponent<Pivra.Ar.ObserverBehaviour>();
             var scanLoaderObject = new SceneObject("ContentLoader");
             scanLoaderObject.Transform.SetParent(imageTarget.Transform);
             ScanLoader = scanLoaderObject.AddComponent<DynamicLoadAssets>();
             Handler = imageTarget.AddComponent<CloudTrackbleEventHandler>();
             Handler.AssetManager = ScanLoader;
             Cloud = new SceneObject("CloudRecognition").AddComponent<SimpleCloudHandler>();
+            Handler.CloudManager = Cloud;
             var size = new System.Numerics.Vector2(100, 100);
             Handler.RecentButton = UiKit.Button(ui, "RecentButton", "R", default, default, size, Color.Black).SceneObject;
             Handler.CloseButton = UiKit.Button(ui, "CloseButton", "X", default, default, size, Color.Black, Handler, nameof(CloudTrackbleEventHandler.Close)).SceneObject;
@@ -46,6 +48,12 @@ internal sealed class RecentsRig : IDisposable
     public CloudTrackbleEventHandler Handler { get; private set; } = null!;
 
     public SimpleCloudHandler Cloud { get; private set; } = null!;
+
+    public Pivra.Ar.ObserverBehaviour Observer { get; private set; } = null!;
+
+    /// <summary>The card's status as the tracking engine reports it.</summary>
+    public void Report(Pivra.Ar.Status status) =>
+        Handler.OnObserverStatusChanged(Observer, new Pivra.Ar.TargetStatus(status, Pivra.Ar.StatusInfo.Normal));
 
     public SceneObject Panel => Loader.UI!;
 
