@@ -15,8 +15,11 @@ public class CloudTrackbleEventHandler : Behaviour
 {
     private CloudRecognition? mCloudRecognition;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public TrackingStatusFilter StatusFilter = TrackingStatusFilter.Tracked_ExtendedTracked_Limited;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetFound = new();
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetLost = new();
     protected ObserverBehaviour? mObserver;
     protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
@@ -24,15 +27,25 @@ public class CloudTrackbleEventHandler : Behaviour
 
     /// <summary>The card came into view (or scanning resumed) and has not been tracked since: its first tracked report is the find.</summary>
     private bool _awaitingFirstPose = true;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public AnimBtns? Transition;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public DynamicLoadAssets? AssetManager;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Animator? Scan;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SimpleCloudHandler? CloudManager;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? CloseButton;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? SettingsButton;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? MenuButton;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? TorchButton;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? RecentButton;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Pivra.Engine.Transform? ARCamera;
 
     protected override void Start()
@@ -56,6 +69,7 @@ public class CloudTrackbleEventHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnObserverStatusChanged(ObserverBehaviour observer, TargetStatus status)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Target status: {0} {1} -- {2}", observer.TargetName, status.Status, status.StatusInfo));
@@ -64,6 +78,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mPreviousTargetStatus = status;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnObserverDestroyed(ObserverBehaviour observer)
     {
         observer.OnTargetStatusChanged -= OnObserverStatusChanged;
@@ -236,6 +251,7 @@ public class CloudTrackbleEventHandler : Behaviour
         Log.Info("Tracking lost");
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Close()
     {
         SettingsButton?.SetActive(true);
@@ -243,6 +259,7 @@ public class CloudTrackbleEventHandler : Behaviour
         OnTrackingLost();
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnReset()
     {
         Log.Info("<color=blue>OnReset()</color>");
@@ -250,6 +267,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mCloudRecognition?.ClearObservers(false);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void SetOnScreen()
     {
         var t = base.Transform;
@@ -265,6 +283,7 @@ public class CloudTrackbleEventHandler : Behaviour
         SettingsButton?.SetActive(false);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public new void Transform()
     {
         if (Transition is not null)

@@ -10,8 +10,10 @@ namespace Pivra.App;
 [ContentType("CachedVideoPlayer")]
 public class CachedVideoPlayer : VideoPlayer
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string url = "";
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void StartVideo()
     {
         if (!ContentRequests.IsRemote(url))
@@ -39,6 +41,7 @@ public class CachedVideoPlayer : VideoPlayer
         Play();
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator Waitforreq(string link)
     {
         var name = StorePaths.LastSegment(link);
@@ -88,5 +91,6 @@ public class CachedVideoPlayer : VideoPlayer
     }
 
     /// <summary>Height ÷ width of the video; not positive while the size is unknown.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public float VideoRatio() => Width > 0 ? (float)Height / Width : float.NaN;
 }
