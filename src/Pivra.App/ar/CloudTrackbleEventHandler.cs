@@ -21,8 +21,11 @@ public class CloudTrackbleEventHandler : Behaviour
     public UiEvent OnTargetFound = new();
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetLost = new();
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected ObserverBehaviour? mObserver;
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected bool mCallbackReceivedOnce;
 
     /// <summary>The card came into view (or scanning resumed) and has not been tracked since: its first tracked report is the find.</summary>
@@ -86,6 +89,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mObserver = null;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected bool ShouldBeRendered(Status status) => status switch
     {
         Status.Tracked => true,
@@ -94,6 +98,7 @@ public class CloudTrackbleEventHandler : Behaviour
         _ => false,
     };
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void HandleTargetStatusChanged(Status previousStatus, Status newStatus)
     {
         var before = ShouldBeRendered(previousStatus);
@@ -126,6 +131,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mCallbackReceivedOnce = true;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void HandleTargetStatusInfoChanged(StatusInfo newStatusInfo)
     {
         if (newStatusInfo == StatusInfo.WrongScale)
@@ -161,6 +167,7 @@ public class CloudTrackbleEventHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void OnTrackingFound()
     {
         if (mCloudRecognition is not null)
@@ -226,6 +233,7 @@ public class CloudTrackbleEventHandler : Behaviour
         StorePaths.WriteRecord(id, CloudManager!.mTargetMetadata);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void OnTrackingLost()
     {
         if (mCloudRecognition is not null)
