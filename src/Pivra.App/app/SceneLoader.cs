@@ -13,24 +13,34 @@ public sealed class SceneLoader : Behaviour
 {
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? splash;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding1;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding2;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? splashObject;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? next1;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? next2;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? getStarted;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? Text;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? step2;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? step3;
     private bool Loading;

@@ -17,37 +17,52 @@ public class CloudTrackbleEventHandler : Behaviour
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public TrackingStatusFilter StatusFilter = TrackingStatusFilter.Tracked_ExtendedTracked_Limited;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetFound = new();
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetLost = new();
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected ObserverBehaviour? mObserver;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected bool mCallbackReceivedOnce;
 
     /// <summary>The card came into view (or scanning resumed) and has not been tracked since: its first tracked report is the find.</summary>
     private bool _awaitingFirstPose = true;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public AnimBtns? Transition;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public DynamicLoadAssets? AssetManager;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Animator? Scan;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SimpleCloudHandler? CloudManager;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? CloseButton;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? SettingsButton;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? MenuButton;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? TorchButton;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? RecentButton;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Pivra.Engine.Transform? ARCamera;
 

@@ -16,8 +16,10 @@ public sealed class Controller : Behaviour
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? imagetarget;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? ARCamera;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Animator? Internet;
 

@@ -21,8 +21,10 @@ public sealed class SimpleCloudHandler : Behaviour
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? ImageTargetTemplate;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public JsonValue? Metadata;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string mTargetMetadata = "";
 

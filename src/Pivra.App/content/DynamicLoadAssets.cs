@@ -11,16 +11,22 @@ public sealed class DynamicLoadAssets : Behaviour
 {
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string AssetName = "";
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string AssetLink = "";
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? CloudObject;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Pivra.Engine.Transform? Loadingbar;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool trackinglost;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public float Progress;
+
     private WebRequest? _request;
     private bool ProgressStatus;
     private AssetLoadOperation? request;

@@ -16,73 +16,98 @@ public sealed class InvitationController : Behaviour
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public CachedVideoPlayer? player;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentObject;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsHeader;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Social;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VideoPlayer;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Loading;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? List;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Rsvp;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Invite;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? ButtonParent;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Vendor;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VendorName;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VendorLogo;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsPrefab;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsParent;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? LikeCountPrefab;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsCountPrefab;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public new InputField? Name;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public InputField? Comment;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject[] buttons = [];
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public float ResizeValue;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string CommentsUrl = AppSettings.Current.StudioApi + "/api/comment/";
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string LikesUrl = AppSettings.Current.StudioApi + "/api/like/";
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string commentsandlikesurl = AppSettings.Current.StudioApi + "/api/likes_and_comments/";
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public JsonValue? targetMetadata;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool RatioSet;
 

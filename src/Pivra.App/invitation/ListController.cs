@@ -10,6 +10,7 @@ public sealed class ListController : Behaviour
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? listPrefab;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public Sprite? spriteBlack;
