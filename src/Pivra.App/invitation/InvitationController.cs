@@ -142,30 +142,22 @@ public sealed class InvitationController : Behaviour
         LimitCommentFields();
         RSVP();
 
-        try
+        Log.Guard(() =>
         {
             if (json["vendor"]["vendor"].Text == "True")
             {
                 VendorPanel();
             }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        });
 
-        try
+        Log.Guard(() =>
         {
             if (json["productCategory"].Text == "invitation")
             {
                 Social?.SetActive(true);
                 StartCoroutine(LikesAndComments());
             }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        });
 
         var videoName = StorePaths.LastSegment(player.url);
         if (StorePaths.IsSingleSegment(videoName) && File.Exists(StorePaths.Data(StorePaths.VideosSlash + videoName)))
@@ -181,14 +173,7 @@ public sealed class InvitationController : Behaviour
     protected override void Update()
     {
         GetRatio();
-        try
-        {
-            CommentPanelCheck();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Log.Guard(static controller => controller.CommentPanelCheck(), this);
     }
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
@@ -471,14 +456,7 @@ public sealed class InvitationController : Behaviour
             Log.Exception(e);
         }
 
-        try
-        {
-            SetCount(LikeCountPrefab, json["metadata"]["likes"].Text);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Log.Guard(() => SetCount(LikeCountPrefab, json["metadata"]["likes"].Text));
     }
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
