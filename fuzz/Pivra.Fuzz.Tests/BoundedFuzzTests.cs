@@ -10,8 +10,8 @@ public sealed class BoundedFuzzTests(ITestOutputHelper output)
 {
     private const int Mutations = 2000;
     private const int RandomSeed = 20261224;
-    private static readonly TimeSpan _timeCap = TimeSpan.FromSeconds(120);
-    private static readonly TimeSpan _hangLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan TimeCap = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(10);
 
     [Theory]
     [InlineData("bundle")]
@@ -23,7 +23,7 @@ public sealed class BoundedFuzzTests(ITestOutputHelper output)
         var target = FuzzTargets.Get(name);
         var seeds = FuzzTargets.Seeds(name);
 
-        var report = FuzzCampaign.Run(target, seeds, Mutations, RandomSeed, _timeCap, _hangLimit);
+        var report = FuzzCampaign.Run(target, seeds, Mutations, RandomSeed, TimeCap, HangLimit);
 
         output.WriteLine(report.ToString());
         Assert.True(seeds.Count >= 3, $"{name}: the seed corpus holds {seeds.Count} inputs");

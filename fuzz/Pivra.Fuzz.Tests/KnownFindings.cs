@@ -7,12 +7,12 @@ namespace Pivra.Fuzz.Tests;
 /// </summary>
 internal static class KnownFindings
 {
-    private static readonly (string Target, string Signature, string Why)[] _entries =
+    private static readonly (string Target, string Signature, string Why)[] Entries =
     [
     ];
 
     public static string? Explain(string target, FuzzFinding finding) =>
         finding.Outcome == FuzzOutcome.Finding
-            ? _entries.Where(e => e.Target == target && finding.What.Contains(e.Signature, StringComparison.Ordinal)).Select(e => e.Why).FirstOrDefault()
+            ? Entries.Where(e => e.Target == target && finding.What.Contains(e.Signature, StringComparison.Ordinal)).Select(e => e.Why).FirstOrDefault()
             : null;
 }

@@ -6,7 +6,7 @@ namespace Pivra.Fuzz;
 /// <summary>The one headless world that targets needing scene objects run in, with the app's content types registered and an in-memory log.</summary>
 internal static class FuzzWorld
 {
-    private static readonly Lazy<(World World, MemoryLogSink Log)> _instance = new(() =>
+    private static readonly Lazy<(World World, MemoryLogSink Log)> Instance = new(() =>
     {
         ContentComponents.Register();
         var world = new World(new HeadlessBackend(), new ManualClock());
@@ -15,7 +15,7 @@ internal static class FuzzWorld
         return (world, log);
     });
 
-    public static World World => _instance.Value.World;
+    public static World World => Instance.Value.World;
 
-    public static MemoryLogSink Log => _instance.Value.Log;
+    public static MemoryLogSink Log => Instance.Value.Log;
 }

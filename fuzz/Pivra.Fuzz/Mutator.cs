@@ -7,7 +7,7 @@ namespace Pivra.Fuzz;
 /// </summary>
 public sealed class Mutator(IReadOnlyList<byte[]> seeds, IReadOnlyList<byte[]> tokens, int randomSeed, int maxLength = 256 * 1024)
 {
-    private static readonly byte[] _interesting = [0x00, 0x01, 0x7F, 0x80, 0xFF, 0xFE, 0x10, 0x20, 0x40];
+    private static readonly byte[] Interesting = [0x00, 0x01, 0x7F, 0x80, 0xFF, 0xFE, 0x10, 0x20, 0x40];
 
     private readonly Random _random = new(randomSeed);
 
@@ -41,7 +41,7 @@ public sealed class Mutator(IReadOnlyList<byte[]> seeds, IReadOnlyList<byte[]> t
                 data[at] = (byte)_random.Next(256);
                 break;
             case 2:
-                data[at] = _interesting[_random.Next(_interesting.Length)];
+                data[at] = Interesting[_random.Next(Interesting.Length)];
                 break;
             case 3:
                 // A 32-bit big- or little-endian number at an extreme: sizes, lengths and counts.

@@ -11,7 +11,7 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
 {
     private const string Host = "{{HOST}}";
 
-    private static readonly string[] _controllerObjects =
+    private static readonly string[] ControllerObjects =
     [
         "CommentObject", "CommentsHeader", "Social", "VideoPlayer", "Loading", "List", "Rsvp", "Invite", "ButtonParent",
         "Vendor", "VendorName", "VendorLogo", "CommentsPrefab", "CommentsParent", "LikeCountPrefab", "CommentsCountPrefab",
@@ -159,7 +159,7 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
             }
 
             var controller = placed.GetComponent<InvitationController>()!;
-            foreach (var field in _controllerObjects)
+            foreach (var field in ControllerObjects)
             {
                 var value = (SceneObject?)typeof(InvitationController).GetField(field)!.GetValue(controller);
                 Assert.True(value is not null && placed.SelfAndDescendants().Contains(value), $"{name}: {field} is not an object of the placed copy");

@@ -7,7 +7,7 @@ namespace Pivra.Fuzz.Targets;
 /// <summary>A request body of the studio API through its bounded body reader, as the comment exchange reads it.</summary>
 internal static class StudioBodyTarget
 {
-    private static readonly string[] _keys = ["name", "comment", "udid", "deviceModel", "platform"];
+    private static readonly string[] Keys = ["name", "comment", "udid", "deviceModel", "platform"];
 
     public static bool Run(byte[] input)
     {
@@ -16,7 +16,7 @@ internal static class StudioBodyTarget
         context.Request.ContentType = "application/json";
         context.Request.ContentLength = input.Length;
         context.Request.Body = new MemoryStream(input, writable: false);
-        var read = JsonStringBody.ReadAsync(context.Request, StudioApiEndpoints.MaxBodyBytes, _keys).GetAwaiter().GetResult();
+        var read = JsonStringBody.ReadAsync(context.Request, StudioApiEndpoints.MaxBodyBytes, Keys).GetAwaiter().GetResult();
         if ((read.Value is null) == (read.Refusal is null))
         {
             throw new FuzzFindingException("the body reader gave both fields and a refusal, or neither");

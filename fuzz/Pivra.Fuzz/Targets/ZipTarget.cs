@@ -13,13 +13,13 @@ internal static class ZipTarget
     public const long MaxWrittenBytes = 64L * 1024 * 1024;
 
     // One folder a thread: runs on several threads at once must not see each other's files.
-    private static readonly ThreadLocal<string> _root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName);
+    private static readonly ThreadLocal<string> Root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName);
 
     public static readonly byte[][] Tokens = BundleTarget.Tokens;
 
     public static bool Run(byte[] input)
     {
-        var root = _root.Value!;
+        var root = Root.Value!;
         var target = Path.Combine(root, "target");
         try
         {

@@ -11,16 +11,37 @@ namespace Pivra.App;
 /// </summary>
 public sealed class SceneLoader : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? splash;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding1;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? onboarding2;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? splashObject;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? next1;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? next2;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? getStarted;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? Text;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? step2;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? step3;
     private bool Loading;
 
@@ -61,6 +82,7 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnEnd(VideoPlayer source)
     {
         if (MarkerExists)
@@ -73,12 +95,16 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Onboarding_OnEnd(VideoPlayer source) => next1?.SetActive(true);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Onboarding1_OnEnd(VideoPlayer source) => next2?.SetActive(true);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Onboarding2_OnEnd(VideoPlayer source) => getStarted?.SetActive(true);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void StartOnboarding()
     {
         getStarted?.SetActive(true);
@@ -88,20 +114,24 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Step1() => Text?.SetActive(true);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Step2()
     {
         Text?.SetActive(false);
         step2?.SetActive(true);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Step3()
     {
         step2?.SetActive(false);
         step3?.SetActive(true);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void LoadScene()
     {
         StartCoroutine(LoadYourAsyncScene());
@@ -112,7 +142,9 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator LoadYourAsyncScene() => SceneFlowRoutines.PreloadMain(() => Loading);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator LoadSplashScene() => SceneFlowRoutines.LoadOnboarding();
 }

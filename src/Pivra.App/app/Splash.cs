@@ -6,6 +6,7 @@ namespace Pivra.App;
 /// <summary>Plays the splash video, then always opens the onboarding scene; a video that cannot be played is skipped.</summary>
 public sealed class Splash : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public VideoPlayer? splash;
 
     protected override void Start()
@@ -17,7 +18,9 @@ public sealed class Splash : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void LoadScene(VideoPlayer source) => StartCoroutine(LoadSplashScene());
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator LoadSplashScene() => SceneFlowRoutines.LoadOnboarding();
 }

@@ -15,25 +15,58 @@ public class CloudTrackbleEventHandler : Behaviour
 {
     private CloudRecognition? mCloudRecognition;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public TrackingStatusFilter StatusFilter = TrackingStatusFilter.Tracked_ExtendedTracked_Limited;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetFound = new();
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UiEvent OnTargetLost = new();
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected ObserverBehaviour? mObserver;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected TargetStatus mPreviousTargetStatus = new(Status.NoPose, StatusInfo.NotObserved);
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected bool mCallbackReceivedOnce;
 
     /// <summary>The card came into view (or scanning resumed) and has not been tracked since: its first tracked report is the find.</summary>
     private bool _awaitingFirstPose = true;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public AnimBtns? Transition;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public DynamicLoadAssets? AssetManager;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Animator? Scan;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SimpleCloudHandler? CloudManager;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? CloseButton;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? SettingsButton;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? MenuButton;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? TorchButton;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? RecentButton;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public UIManager? UI;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Pivra.Engine.Transform? ARCamera;
 
     protected override void Start()
@@ -57,6 +90,7 @@ public class CloudTrackbleEventHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnObserverStatusChanged(ObserverBehaviour observer, TargetStatus status)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Target status: {0} {1} -- {2}", observer.TargetName, status.Status, status.StatusInfo));
@@ -65,6 +99,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mPreviousTargetStatus = status;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnObserverDestroyed(ObserverBehaviour observer)
     {
         observer.OnTargetStatusChanged -= OnObserverStatusChanged;
@@ -72,6 +107,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mObserver = null;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected bool ShouldBeRendered(Status status) => status switch
     {
         Status.Tracked => true,
@@ -80,6 +116,7 @@ public class CloudTrackbleEventHandler : Behaviour
         _ => false,
     };
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void HandleTargetStatusChanged(Status previousStatus, Status newStatus)
     {
         var before = ShouldBeRendered(previousStatus);
@@ -112,6 +149,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mCallbackReceivedOnce = true;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void HandleTargetStatusInfoChanged(StatusInfo newStatusInfo)
     {
         if (newStatusInfo == StatusInfo.WrongScale)
@@ -147,6 +185,7 @@ public class CloudTrackbleEventHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void OnTrackingFound()
     {
         if (mCloudRecognition is not null)
@@ -215,6 +254,7 @@ public class CloudTrackbleEventHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     protected virtual void OnTrackingLost()
     {
         if (mCloudRecognition is not null)
@@ -240,6 +280,7 @@ public class CloudTrackbleEventHandler : Behaviour
         Log.Info("Tracking lost");
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Close()
     {
         SettingsButton?.SetActive(true);
@@ -247,6 +288,7 @@ public class CloudTrackbleEventHandler : Behaviour
         OnTrackingLost();
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnReset()
     {
         Log.Info("<color=blue>OnReset()</color>");
@@ -254,6 +296,7 @@ public class CloudTrackbleEventHandler : Behaviour
         mCloudRecognition?.ClearObservers(false);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void SetOnScreen()
     {
         var t = base.Transform;
@@ -269,6 +312,7 @@ public class CloudTrackbleEventHandler : Behaviour
         SettingsButton?.SetActive(false);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public new void Transform()
     {
         if (Transition is not null)

@@ -14,8 +14,13 @@ public sealed class Controller : Behaviour
     private readonly bool mExtTrackingEnabled = false;
     private bool Startup;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? imagetarget;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? ARCamera;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Animator? Internet;
 
     protected override void Start()
@@ -83,6 +88,7 @@ public sealed class Controller : Behaviour
 
     private CameraDevice? Device => ArEngine.Instance?.CameraDevice;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void StartAfterArEngine()
     {
         mArEngineStarted = true;
@@ -101,6 +107,7 @@ public sealed class Controller : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void SwitchFlashTorch(bool value)
     {
         var ok = Device?.SetFlashTorchMode(value) == true;
@@ -110,10 +117,13 @@ public sealed class Controller : Behaviour
     /// <summary>Toggle for the main screen's torch button.</summary>
     public void ToggleFlashTorch() => SwitchFlashTorch(!mFlashTorchEnabled);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool IsFlashTorchEnabled() => mFlashTorchEnabled;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool IsExtendedTrackingEnabled() => mExtTrackingEnabled;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void RestartCurrentScene()
     {
         var scenes = World.Require().Scenes;

@@ -19,8 +19,13 @@ public sealed class SimpleCloudHandler : Behaviour
     private double _acceptedAt;
     private double? _readyAt;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? ImageTargetTemplate;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public JsonValue? Metadata;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string mTargetMetadata = "";
 
     /// <summary>Seconds a recognised card may take to be tracked before scanning resumes without it (scene setting).</summary>
@@ -86,10 +91,12 @@ public sealed class SimpleCloudHandler : Behaviour
         mCloudRecognition.Enabled = true;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnInitialized(CloudRecognition recognition)
     {
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnStateChanged(bool scanning) =>
         Log.Info("<color=blue>OnStateChanged(): </color>" + (scanning ? "True" : "False"));
 
@@ -102,6 +109,7 @@ public sealed class SimpleCloudHandler : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OnNewSearchResult(CloudSearchResult result)
     {
         Log.Info("<color=blue>OnNewSearchResult(): </color>" + result.TargetName);

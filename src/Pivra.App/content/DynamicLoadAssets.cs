@@ -9,12 +9,24 @@ namespace Pivra.App;
 /// </summary>
 public sealed class DynamicLoadAssets : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string AssetName = "";
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string AssetLink = "";
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public SceneObject? CloudObject;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public Pivra.Engine.Transform? Loadingbar;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool trackinglost;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public float Progress;
+
     private WebRequest? _request;
     private bool ProgressStatus;
     private AssetLoadOperation? request;
@@ -23,6 +35,7 @@ public sealed class DynamicLoadAssets : Behaviour
 
     private Image? Bar => Loadingbar?.SceneObject.GetComponent<Image>();
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CloudDownload(string DownloadLink, JsonValue targetMetadata)
     {
         AssetLink = DownloadLink;
@@ -78,170 +91,228 @@ public sealed class DynamicLoadAssets : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     /// <remarks>
     /// A bundle goes into the cache only once it has opened, so a file that does not open (a cut or
     /// mislabelled answer, a bundle the reader refuses) is never taken for a cached one; a cached file that
-    /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
-    /// the request and unloads the bundle it opened.
+    /// no longer opens is removed and fetched again at the next scan. However the routine ends, the one
+    /// release at its end lets go of the request, the opening marker and the bundle it opened.
     /// </remarks>
     public IEnumerator WaitForReq(JsonValue targetMetadata)
     {
-        var current = _request!;
-        var name = AssetName;
-        var fromNetwork = ProgressStatus;
-        var generation = _generation;
-        ContentBundle? opened = null;
-        string? opening = null;
-        bool Followed() => generation == _generation;
+        var load = new BundleLoad(_request!, AssetName, ProgressStatus, _generation);
         try
         {
-            while (!current.IsDone)
+            foreach (var step in WaitForTransfer(load))
             {
-                Progress = current.Progress * 100f;
-                SetBar(fromNetwork ? Progress / 100f : 1f);
-                if (!trackinglost)
-                {
-                    SetBar(0);
-                    yield break;
-                }
-
-                yield return Wait.Seconds(0.00001f);
-                if (!Followed())
-                {
-                    yield break;
-                }
+                yield return step;
             }
 
-            if (!Followed())
+            if (load.Stopped || !TransferArrived(load))
             {
                 yield break;
             }
 
-            SetBar(trackinglost ? 1f : 0f);
-            var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
-            if (current.Error is not null)
+            foreach (var step in OpenBundle(load))
             {
-                Log.Error(current.Error);
-                if (!fromNetwork)
-                {
-                    // A cached file that cannot be read whole is no cache entry either.
-                    Forget(cacheFile);
-                }
-
-                yield break;
+                yield return step;
             }
 
-            var cacheable = StorePaths.IsCacheName(name);
-            if (cacheable && File.Exists(cacheFile))
-            {
-                Log.Info("File Found!!!!");
-            }
-
-            // A marker stands while the bundle opens, naming this run. One of this run is an opening still going
-            // (a rescan of the card): wait for it rather than start a second. One of an earlier run means the
-            // opening took the app down, and that bundle is not opened again until the cached data is cleared.
-            var marker = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
-            while (OpenedByThisRun(marker))
-            {
-                if (!trackinglost || !Followed())
-                {
-                    yield break;
-                }
-
-                yield return null;
-            }
-
-            if (File.Exists(marker))
-            {
-                Log.Error(ContentBundle.RefusedPrefix + CrashedBefore + name);
-                if (!fromNetwork)
-                {
-                    Forget(cacheFile);
-                }
-
-                yield break;
-            }
-
-            opening = BeginOpening(marker);
-            var bytes = current.Bytes;
-            var open = ContentBundle.LoadFromMemoryAsync(bytes);
-            yield return open;
-            EndOpening(ref opening);
-            opened = open.Bundle;
-            if (opened is null)
-            {
-                Log.Error("The content bundle could not be opened: " + name);
-                if (!fromNetwork)
-                {
-                    Forget(cacheFile);
-                }
-
-                yield break;
-            }
-
-            if (Followed())
-            {
-                bundle = opened;
-            }
-
-            if (fromNetwork && cacheable && !File.Exists(cacheFile))
-            {
-                // Off the main thread: a large bundle would stall frames.
-                var write = Task.Run(() => StorePaths.WriteWhole(cacheFile, bytes, createDirectory: true));
-                while (!write.IsCompleted)
-                {
-                    yield return null;
-                }
-
-                if (write.Exception is { } failure)
-                {
-                    Log.Warning("The content bundle was not cached: " + name + ": " + failure.GetBaseException().Message);
-                }
-            }
-
-            ReleaseRequest(current);
-            if (!trackinglost || !Followed())
+            if (load.Stopped)
             {
                 yield break;
             }
 
-            request = opened.LoadAssetAsync(name);
-            yield return request;
-            if (!trackinglost || !Followed() || opened.IsUnloaded)
+            foreach (var step in StoreTransfer(load))
             {
-                yield break;
+                yield return step;
             }
 
-            if (SceneObject.Find(name + "(Clone)") is not null)
+            foreach (var step in PlaceContent(load))
             {
-                yield break;
+                yield return step;
             }
-
-            CloudObject = request.Asset;
-            if (CloudObject is null)
-            {
-                yield break;
-            }
-
-            SceneObject.Instantiate(CloudObject, Transform.Parent);
-
-            // Placed: the bar has done its work and is hidden while the content shows.
-            SetBar(0);
-            Unload(opened);
-            opened = null;
-            StartController(name, targetMetadata);
         }
         finally
         {
-            EndOpening(ref opening);
-            ReleaseRequest(current);
-            if (opened is not null)
-            {
-                Unload(opened);
-            }
+            Release(load);
+        }
+
+        if (load.Placed)
+        {
+            StartController(load.Name, targetMetadata);
         }
     }
 
+    /// <summary>Follows the transfer and fills the bar; stops when the card is lost or a newer load takes over.</summary>
+    private IEnumerable<object?> WaitForTransfer(BundleLoad load)
+    {
+        while (Followed(load) && !load.Transfer.IsDone)
+        {
+            Progress = load.Transfer.Progress * 100f;
+            SetBar(load.FromNetwork ? Progress / 100f : 1f);
+            if (!trackinglost)
+            {
+                SetBar(0);
+                load.Stop();
+                yield break;
+            }
+
+            yield return Wait.Seconds(0.00001f);
+        }
+
+        if (!Followed(load))
+        {
+            load.Stop();
+            yield break;
+        }
+
+        SetBar(trackinglost ? 1f : 0f);
+    }
+
+    /// <summary>False when the transfer failed; a cached file that cannot be read whole is no cache entry either.</summary>
+    private static bool TransferArrived(BundleLoad load)
+    {
+        if (load.Transfer.Error is not null)
+        {
+            Log.Error(load.Transfer.Error);
+            ForgetCached(load);
+            return false;
+        }
+
+        if (load.Cacheable && File.Exists(load.CacheFile))
+        {
+            Log.Info("File Found!!!!");
+        }
+
+        return true;
+    }
+
+    /// <remarks>
+    /// A marker stands while the bundle opens, naming this run. One of this run is an opening still going
+    /// (a rescan of the card): wait for it rather than start a second. One of an earlier run means the
+    /// opening took the app down, and that bundle is not opened again until the cached data is cleared.
+    /// </remarks>
+    private IEnumerable<object?> OpenBundle(BundleLoad load)
+    {
+        var marker = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(load.Name));
+        while (OpenedByThisRun(marker))
+        {
+            if (!trackinglost || !Followed(load))
+            {
+                load.Stop();
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        if (File.Exists(marker))
+        {
+            Log.Error(ContentBundle.RefusedPrefix + CrashedBefore + load.Name);
+            ForgetCached(load);
+            load.Stop();
+            yield break;
+        }
+
+        load.Marker = BeginOpening(marker);
+        load.Bytes = load.Transfer.Bytes;
+        var open = ContentBundle.LoadFromMemoryAsync(load.Bytes);
+        yield return open;
+        EndOpening(load);
+        load.Opened = open.Bundle;
+        if (load.Opened is null)
+        {
+            Log.Error("The content bundle could not be opened: " + load.Name);
+            ForgetCached(load);
+            load.Stop();
+            yield break;
+        }
+
+        if (Followed(load))
+        {
+            bundle = load.Opened;
+        }
+    }
+
+    /// <summary>Writes a bundle fetched from the network into the cache, off the main thread: a large one would stall frames.</summary>
+    private static IEnumerable<object?> StoreTransfer(BundleLoad load)
+    {
+        if (!load.FromNetwork || !load.Cacheable || File.Exists(load.CacheFile))
+        {
+            yield break;
+        }
+
+        var write = Task.Run(() => StorePaths.WriteWhole(load.CacheFile, load.Bytes, createDirectory: true));
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (write.Exception is { } failure)
+        {
+            Log.Warning("The content bundle was not cached: " + load.Name + ": " + failure.GetBaseException().Message);
+        }
+    }
+
+    /// <summary>Places the bundle's main object under the image target, once, while the card is still tracked.</summary>
+    private IEnumerable<object?> PlaceContent(BundleLoad load)
+    {
+        var opened = load.Opened!;
+        if (!trackinglost || !Followed(load))
+        {
+            yield break;
+        }
+
+        request = opened.LoadAssetAsync(load.Name);
+        yield return request;
+        if (!trackinglost || !Followed(load) || opened.IsUnloaded)
+        {
+            yield break;
+        }
+
+        if (SceneObject.Find(load.Name + "(Clone)") is not null)
+        {
+            yield break;
+        }
+
+        CloudObject = request.Asset;
+        if (CloudObject is null)
+        {
+            yield break;
+        }
+
+        SceneObject.Instantiate(CloudObject, Transform.Parent);
+
+        // Placed: the bar has done its work and is hidden while the content shows.
+        SetBar(0);
+        load.Placed = true;
+    }
+
+    /// <summary>The one release of a load, however it ended.</summary>
+    private void Release(BundleLoad load)
+    {
+        EndOpening(load);
+        ReleaseRequest(load.Transfer);
+        if (load.Opened is { } opened)
+        {
+            Unload(opened);
+            load.Opened = null;
+        }
+    }
+
+    /// <summary>Only the newest load is followed; an earlier one stops at its next step.</summary>
+    private bool Followed(BundleLoad load) => load.Generation == _generation;
+
+    private static void ForgetCached(BundleLoad load)
+    {
+        if (!load.FromNetwork)
+        {
+            Forget(load.CacheFile);
+        }
+    }
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void DestroyClone()
     {
         var placed = SceneObject.Find(AssetName + "(Clone)");
@@ -256,6 +327,7 @@ public sealed class DynamicLoadAssets : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void ResetLoading() => SetBar(0);
 
     /// <summary>What a marker of this run holds: the process and its start, which no later run shares.</summary>
@@ -297,23 +369,23 @@ public sealed class DynamicLoadAssets : Behaviour
         }
     }
 
-    private static void EndOpening(ref string? marker)
+    private static void EndOpening(BundleLoad load)
     {
-        if (marker is null)
+        if (load.Marker is null)
         {
             return;
         }
 
         try
         {
-            File.Delete(marker);
+            File.Delete(load.Marker);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The bundle's opening marker could not be removed: " + e.Message);
         }
 
-        marker = null;
+        load.Marker = null;
     }
 
     private static void Forget(string cacheFile)
@@ -373,5 +445,37 @@ public sealed class DynamicLoadAssets : Behaviour
         {
             image.FillAmount = fill;
         }
+    }
+
+    /// <summary>What one run of <see cref="WaitForReq"/> holds, so that its steps share it and its end releases it.</summary>
+    private sealed class BundleLoad(WebRequest transfer, string name, bool fromNetwork, int generation)
+    {
+        public WebRequest Transfer { get; } = transfer;
+
+        public string Name { get; } = name;
+
+        /// <summary>False when the bytes come from the cache: the bar stays full and a bad file is removed.</summary>
+        public bool FromNetwork { get; } = fromNetwork;
+
+        public int Generation { get; } = generation;
+
+        public string CacheFile { get; } = StorePaths.Data(StorePaths.RootSlash + name);
+
+        public bool Cacheable { get; } = StorePaths.IsCacheName(name);
+
+        /// <summary>The bytes taken from the transfer as the bundle opened; a newer load may dispose the transfer meanwhile.</summary>
+        public byte[] Bytes { get; set; } = [];
+
+        /// <summary>The opening marker this load put down and has yet to remove.</summary>
+        public string? Marker { get; set; }
+
+        /// <summary>The bundle this load opened and has yet to unload.</summary>
+        public ContentBundle? Opened { get; set; }
+
+        public bool Stopped { get; private set; }
+
+        public bool Placed { get; set; }
+
+        public void Stop() => Stopped = true;
     }
 }

@@ -10,11 +10,13 @@ namespace Pivra.App;
 [ContentType("CachedVideoPlayer")]
 public class CachedVideoPlayer : VideoPlayer
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string url = "";
 
     private string? _playingCached;
     private bool _watchingErrors;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void StartVideo()
     {
         if (!_watchingErrors)
@@ -50,6 +52,7 @@ public class CachedVideoPlayer : VideoPlayer
         Play();
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator Waitforreq(string link)
     {
         var name = StorePaths.LastSegment(link);
@@ -122,5 +125,6 @@ public class CachedVideoPlayer : VideoPlayer
     }
 
     /// <summary>Height ÷ width of the video; not positive while the size is unknown.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public float VideoRatio() => Width > 0 ? (float)Height / Width : float.NaN;
 }

@@ -12,13 +12,16 @@ public sealed class GaleryController : Behaviour
 {
     private Pivra.Engine.Texture? _picture;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Texture(string url) => StartCoroutine(GetTextureAsync(url));
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator GetTextureAsync(string url)
     {
         yield return GetTexture(url);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator GetTexture(string link)
     {
         using (var request = ContentRequests.Get(link, ContentKind.Picture))

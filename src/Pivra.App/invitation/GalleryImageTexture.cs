@@ -9,6 +9,7 @@ namespace Pivra.App;
 [ContentType("GalleryImageTexture")]
 public sealed class GalleryImageTexture : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string url = AppSettings.Current.WebServer + "/src/BubbleTop.png";
 
     private Texture? _picture;

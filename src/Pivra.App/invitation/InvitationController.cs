@@ -13,51 +13,102 @@ namespace Pivra.App;
 [ContentType("InvitationController")]
 public sealed class InvitationController : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public CachedVideoPlayer? player;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentObject;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsHeader;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Social;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VideoPlayer;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Loading;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? List;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Rsvp;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Invite;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? ButtonParent;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? Vendor;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VendorName;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? VendorLogo;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsPrefab;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsParent;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? LikeCountPrefab;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? CommentsCountPrefab;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public new InputField? Name;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public InputField? Comment;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject[] buttons = [];
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public float ResizeValue;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string CommentsUrl = AppSettings.Current.StudioApi + "/api/comment/";
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string LikesUrl = AppSettings.Current.StudioApi + "/api/like/";
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string commentsandlikesurl = AppSettings.Current.StudioApi + "/api/likes_and_comments/";
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public JsonValue? targetMetadata;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public bool RatioSet;
 
     /// <summary>Mail body of the RSVP address.</summary>
@@ -78,6 +129,7 @@ public sealed class InvitationController : Behaviour
     private Texture? _vendorLogo;
     private float _commentMoveTo;
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Initiate(JsonValue json)
     {
         player!.url = json["invitationVideo"].Text;
@@ -90,30 +142,22 @@ public sealed class InvitationController : Behaviour
         LimitCommentFields();
         RSVP();
 
-        try
+        Log.Guard(() =>
         {
             if (json["vendor"]["vendor"].Text == "True")
             {
                 VendorPanel();
             }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        });
 
-        try
+        Log.Guard(() =>
         {
             if (json["productCategory"].Text == "invitation")
             {
                 Social?.SetActive(true);
                 StartCoroutine(LikesAndComments());
             }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        });
 
         var videoName = StorePaths.LastSegment(player.url);
         if (StorePaths.IsSingleSegment(videoName) && File.Exists(StorePaths.Data(StorePaths.VideosSlash + videoName)))
@@ -129,16 +173,10 @@ public sealed class InvitationController : Behaviour
     protected override void Update()
     {
         GetRatio();
-        try
-        {
-            CommentPanelCheck();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Log.Guard(static controller => controller.CommentPanelCheck(), this);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void GetRatio()
     {
         if (!RatioSet && player is not null)
@@ -180,6 +218,7 @@ public sealed class InvitationController : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void VideoFirstFrame()
     {
         Loading?.SetActive(false);
@@ -187,6 +226,7 @@ public sealed class InvitationController : Behaviour
         SceneObject.Find("Popup")?.GetComponent<Popup>()?.ClosePopupOf(this);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void VideoEnd()
     {
         ButtonParent?.SetActive(true);
@@ -235,6 +275,7 @@ public sealed class InvitationController : Behaviour
         _vendorLogo = null;
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void RSVP()
     {
         var rsvp = targetMetadata!["rsvp"].Text;
@@ -244,6 +285,7 @@ public sealed class InvitationController : Behaviour
         Log.Info(rsvp);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void VendorPanel()
     {
         var vendor = targetMetadata!["vendor"];
@@ -263,6 +305,7 @@ public sealed class InvitationController : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator GetVendorLogo(string url)
     {
         var request = ContentRequests.Get(url, ContentKind.Picture);
@@ -299,6 +342,7 @@ public sealed class InvitationController : Behaviour
         "mailto:" + Uri.EscapeDataString(email).Replace("%40", "@", StringComparison.Ordinal)
         + "?subject=" + Uri.EscapeDataString(title) + "&body=" + Uri.EscapeDataString(RsvpBody);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void RsvpController()
     {
         var email = targetMetadata!["email"].TextOrEmpty;
@@ -306,6 +350,7 @@ public sealed class InvitationController : Behaviour
         UrlOpener.Open(RsvpAddress(email, title));
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Location() => OpenUrl(LocationAddress(targetMetadata!["location"].Text));
 
     /// <summary>
@@ -340,14 +385,17 @@ public sealed class InvitationController : Behaviour
         return escaped.ToString();
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void OpenUrl(string url) => WebView.OpenWithAppController(url);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void GalleryLoader()
     {
         var list = List?.GetComponent<ListController>() ?? throw new InvalidOperationException("The gallery list has no ListController.");
         list.CreateGallery(targetMetadata!);
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void AddEvent()
     {
         var title = targetMetadata!["title"].Text;
@@ -362,6 +410,7 @@ public sealed class InvitationController : Behaviour
     }
 
     /// <summary>Does nothing: events reach the calendar through <see cref="AddEvent()"/>.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void SetNotification(string Title, string dateString, string description, string location)
     {
     }
@@ -375,8 +424,10 @@ public sealed class InvitationController : Behaviour
         return Uri.UnescapeDataString(place.Replace('+', ' '));
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void GetLikesAndComments() => StartCoroutine(LikesAndComments());
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator LikesAndComments()
     {
         using var request = SocialRequest(commentsandlikesurl, "comments and likes", ("name", "name"), ("comment", "comment"), ("udid", Device.Id));
@@ -406,16 +457,10 @@ public sealed class InvitationController : Behaviour
             Log.Exception(e);
         }
 
-        try
-        {
-            SetCount(LikeCountPrefab, json["metadata"]["likes"].Text);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Log.Guard(() => SetCount(LikeCountPrefab, json["metadata"]["likes"].Text));
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void PostComments()
     {
         var message = Comment!.Text.Length == 0 ? "Please Enter your comment"
@@ -435,6 +480,7 @@ public sealed class InvitationController : Behaviour
     /// Sends the comment. The list on show stays until a good answer replaces it; a failure keeps the
     /// panel open with both texts and says in the popup what went wrong.
     /// </summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public IEnumerator PostCommentsRequest()
     {
         using var request = SocialRequest(CommentsUrl, "comment", ("name", Name!.Text), ("comment", Comment!.Text), ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
@@ -474,8 +520,10 @@ public sealed class InvitationController : Behaviour
         Name.Text = "";
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void PostLikes() => StartCoroutine(PostLikesRequest());
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public IEnumerator PostLikesRequest()
     {
         using var request = SocialRequest(LikesUrl, "like", ("udid", Device.Id), ("deviceModel", Device.Model), ("platform", Device.OperatingSystem));
@@ -511,6 +559,7 @@ public sealed class InvitationController : Behaviour
     }
 
     /// <summary>Removes every comment item (at the end of the frame).</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void DestroyAllClones()
     {
         foreach (var child in CommentsParent!.Transform.Children.ToArray())
@@ -519,8 +568,10 @@ public sealed class InvitationController : Behaviour
         }
     }
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CommentOpen() => MoveCommentPanel(CommentPanelOpenY);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CommentClose() => MoveCommentPanel(0);
 
     /// <summary>

@@ -7,8 +7,11 @@ namespace Pivra.App;
 [ContentType("ListController")]
 public sealed class ListController : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public SceneObject? listPrefab;
+
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     [BundleSettable]
     public Sprite? spriteBlack;
 
@@ -19,6 +22,7 @@ public sealed class ListController : Behaviour
     private readonly List<SceneObject> _items = [];
     private string[] _built = [];
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CreateGallery(JsonValue targetMetadata)
     {
         if (SceneObject.ActiveInHierarchy)
@@ -35,6 +39,7 @@ public sealed class ListController : Behaviour
     /// Builds one item per address. The gallery is built once: opening it again with the same addresses
     /// keeps the items and their pictures; other addresses replace the earlier items as a whole.
     /// </summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public IEnumerator ListCreater(JsonValue targetMetadata)
     {
         var images = targetMetadata["gallery_images"];
@@ -80,6 +85,7 @@ public sealed class ListController : Behaviour
     }
 
     /// <summary>Replaces the loading picture behind the list.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void ChangeLoadingSpirite()
     {
         var image = Transform.Parent?.SceneObject.GetComponent<Image>() ?? throw new InvalidOperationException("The gallery list's parent has no image.");

@@ -17,13 +17,16 @@ public sealed class Popup : Behaviour
     /// <summary>True while the popup shows a message (between <see cref="AddPopup(string)"/> and <see cref="ClosePopup"/>).</summary>
     public bool IsShown { get; private set; }
 
-    /// <summary>Bound in the scene: shows a message of the screen itself.</summary>
+    /// <summary>Shows a message of the screen itself.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void AddPopup(string Popuptext) => Show(Popuptext, null);
 
     /// <summary>Shows a message that belongs to <paramref name="owner"/> and goes with it.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void AddPopup(string Popuptext, Component owner) => Show(Popuptext, owner);
 
-    /// <summary>Bound in the scene (a tap on the popup dismisses it).</summary>
+    /// <summary>Dismisses the popup; a tap on it calls this.</summary>
+    /// <remarks>Bound by name from content bundles and scenes; keep the name.</remarks>
     public void ClosePopup()
     {
         _owner = null;

@@ -5,10 +5,13 @@ namespace Pivra.App;
 /// <summary>The app's link opener, on the object tagged "AppController".</summary>
 public sealed class WebView : Behaviour
 {
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public string URL = AppSettings.Current.WebServer + "/";
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CallWebView() => UrlOpener.Open(URL);
 
+    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CallBack(string message)
     {
     }

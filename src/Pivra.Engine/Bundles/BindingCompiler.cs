@@ -10,10 +10,10 @@ namespace Pivra.Engine;
 /// </summary>
 internal static class BindingCompiler
 {
-    private static readonly string[] _keys = ["target", "method", "argument"];
+    private static readonly string[] Keys = ["target", "method", "argument"];
 
     // Registration only ever grows, so an operation once found stays valid; a miss is looked up again.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> _operations = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> Operations = new();
 
     /// <summary>Bindings of a click (<see cref="UiEvent"/>) or, with <paramref name="textEvent"/>, of an edited text
     /// (<see cref="UiTextEvent"/>), whose calls without an argument may take the text instead.</summary>
@@ -24,7 +24,7 @@ internal static class BindingCompiler
         foreach (var binding in BundleJson.Items(value, where))
         {
             var at = $"{where}[{i++}]";
-            BundleJson.ExpectObject(binding, at, _keys);
+            BundleJson.ExpectObject(binding, at, Keys);
             var target = binding.TryGetProperty("target", out var t) ? BundleJson.String(t, at + " target") : throw new BundleFormatException($"{at}: a binding has no target");
             var method = binding.TryGetProperty("method", out var m) ? BundleJson.String(m, at + " method") : throw new BundleFormatException($"{at}: a binding has no method");
             var hasArgument = binding.TryGetProperty("argument", out var argument);
@@ -66,14 +66,14 @@ internal static class BindingCompiler
     /// <summary>Finds the bound operation and returns the argument converted to its parameter's type.</summary>
     private static object? CheckOperation(Type type, string name, JsonElement? argument, bool textEvent, string where)
     {
-        if (!_operations.TryGetValue((type, name), out var candidates))
+        if (!Operations.TryGetValue((type, name), out var candidates))
         {
             candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
                 .Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && ContentTypeRegistry.IsRegistered(m.DeclaringType!))
                 .ToArray();
             if (candidates.Length > 0)
             {
-                _operations.TryAdd((type, name), candidates);
+                Operations.TryAdd((type, name), candidates);
             }
         }
 

@@ -8,13 +8,13 @@ namespace Pivra.Engine;
 internal static class BundleJson
 {
     /// <summary>Deep enough for templates at the depth limit (each object level is three JSON levels).</summary>
-    private static readonly JsonDocumentOptions _options = new() { MaxDepth = (BundleLimits.MaxTreeDepth * 3) + 32 };
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = (BundleLimits.MaxTreeDepth * 3) + 32 };
 
     public static JsonDocument Parse(byte[] utf8, string entry)
     {
         try
         {
-            return JsonDocument.Parse(utf8, _options);
+            return JsonDocument.Parse(utf8, Options);
         }
         catch (JsonException e)
         {

@@ -8,8 +8,8 @@ namespace Pivra.Engine;
 /// </summary>
 internal static class BundleReader
 {
-    private static readonly string[] _manifestKeys = ["format", "templates"];
-    private static readonly string[] _templateKeys = ["name", "entry"];
+    private static readonly string[] ManifestKeys = ["format", "templates"];
+    private static readonly string[] TemplateKeys = ["name", "entry"];
 
     public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(byte[] data, bool allowUnknownTypes)
     {
@@ -53,13 +53,13 @@ internal static class BundleReader
             throw new BundleFormatException($"format version {format} is not a version");
         }
 
-        BundleJson.ExpectObject(root, where, _manifestKeys);
+        BundleJson.ExpectObject(root, where, ManifestKeys);
         var templates = new List<TemplatePlan>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         var list = root.TryGetProperty("templates", out var t) ? t : throw new BundleFormatException($"{where} lists no templates");
         foreach (var template in BundleJson.Items(list, where + " templates"))
         {
-            BundleJson.ExpectObject(template, where + " template", _templateKeys);
+            BundleJson.ExpectObject(template, where + " template", TemplateKeys);
             var name = template.TryGetProperty("name", out var n) ? BundleJson.String(n, where + " template name") : throw new BundleFormatException($"{where}: a template has no name");
             var entry = template.TryGetProperty("entry", out var e) ? BundleJson.String(e, where + " template entry") : throw new BundleFormatException($"{where}: template '{name}' names no entry");
             if (name.Length == 0 || name.AsSpan().IndexOfAny("/#") >= 0 || !names.Add(name))

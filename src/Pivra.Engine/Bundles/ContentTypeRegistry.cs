@@ -9,11 +9,11 @@ namespace Pivra.Engine;
 /// </summary>
 public static class ContentTypeRegistry
 {
-    private static readonly Lock _gate = new();
-    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> _byType = [];
-    private static readonly Dictionary<Type, Func<BundleAssets, string, object>> _assetKinds = [];
-    private static readonly Dictionary<Type, HashSet<string>> _settable = [];
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> ByType = [];
+    private static readonly Dictionary<Type, Func<BundleAssets, string, object>> AssetKinds = [];
+    private static readonly Dictionary<Type, HashSet<string>> Settable = [];
 
     static ContentTypeRegistry()
     {
@@ -39,11 +39,11 @@ public static class ContentTypeRegistry
         Register(typeof(T), name);
         if (settable.Length > 0)
         {
-            lock (_gate)
+            lock (Gate)
             {
-                if (!_settable.TryGetValue(typeof(T), out var names))
+                if (!Settable.TryGetValue(typeof(T), out var names))
                 {
-                    _settable[typeof(T)] = names = new HashSet<string>(StringComparer.Ordinal);
+                    Settable[typeof(T)] = names = new HashSet<string>(StringComparer.Ordinal);
                 }
 
                 names.UnionWith(settable);
@@ -63,13 +63,13 @@ public static class ContentTypeRegistry
             return true;
         }
 
-        lock (_gate)
+        lock (Gate)
         {
             for (var t = type; t is not null; t = t.BaseType)
             {
                 // The member itself must be the listed type's (declared there or inherited by it), not a
                 // subclass's member of the same name.
-                if (_settable.TryGetValue(t, out var names) && names.Contains(member.Name) && member.DeclaringType!.IsAssignableFrom(t))
+                if (Settable.TryGetValue(t, out var names) && names.Contains(member.Name) && member.DeclaringType!.IsAssignableFrom(t))
                 {
                     return true;
                 }
@@ -97,33 +97,33 @@ public static class ContentTypeRegistry
     /// </summary>
     public static void RegisterAssetKind<T>(Func<BundleAssets, string, T> load) where T : class
     {
-        lock (_gate)
+        lock (Gate)
         {
-            _assetKinds[typeof(T)] = (assets, entry) => load(assets, entry);
+            AssetKinds[typeof(T)] = (assets, entry) => load(assets, entry);
         }
     }
 
     public static bool TryGetType(string name, out Type type)
     {
-        lock (_gate)
+        lock (Gate)
         {
-            return _byName.TryGetValue(name, out type!);
+            return ByName.TryGetValue(name, out type!);
         }
     }
 
     public static bool IsRegistered(Type type)
     {
-        lock (_gate)
+        lock (Gate)
         {
-            return _byType.ContainsKey(type);
+            return ByType.ContainsKey(type);
         }
     }
 
     public static string? NameOf(Type type)
     {
-        lock (_gate)
+        lock (Gate)
         {
-            return _byType.GetValueOrDefault(type);
+            return ByType.GetValueOrDefault(type);
         }
     }
 
@@ -131,18 +131,18 @@ public static class ContentTypeRegistry
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
-                return _byName.Keys.Order(StringComparer.Ordinal).ToArray();
+                return ByName.Keys.Order(StringComparer.Ordinal).ToArray();
             }
         }
     }
 
     internal static Func<BundleAssets, string, object>? AssetKind(Type type)
     {
-        lock (_gate)
+        lock (Gate)
         {
-            return _assetKinds.GetValueOrDefault(type);
+            return AssetKinds.GetValueOrDefault(type);
         }
     }
 
@@ -158,20 +158,20 @@ public static class ContentTypeRegistry
             throw new ArgumentException($"'{name}' cannot name a content type.", nameof(name));
         }
 
-        lock (_gate)
+        lock (Gate)
         {
-            if (_byName.TryGetValue(name, out var existing) && existing != type)
+            if (ByName.TryGetValue(name, out var existing) && existing != type)
             {
                 throw new InvalidOperationException($"Content type name '{name}' is already taken by {existing}.");
             }
 
-            if (_byType.TryGetValue(type, out var existingName) && existingName != name)
+            if (ByType.TryGetValue(type, out var existingName) && existingName != name)
             {
                 throw new InvalidOperationException($"{type} is already registered as '{existingName}'.");
             }
 
-            _byName[name] = type;
-            _byType[type] = name;
+            ByName[name] = type;
+            ByType[type] = name;
         }
     }
 }

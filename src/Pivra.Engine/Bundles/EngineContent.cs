@@ -6,7 +6,7 @@ namespace Pivra.Engine;
 /// <summary>The engine's own content component types and asset kinds.</summary>
 internal static class EngineContent
 {
-    private static readonly JsonSerializerOptions _animatorJson = new()
+    private static readonly JsonSerializerOptions AnimatorJson = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -99,7 +99,7 @@ internal static class EngineContent
     {
         try
         {
-            var controller = JsonSerializer.Deserialize<AnimatorController>(assets.GetBytes(entry), _animatorJson)
+            var controller = JsonSerializer.Deserialize<AnimatorController>(assets.GetBytes(entry), AnimatorJson)
                              ?? throw new BundleFormatException($"animator '{entry}' is empty");
             foreach (var curve in controller.States.SelectMany(s => s.Clip.Curves))
             {

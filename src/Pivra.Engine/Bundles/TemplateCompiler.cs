@@ -11,7 +11,7 @@ namespace Pivra.Engine;
 internal sealed class TemplateCompiler
 {
     // A type's members and which of them are bundle-settable are fixed once it is registered.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), (MemberInfo? Member, bool Settable)> _members = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), (MemberInfo? Member, bool Settable)> Members = new();
 
     private readonly Dictionary<string, ObjectPlan?> _byPath = new(StringComparer.Ordinal);
     private readonly List<ComponentEntry> _components = [];
@@ -314,7 +314,7 @@ internal sealed class TemplateCompiler
     }
 
     /// <summary>A public, writable instance field or property (or a readable event), and whether its type lets bundles set it; nothing else of a type can be set from a bundle.</summary>
-    private static (MemberInfo? Member, bool Settable) FindMember(Type type, string name) => _members.GetOrAdd((type, name), key =>
+    private static (MemberInfo? Member, bool Settable) FindMember(Type type, string name) => Members.GetOrAdd((type, name), key =>
         LookUpMember(key.Type, key.Name) is { } member ? (member, ContentTypeRegistry.IsBundleSettable(key.Type, member)) : (null, false));
 
     private static MemberInfo? LookUpMember(Type type, string name)

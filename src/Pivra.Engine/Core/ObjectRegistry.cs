@@ -41,13 +41,13 @@ public sealed class ObjectRegistry
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b.Awake);
+            Log.Guard(b.Awake);
         }
 
         if (b.Enabled && !b.EnabledCalled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed)
         {
             b.EnabledCalled = true;
-            Guard(b.OnEnable);
+            Log.Guard(b.OnEnable);
             if (!b.Started && _pendingStartSet.Add(b))
             {
                 _pendingStart.Add(b);
@@ -60,7 +60,7 @@ public sealed class ObjectRegistry
         if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
-            Guard(b.OnDisable);
+            Log.Guard(b.OnDisable);
         }
 
         _world.Routines.StopAll(b);
@@ -80,7 +80,7 @@ public sealed class ObjectRegistry
         else if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
-            Guard(b.OnDisable);
+            Log.Guard(b.OnDisable);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class ObjectRegistry
             if (!b.Awoken && !b.IsDestroyed)
             {
                 b.Awoken = true;
-                Guard(b.Awake);
+                Log.Guard(b.Awake);
             }
         }
 
@@ -176,7 +176,7 @@ public sealed class ObjectRegistry
                 if (!b.Started && b.IsActiveAndEnabled)
                 {
                     b.Started = true;
-                    Guard(b.Start);
+                    Log.Guard(b.Start);
                 }
             }
         }
@@ -191,14 +191,7 @@ public sealed class ObjectRegistry
                 continue;
             }
 
-            try
-            {
-                call(b);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Log.Guard(call, b);
         }
     }
 
@@ -327,12 +320,12 @@ public sealed class ObjectRegistry
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                Guard(b.OnDisable);
+                Log.Guard(b.OnDisable);
             }
 
             if (b.Awoken)
             {
-                Guard(b.OnDestroy);
+                Log.Guard(b.OnDestroy);
             }
 
             _world.Routines.StopAll(b);
@@ -348,7 +341,7 @@ public sealed class ObjectRegistry
         }
 
         c.IsDestroyed = true;
-        Guard(c.OnRemoved);
+        Log.Guard(c.OnRemoved);
     }
 
     public SceneObject? Find(string name)
@@ -381,16 +374,4 @@ public sealed class ObjectRegistry
             .Where(o => includeInactive || o.ActiveInHierarchy)
             .SelectMany(o => o.GetComponents<T>())
             .ToArray() ?? [];
-
-    private static void Guard(Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
 }

@@ -179,7 +179,7 @@ public sealed class World : IDisposable
 
         while (_mainThreadQueue.TryDequeue(out var action))
         {
-            Guard(action);
+            Log.Guard(action);
         }
 
         Scenes.Tick();
@@ -242,19 +242,7 @@ public sealed class World : IDisposable
 
         foreach (var hook in list.ToArray())
         {
-            Guard(hook);
-        }
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            Log.Guard(hook);
         }
     }
 

@@ -33,7 +33,7 @@ public static class GltfStructure
     private const uint GlbMagic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
 
-    private static readonly JsonDocumentOptions _options = new() { MaxDepth = 64 };
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
 
     /// <exception cref="InvalidDataException">The model is refused; the message says why.</exception>
     public static void Check(byte[] data)
@@ -97,7 +97,7 @@ public static class GltfStructure
     {
         try
         {
-            return JsonDocument.Parse(json, _options);
+            return JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {

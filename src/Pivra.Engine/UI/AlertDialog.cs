@@ -32,14 +32,7 @@ public sealed class AlertDialog
         Dismiss();
         if (Buttons[index].OnClick is { } action)
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Log.Guard(action);
         }
     }
 

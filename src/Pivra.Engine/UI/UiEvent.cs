@@ -49,14 +49,7 @@ public sealed class UiEvent : IRemappable
 
         foreach (var listener in _listeners.ToArray())
         {
-            try
-            {
-                listener();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Log.Guard(listener);
         }
     }
 

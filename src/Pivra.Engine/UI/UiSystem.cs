@@ -306,14 +306,7 @@ public sealed class UiSystem
             return;
         }
 
-        try
-        {
-            action(handler);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Log.Guard(action, handler);
     }
 
     /// <summary>Draws only into a window; headless, layout and pointer routing still run.</summary>

@@ -8,9 +8,9 @@ namespace Pivra.Content.Demo;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly string[] _serifNames = ["DejaVuSerif.ttf", "NotoSerif-Regular.ttf", "DejaVuSans.ttf"];
-    private static readonly string[] _serifBoldNames = ["DejaVuSerif-Bold.ttf", "NotoSerif-Bold.ttf", "DejaVuSans-Bold.ttf"];
-    private static readonly string[] _sansNames = ["DejaVuSans.ttf", "NotoSans-Regular.ttf", "DejaVuSerif.ttf"];
+    private static readonly string[] SerifNames = ["DejaVuSerif.ttf", "NotoSerif-Regular.ttf", "DejaVuSans.ttf"];
+    private static readonly string[] SerifBoldNames = ["DejaVuSerif-Bold.ttf", "NotoSerif-Bold.ttf", "DejaVuSans-Bold.ttf"];
+    private static readonly string[] SansNames = ["DejaVuSans.ttf", "NotoSans-Regular.ttf", "DejaVuSerif.ttf"];
 
     private FontSet(SKTypeface serif, SKTypeface serifBold, SKTypeface sans)
     {
@@ -28,7 +28,7 @@ internal sealed class FontSet : IDisposable
     public static FontSet Load()
     {
         var files = FontFiles();
-        return new FontSet(Open(Pick(files, _serifNames)), Open(Pick(files, _serifBoldNames)), Open(Pick(files, _sansNames)));
+        return new FontSet(Open(Pick(files, SerifNames)), Open(Pick(files, SerifBoldNames)), Open(Pick(files, SansNames)));
     }
 
     public void Dispose()

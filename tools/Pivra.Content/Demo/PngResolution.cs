@@ -8,19 +8,19 @@ namespace Pivra.Content.Demo;
 /// </summary>
 internal static class PngResolution
 {
-    private static readonly byte[] _signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Signature, then the IHDR chunk: length, type, 13 bytes of data, CRC.</summary>
     private const int HeaderEnd = 8 + 4 + 4 + 13 + 4;
 
-    private static readonly uint[] _crcTable = MakeCrcTable();
+    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Pixels per metre for <paramref name="dotsPerInch"/>, as the chunk stores it.</summary>
     public static uint PixelsPerMetre(double dotsPerInch) => (uint)Math.Round(dotsPerInch / 0.0254);
 
     public static byte[] Write(byte[] png, double dotsPerInch)
     {
-        if (png.Length < HeaderEnd || !png.AsSpan(0, 8).SequenceEqual(_signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (png.Length < HeaderEnd || !png.AsSpan(0, 8).SequenceEqual(Signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             throw new ArgumentException("not a PNG starting with its header", nameof(png));
         }
@@ -47,7 +47,7 @@ internal static class PngResolution
         var c = 0xFFFFFFFFu;
         foreach (var b in bytes)
         {
-            c = _crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         }
 
         return c ^ 0xFFFFFFFFu;

@@ -12,7 +12,7 @@ namespace Pivra.Content.Packing;
 internal static class BundlePacker
 {
     /// <summary>Fixed entry time, so the same sources always give the same bytes.</summary>
-    private static readonly DateTimeOffset _entryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static byte[] Pack(IReadOnlyDictionary<string, byte[]> entries, bool keepEncoded = false)
     {
@@ -24,7 +24,7 @@ internal static class BundlePacker
                 var texture = BundleTextures.IsTextureEntry(name);
                 var bytes = texture && !keepEncoded ? BundleTextures.ToRaw(data, name) : data;
                 var entry = zip.CreateEntry(name, texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-                entry.LastWriteTime = _entryTime;
+                entry.LastWriteTime = EntryTime;
                 using var stream = entry.Open();
                 stream.Write(bytes);
             }
