@@ -445,6 +445,9 @@ public sealed class DynamicLoadAssets : Behaviour
         {
             image.FillAmount = fill;
         }
+
+        // The bar and its track show only while a bundle loads: an empty bar is no bar at all.
+        Loadingbar?.Parent?.SceneObject.SetActive(fill > 0);
     }
 
     /// <summary>What one run of <see cref="WaitForReq"/> holds, so that its steps share it and its end releases it.</summary>

@@ -71,6 +71,7 @@ internal static class MainScene
         barImage.FillMethod = FillMethod.Horizontal;
         barImage.FillAmount = 0;
         barImage.RaycastTarget = false;
+        barBack.SetActive(false);
 
         var size = new Vector2(150, 150);
         var menu = UiKit.Button(ui, "MenuButton", "≡", new Vector2(0f, 1f), new Vector2(110, -110), size, Palette.Glass);

@@ -32,6 +32,9 @@ public sealed class ScanCardEndToEndTests : IDisposable
         var controller = placed.GetComponent<InvitationController>()!;
         Assert.True(app.RunUntil(() => controller.player!.FramesShown > 0, 30), "video never showed a frame:\n" + app.Trace());
         Assert.False(controller.Loading.IsAlive() && controller.Loading!.ActiveSelf);
+        // The progress bar and its track show only while the bundle loads, never over placed content.
+        var bar = SceneObject.FindObjectOfType<DynamicLoadAssets>()!.Loadingbar!;
+        Assert.False(bar.Parent!.SceneObject.ActiveInHierarchy);
 
         // The footage then shows the desk alone: the card is lost and the content destroyed.
         var lostBefore = log.Count("Tracking lost");
