@@ -48,7 +48,14 @@ public sealed partial class UIManager : Behaviour
     // A back press that dismissed an alert belongs to the alert, not to the panels behind it.
     private bool _alertOpenLastFrame;
 
-    protected override void Start() => Layout(UiLayout.ScreenSize, World.Require().Platform.DeviceModel);
+    protected override void Start()
+    {
+        Layout(UiLayout.ScreenSize, World.Require().Platform.DeviceModel);
+        if (Settings is not null)
+        {
+            Settings.AnchoredPosition = Settings.AnchoredPosition with { X = MathF.Max(SettingsClosedX, CanvasSize.X) };
+        }
+    }
 
     /// <summary>
     /// Places the six buttons for a screen of <paramref name="screen"/> pixels and a device called
