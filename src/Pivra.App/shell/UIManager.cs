@@ -53,7 +53,7 @@ public sealed partial class UIManager : Behaviour
         Layout(UiLayout.ScreenSize, World.Require().Platform.DeviceModel);
         if (Settings is not null)
         {
-            Settings.AnchoredPosition = Settings.AnchoredPosition with { X = MathF.Max(SettingsClosedX, CanvasSize.X) };
+            Settings.AnchoredPosition = Settings.AnchoredPosition with { X = MathF.Max(SettingsClosedX, MathF.Ceiling(CanvasSize.X)) };
         }
     }
 
@@ -184,7 +184,7 @@ public sealed partial class UIManager : Behaviour
     {
         settingsOpen = false;
         Settings?.DoKill();
-        Settings?.DoAnchorPosX(MathF.Max(SettingsClosedX, CanvasSize.X), PanelCloseSeconds).SetSnapping();
+        Settings?.DoAnchorPosX(MathF.Max(SettingsClosedX, MathF.Ceiling(CanvasSize.X)), PanelCloseSeconds).SetSnapping();
     }
 
     /// <summary>Bound to the recents button (with the list building).</summary>
@@ -200,7 +200,7 @@ public sealed partial class UIManager : Behaviour
     {
         recentOpen = false;
         Recents?.DoKill();
-        Recents?.DoAnchorPosY(MathF.Min(RecentsClosedY, -CanvasSize.Y), PanelCloseSeconds).SetSnapping();
+        Recents?.DoAnchorPosY(MathF.Min(RecentsClosedY, -MathF.Ceiling(CanvasSize.Y)), PanelCloseSeconds).SetSnapping();
     }
 
     /// <summary>Bound in the scene: opens a link through the link opener on "AppController".</summary>
