@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Tests.UI;
 
 namespace Pivra.App.Tests.Shell;
 
@@ -15,7 +16,7 @@ internal sealed class MainScreenRig : IDisposable
 
     public MainScreenRig(int width = 540, int height = 1170, string device = "Desktop")
     {
-        Backend = new MainScreenBackend(width, height);
+        Backend = new ScriptedBackend(width, height);
         World = new World(Backend, new ManualClock());
         World.Logger.AddSink(Log);
         World.Platform.PersistentDataPath = Path.Combine(_root.FullName, "data");
@@ -55,7 +56,7 @@ internal sealed class MainScreenRig : IDisposable
         Manager = manager!;
     }
 
-    public MainScreenBackend Backend { get; }
+    public ScriptedBackend Backend { get; }
 
     public World World { get; }
 
