@@ -15,8 +15,9 @@ internal static class MainScreenUi
 
     public static UIManager Build(SceneObject ui, CloudTrackbleEventHandler handler, AppSettings settings)
     {
-        var manager = ui.AddComponent<UIManager>();
-        manager.CloudManager = handler.CloudManager;
+        var manager = ui.GetComponent<UIManager>() ?? ui.AddComponent<UIManager>();
+        manager.CloudManager ??= handler.CloudManager;
+        manager.Recents ??= ui.Transform.Find("Recents")?.SceneObject.RectTransform;
         manager.Logo = ui.Transform.Find("ScanMode/Logo")?.SceneObject;
 
         // Buttons sit in two bars, so the layout positions are offsets from a bar's edge or middle.
@@ -50,6 +51,15 @@ internal static class MainScreenUi
             ring,
             .. ui.Transform.Find("ScanMode/ScanIndicator") is { } indicator ? new[] { indicator.SceneObject } : [],
         ];
+
+        // The panels lie over the button bars: the recents panel (when the scene has one), then the drawer
+        // and settings, then the preview and the share chooser over everything.
+        if (manager.Recents is { } recents)
+        {
+            recents.SetAsLastSibling();
+            UiKit.Button(recents.SceneObject, "RecentsClose", "‹", new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(150, 150), Palette.Glass,
+                manager, nameof(UIManager.RecentsClose));
+        }
 
         manager.Drawer = BuildDrawer(ui, manager, settings);
         manager.Settings = BuildSettings(ui, manager);
