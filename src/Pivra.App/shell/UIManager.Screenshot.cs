@@ -73,6 +73,24 @@ public sealed partial class UIManager
         save = false;
     }
 
+    /// <summary>A back press first closes the share chooser, then the preview (unless its save is running).</summary>
+    private bool BackClosesScreenshot()
+    {
+        if (ShareChooser is { IsShown: true } sheet)
+        {
+            sheet.Hide();
+            return true;
+        }
+
+        if (ScreenshotFrame is { ActiveSelf: true } && !_saving)
+        {
+            ScreenshotClose();
+            return true;
+        }
+
+        return false;
+    }
+
     private IEnumerator Share()
     {
         yield return Wait.EndOfFrame;

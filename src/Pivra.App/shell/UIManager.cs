@@ -97,8 +97,9 @@ public sealed partial class UIManager : Behaviour
 
     /// <summary>
     /// The back key, once a frame. Acting on the frame the key goes down (not on every frame it is held)
-    /// means one press closes one panel, drawer first, then settings, then recents; with none open it arms
-    /// quitting, and the next press quits. Two fingers or any other key in between disarm.
+    /// means one press closes one thing: the screenshot preview or share chooser when shown, else the
+    /// drawer, then settings, then recents; with none open it arms quitting, and the next press quits.
+    /// Two fingers or any other key in between disarm.
     /// </summary>
     private void BackKey(bool pressTakenByAlert)
     {
@@ -127,6 +128,11 @@ public sealed partial class UIManager : Behaviour
         }
 
         if (!pressed)
+        {
+            return;
+        }
+
+        if (BackClosesScreenshot())
         {
             return;
         }

@@ -99,6 +99,29 @@ public sealed class MainScreenBackKeyTests
     }
 
     [Fact]
+    public void The_share_chooser_and_the_preview_close_before_any_panel()
+    {
+        using var rig = new MainScreenRig();
+        var preview = UiKit.Element(rig.Manager.Settings!.SceneObject, "ScreenshotFrame", Vector2.Zero, Vector2.Zero, Vector2.One);
+        var sheet = UiKit.Element(rig.Manager.Settings!.SceneObject, "ShareSheet", Vector2.Zero, Vector2.Zero, Vector2.One).AddComponent<ShareSheet>();
+        rig.Manager.ScreenshotFrame = preview;
+        rig.Manager.ShareChooser = sheet;
+        sheet.Show("picture.jpg", UIManager.ShareSubject);
+        rig.Manager.SettingsOpen();
+        rig.Step();
+
+        var after = new List<(bool Sheet, bool Preview, bool Settings, bool Armed)>();
+        for (var press = 0; press < 4; press++)
+        {
+            rig.Press();
+            after.Add((sheet.IsShown, preview.ActiveSelf, rig.Manager.settingsOpen, rig.Manager.quitBool));
+        }
+
+        Assert.Equal([(false, true, true, false), (false, false, true, false), (false, false, false, false), (false, false, false, true)], after);
+        Assert.False(rig.World.Platform.QuitRequested);
+    }
+
+    [Fact]
     public void Closing_the_recents_panel_by_its_button_keeps_the_items()
     {
         using var rig = new MainScreenRig();
