@@ -57,7 +57,7 @@ internal static class MainScreenUi
         if (manager.Recents is { } recents)
         {
             recents.SetAsLastSibling();
-            UiKit.Button(recents.SceneObject, "RecentsClose", "‹", new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(150, 150), Palette.Glass,
+            UiKit.Button(recents.SceneObject, "RecentsClose", "←", new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(150, 150), Palette.Glass,
                 manager, nameof(UIManager.RecentsClose));
         }
 
@@ -134,7 +134,7 @@ internal static class MainScreenUi
         UiKit.Fill(panel, Palette.Ink);
         var title = UiKit.Element(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(800, 120));
         UiKit.Label(title, "Text", "Settings", 72, Color.White).Bold = true;
-        UiKit.Button(panel, "SettingsBack", "‹", new Vector2(0f, 1f), new Vector2(110, -160), new Vector2(150, 150), Palette.Glass,
+        UiKit.Button(panel, "SettingsBack", "←", new Vector2(0f, 1f), new Vector2(110, -160), new Vector2(150, 150), Palette.Glass,
             manager, nameof(UIManager.SettingsClose));
         UiKit.Button(panel, "ClearData", "Clear Data", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(800, 140), Palette.Warning,
             manager, nameof(UIManager.Popup));

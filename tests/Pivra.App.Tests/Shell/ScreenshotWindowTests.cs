@@ -29,8 +29,8 @@ public sealed class ScreenshotWindowTests
             }
         });
 
-        var shutter = Center(rig, "UI/BottomBar/Ring/Screenshot");
-        var menu = Center(rig, "UI/TopBar/Hamburger");
+        var shutter = MainScreenPoints.Center("UI/BottomBar/Ring/Screenshot");
+        var menu = MainScreenPoints.Center("UI/TopBar/Hamburger");
         rig.Click(shutter);
         rig.Until("the preview", () => ui.ScreenshotFrame!.ActiveSelf);
         recording = false;
@@ -76,7 +76,7 @@ public sealed class ScreenshotWindowTests
         ui.StartShare();
         rig.Until("the first preview", () => ui.ScreenshotFrame!.ActiveSelf);
         var dismissed = ui.Screenshot!;
-        rig.Click(Center(rig, "UI/ScreenshotFrame/Body/Dismiss"));
+        rig.Click(MainScreenPoints.Center("UI/ScreenshotFrame/Body/Dismiss"));
         Assert.True(dismissed.IsDisposed);
         Assert.False(ui.ScreenshotFrame!.ActiveSelf);
         Assert.Null(ui.Screenshot);
@@ -85,7 +85,7 @@ public sealed class ScreenshotWindowTests
         ui.StartShare();
         rig.Until("the second preview", () => ui.ScreenshotFrame!.ActiveSelf);
         var kept = ui.Screenshot!;
-        rig.Click(Center(rig, "UI/ScreenshotFrame/Body/Save"));
+        rig.Click(MainScreenPoints.Center("UI/ScreenshotFrame/Body/Save"));
         ui.SaveScreenshot();
         rig.Until("the saved picture", () => ui.LastSaved is not null);
         rig.World.Step(1f / 60f);
@@ -102,7 +102,7 @@ public sealed class ScreenshotWindowTests
         Assert.Equal((saved, UIManager.ShareSubject), (ui.ShareChooser.File, ui.ShareChooser.Subject));
         Assert.Contains("Screenshot saved to " + saved, rig.Log.Messages);
 
-        rig.Click(Center(rig, "UI/ShareSheet/ShareCancel"));
+        rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCancel"));
         Assert.False(ui.ShareChooser.IsShown);
         Assert.Single(Directory.GetFiles(album));
     }
@@ -113,13 +113,6 @@ public sealed class ScreenshotWindowTests
         ui.Gallery.Folder = Path.Combine(rig.World.Platform.TemporaryCachePath, "Pictures");
         rig.Until("the camera picture", () => rig.World.Time.FrameCount > 30);
         return (ui, Path.Combine(ui.Gallery.Folder, UIManager.GalleryAlbum));
-    }
-
-    private static Vector2 Center(ScreenRig rig, string path)
-    {
-        var rect = ScreenRig.RectOf(SceneObject.Find(path.Split('/')[0])!, path[(path.IndexOf('/') + 1)..]);
-        _ = rig;
-        return new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
     }
 
     private static (int, int, int) Pixel(Texture t, Point p)
