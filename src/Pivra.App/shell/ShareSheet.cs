@@ -9,8 +9,11 @@ namespace Pivra.App;
 /// </summary>
 public sealed class ShareSheet : Behaviour
 {
-    public const string MailProgram = "xdg-email";
-    public const string OpenProgram = "xdg-open";
+    /// <summary>The desktop's mail composer; a test may name another real program.</summary>
+    public string MailProgram { get; set; } = "xdg-email";
+
+    /// <summary>The desktop's opener, for the folder; a test may name another real program.</summary>
+    public string OpenProgram { get; set; } = "xdg-open";
 
     public string? File { get; private set; }
 

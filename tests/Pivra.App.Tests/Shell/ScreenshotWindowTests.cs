@@ -105,6 +105,19 @@ public sealed class ScreenshotWindowTests
         rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCancel"));
         Assert.False(ui.ShareChooser.IsShown);
         Assert.Single(Directory.GetFiles(album));
+
+        // A gallery that cannot be written: the user is told, and the picture goes with the preview.
+        ui.Gallery.Folder = saved;
+        ui.StartShare();
+        rig.Until("the third preview", () => ui.ScreenshotFrame!.ActiveSelf);
+        var failed = ui.Screenshot!;
+        ui.SaveScreenshot();
+        rig.Until("the failure", () => !ui.ScreenshotFrame.ActiveSelf);
+        rig.World.Step(1f / 60f);
+        Assert.Equal(UIManager.SaveFailedToast, Dialogs.CurrentToast);
+        Assert.True(failed.IsDisposed);
+        Assert.False(ui.ShareChooser.IsShown);
+        Assert.Single(Directory.GetFiles(album));
     }
 
     private static (UIManager Ui, string Album) Prepare(ScreenRig rig)
