@@ -18,7 +18,8 @@ internal static class MainScreenUi
         var manager = ui.GetComponent<UIManager>() ?? ui.AddComponent<UIManager>();
         manager.CloudManager ??= handler.CloudManager;
         manager.Recents ??= ui.Transform.Find("Recents")?.SceneObject.RectTransform;
-        manager.Logo = ui.Transform.Find("ScanMode/Logo")?.SceneObject;
+        // The scanning animator shows and hides the logo's object by mode, so the layout hides what it holds.
+        manager.Logo = ui.Transform.Find("ScanMode/Logo/Text")?.SceneObject;
 
         // Buttons sit in two bars, so the layout positions are offsets from a bar's edge or middle.
         var top = UiKit.Element(ui, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(0, 260));

@@ -73,7 +73,7 @@ public sealed partial class UIManager
         save = false;
     }
 
-    /// <summary>A back press first closes the share chooser, then the preview (unless its save is running).</summary>
+    /// <summary>A back press first closes the share chooser, then the preview; while the preview's save runs it waits for that.</summary>
     private bool BackClosesScreenshot()
     {
         if (ShareChooser is { IsShown: true } sheet)
@@ -82,7 +82,7 @@ public sealed partial class UIManager
             return true;
         }
 
-        if (ScreenshotFrame is { ActiveSelf: true } && !_saving)
+        if (ScreenshotFrame is { ActiveSelf: true })
         {
             ScreenshotClose();
             return true;
