@@ -22,8 +22,9 @@ public sealed partial class UIManager
     private Texture? _shot;
     private SceneObject[] _hiddenControls = [];
     private bool _saving;
+    private bool _previewShown;
 
-    /// <summary>The picture waiting in the preview, if any.</summary>
+    /// <summary>The captured picture, from the capture until it is saved or dismissed.</summary>
     public Texture? Screenshot => _shot;
 
     /// <summary>Where the last saved picture went.</summary>
@@ -47,7 +48,7 @@ public sealed partial class UIManager
     /// <summary>Bound to the preview's "Save". A second press while the first save runs does nothing.</summary>
     public void SaveScreenshot()
     {
-        if (_shot is not null && !_saving)
+        if (_previewShown && !_saving)
         {
             save = true;
         }
@@ -114,18 +115,20 @@ public sealed partial class UIManager
             yield break;
         }
 
+        // Held in the field from here on, so a dismissal at any later step releases it.
+        _shot = shot;
         var file = Path.Combine(Platform.TemporaryCachePath, StorePaths.ScreenshotFileName);
         var written = Task.Run(() => StorePaths.WriteWhole(file, ImageEncoding.EncodePng(shot, alpha: false)));
         yield return Wait.Until(() => written.IsCompleted);
         if (!written.IsCompletedSuccessfully)
         {
             Log.Error("The screenshot could not be written: " + written.Exception?.InnerException?.Message);
-            shot.Dispose();
+            ReleaseShot();
             _share = null;
             yield break;
         }
 
-        _shot = shot;
+        _previewShown = true;
         ScreenshotFrame?.SetActive(true);
         if (PreviewImage() is { } picture)
         {
@@ -196,6 +199,7 @@ public sealed partial class UIManager
 
         _shot?.Dispose();
         _shot = null;
+        _previewShown = false;
     }
 
     protected override void OnDestroy() => ReleaseShot();
