@@ -102,6 +102,10 @@ public sealed class ScreenshotWindowTests
         Assert.Equal((saved, UIManager.ShareSubject), (ui.ShareChooser.File, ui.ShareChooser.Subject));
         Assert.Contains("Screenshot saved to " + saved, rig.Log.Messages);
 
+        rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCopy"));
+        Assert.False(ui.ShareChooser.IsShown);
+        Assert.Equal(new Uri(saved).AbsoluteUri, Raylib_cs.Raylib.GetClipboardText_());
+        ui.ShareChooser.Show(saved, UIManager.ShareSubject);
         rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCancel"));
         Assert.False(ui.ShareChooser.IsShown);
         Assert.Single(Directory.GetFiles(album));
@@ -113,8 +117,9 @@ public sealed class ScreenshotWindowTests
         var failed = ui.Screenshot!;
         ui.SaveScreenshot();
         rig.Until("the failure", () => !ui.ScreenshotFrame.ActiveSelf);
-        rig.World.Step(1f / 60f);
-        Assert.Equal(UIManager.SaveFailedToast, Dialogs.CurrentToast);
+
+        // After the copy's toast.
+        rig.Until("the failure's toast", () => Dialogs.CurrentToast == UIManager.SaveFailedToast);
         Assert.True(failed.IsDisposed);
         Assert.False(ui.ShareChooser.IsShown);
         Assert.Single(Directory.GetFiles(album));
