@@ -3,6 +3,7 @@ using Pivra.App;
 using Pivra.Ar;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.Bench;
 

@@ -4,6 +4,7 @@ using Pivra.App;
 using Pivra.Engine;
 using Pivra.Studio;
 using Pivra.Studio.Data;
+using Pivra.Studio.Social;
 
 namespace Pivra.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.Bench;
 

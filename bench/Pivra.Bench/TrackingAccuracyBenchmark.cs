@@ -1,5 +1,5 @@
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Bench;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Pivra.App;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 // Every option is checked here, before the window or anything else is opened.
 AppSettings settings;

@@ -62,7 +62,7 @@ public sealed class ArEngine : IDisposable
     /// throws <see cref="ArgumentException"/> when the options name no usable address.
     /// </summary>
     internal RecognitionClient RecognitionClient =>
-        _recognitionClient ??= new RecognitionClient(Options.RecognitionUrl ?? "", Options.RequestTimeout);
+        _recognitionClient ??= new RecognitionClient(Options.RecognitionUrl ?? "", Options.RequestTimeout, Options.MaxResultBytes, Options.MaxPictureBytes);
 
     /// <summary>Trackers of recently seen targets, lent to observers.</summary>
     internal Observing.TrackerCache Trackers { get; } = new();

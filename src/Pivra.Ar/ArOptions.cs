@@ -46,5 +46,11 @@ public sealed record ArOptions
     /// <summary>Results asked of the service per query, so a held-back card does not hide another one in view.</summary>
     public int QueryResults { get; init; } = 5;
 
+    /// <summary>Largest answer of the recognition service to a query (results with their metadata).</summary>
+    public long MaxResultBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Largest target picture the recognition service may send.</summary>
+    public long MaxPictureBytes { get; init; } = 32 * 1024 * 1024;
+
     public TrackerOptions? Tracker { get; init; }
 }

@@ -1,5 +1,5 @@
 using Pivra.Studio;
-using Pivra.Studio.Data;
+using Pivra.Studio.Seeding;
 
 StudioOptions? options;
 try

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Pivra.Studio.Data;
+using Pivra.Studio.Seeding;
 
 namespace Pivra.Studio;
 

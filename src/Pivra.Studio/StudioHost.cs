@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -5,11 +6,13 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Pivra.Studio.Api;
-using Pivra.Studio.Cloud;
 using Pivra.Studio.Data;
-using Pivra.Studio.Security;
-using Pivra.Studio.Web;
+using Pivra.Studio.Http;
+using Pivra.Studio.Recognition;
+using Pivra.Studio.Seeding;
+using Pivra.Studio.Social;
+using Pivra.Studio.Targets;
+using Pivra.Studio.WebHosting;
 
 namespace Pivra.Studio;
 
@@ -73,6 +76,8 @@ public sealed class StudioHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSingleton(TimeProvider.System);
+        // Answers escape as they always have ("<", "&", quotes and non-ASCII as \uXXXX), not the relaxed web default.
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = JavaScriptEncoder.Default);
         if (!options.HandleProcessSignals)
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -84,16 +89,18 @@ public sealed class StudioHost : IAsyncDisposable
         try
         {
             var wwwDir = Path.Combine(dataDir, "www");
-            if (options.DemoContentDir is not null && DemoSeeder.NeedsSeed(database, catalog.Store, wwwDir))
+            if (options.DemoContentDir is not null)
             {
-                DemoSeeder.Seed(Path.GetFullPath(options.DemoContentDir), wwwDir, database, catalog, app.Logger);
+                DemoSeeder.SeedIfNeeded(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
             }
 
             catalog.LoadIndex();
+            // One entry per feature folder.
             app.UseJsonErrorPages();
             app.MapWebServer(wwwDir);
             app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
-            app.MapCloudRecognition(catalog, new ServerKeyCheck(serverKey), queries);
+            app.MapTargets(catalog, new ServerKeyCheck(serverKey));
+            app.MapRecognition(catalog, queries);
             await app.StartAsync(ct);
         }
         catch

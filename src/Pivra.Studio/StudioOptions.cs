@@ -16,7 +16,7 @@ public sealed class StudioOptions
     public string? ServerKey { get; set; }
 
     /// <summary>Newest comments one answer of the comments and likes service carries.</summary>
-    public int CommentsPerAnswer { get; set; } = Api.StudioApiEndpoints.DefaultCommentsPerAnswer;
+    public int CommentsPerAnswer { get; set; } = Social.StudioApiEndpoints.DefaultCommentsPerAnswer;
 
     /// <summary>Recognition queries decoded and matched at once; about one a core.</summary>
     public int MaxConcurrentQueries { get; set; } = Environment.ProcessorCount;

@@ -205,7 +205,7 @@ public sealed class DemoContentTests(DemoContentFixture demo) : IClassFixture<De
         }
     }
 
-    private static string Probe(string file, string stream, string entries)
+    internal static string Probe(string file, string stream, string entries)
     {
         var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-v", "error", "-select_streams", stream, "-show_entries", "stream=" + entries, "-of", "csv=p=0", file })

@@ -1,5 +1,5 @@
-using Pivra.Studio.Api;
 using Pivra.Studio.Tests.Fixtures;
+using Pivra.Studio.Social;
 
 namespace Pivra.Studio.Tests;
 
@@ -65,7 +65,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
 
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
         Assert.Equal("""{"metadata":{"comments":[{"comment":"kept","name":"Ann"}],"comments_total":1,"likes":1}}""", loaded);
-        var stored = Assert.Single(new Data.SocialStore(new Data.StudioDatabase(_server.DataDir)).GetComments("card1"));
+        var stored = Assert.Single(new SocialStore(new Data.StudioDatabase(_server.DataDir)).GetComments("card1"));
         Assert.Equal(("dev-1", "Desk PC", "Linux 6.1"), (stored.Udid, stored.DeviceModel, stored.Platform));
         Assert.True(DateTimeOffset.UtcNow - stored.CreatedAt < TimeSpan.FromMinutes(5));
         Assert.Equal((200, """{"metadata":{"likes":1}}"""), await _server.PostJsonAsync("/api/like/card1", LikeBody));
@@ -143,10 +143,10 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
         }
 
         await using var host = await StudioHost.StartAsync(options);
-        var store = new Data.SocialStore(new Data.StudioDatabase(host.DataDir));
+        var store = new SocialStore(new Data.StudioDatabase(host.DataDir));
         for (var i = 0; i < posted; i++)
         {
-            store.AddComment(new Data.StoredComment("busy", "n" + i, "c" + i, "d", "m", "p", DateTimeOffset.UnixEpoch));
+            store.AddComment(new StoredComment("busy", "n" + i, "c" + i, "d", "m", "p", DateTimeOffset.UnixEpoch));
         }
 
         using var http = new HttpClient();

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using OpenCvSharp;
-using Pivra.Studio.Data;
 using Pivra.Studio.Tests.Fixtures;
+using Pivra.Studio.Seeding;
 
 namespace Pivra.Studio.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Pivra.Studio.Security;
 using Pivra.Studio.Tests.Fixtures;
+using Pivra.Studio.Targets;
 
 namespace Pivra.Studio.Tests;
 

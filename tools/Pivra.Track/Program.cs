@@ -1,3 +1,3 @@
-using Pivra.Ar.Tracking.Cli;
+using Pivra.Track;
 
 return TrackCommand.Run(args, Console.Out, Console.Error);

@@ -69,6 +69,8 @@ public sealed class AppHost : IAsyncDisposable
             Camera = settings.Camera,
             RecognitionUrl = settings.Recognition,
             DeskCardsPath = settings.DemoContent,
+            MaxResultBytes = settings.Downloads.MetadataBytes,
+            MaxPictureBytes = settings.Downloads.PictureBytes,
         });
         ContentComponents.Register();
         AppScenes.Register(world, settings);

@@ -52,6 +52,9 @@ public sealed class AppSettings
     /// <summary>Quit after this many seconds (screenshots, smoke runs); 0 runs until closed.</summary>
     public double QuitAfter { get; set; }
 
+    /// <summary>Size bounds of downloads, per kind.</summary>
+    public DownloadLimits Downloads { get; set; } = new();
+
     public bool UsesEmbeddedServers => string.IsNullOrEmpty(Recognition);
 
     /// <summary>True when the command line asked for the usage text; nothing else is then checked.</summary>
@@ -154,7 +157,7 @@ public sealed class AppSettings
         if (!string.IsNullOrEmpty(settings.DemoContent))
         {
             settings.DemoContent = Path.GetFullPath(settings.DemoContent, cwd);
-            if (Pivra.Studio.Data.DemoSeeder.Problem(settings.DemoContent) is { } demoProblem)
+            if (Pivra.Studio.Seeding.DemoSeeder.Problem(settings.DemoContent) is { } demoProblem)
             {
                 throw new ArgumentException($"{demoFrom}: {demoProblem}");
             }

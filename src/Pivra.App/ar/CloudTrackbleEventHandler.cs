@@ -207,15 +207,8 @@ public class CloudTrackbleEventHandler : Behaviour
             Directory.CreateDirectory(StorePaths.Data(StorePaths.MetaData));
         }
 
-        var directory = StorePaths.Data(StorePaths.MetaDataSlash + id);
-        if (Directory.Exists(directory))
-        {
-            return;
-        }
-
-        Directory.CreateDirectory(directory);
-        var recordPath = StorePaths.RecordPath(id);
-        File.WriteAllText(recordPath + ".txt", CloudManager!.mTargetMetadata, new System.Text.UTF8Encoding(false));
+        // Whole or not at all: a record is never rewritten, so a half-written one would stay for good.
+        StorePaths.WriteRecord(id, CloudManager!.mTargetMetadata);
     }
 
     protected virtual void OnTrackingLost()

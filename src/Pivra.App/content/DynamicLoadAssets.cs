@@ -19,6 +19,7 @@ public sealed class DynamicLoadAssets : Behaviour
     private bool ProgressStatus;
     private AssetLoadOperation? request;
     private ContentBundle? bundle;
+    private int _generation;
 
     private Image? Bar => Loadingbar?.SceneObject.GetComponent<Image>();
 
@@ -43,123 +44,293 @@ public sealed class DynamicLoadAssets : Behaviour
 
         var cacheFile = StorePaths.Data(StorePaths.RootSlash + AssetName);
         WebRequest next;
-        if (StorePaths.IsSingleSegment(AssetName) && File.Exists(cacheFile))
+        if (StorePaths.IsCacheName(AssetName) && File.Exists(cacheFile))
         {
             next = WebRequest.Get(StorePaths.FileAddress(cacheFile));
+            next.MaxBytes = ContentRequests.Limit(ContentKind.Bundle);
             ProgressStatus = false;
         }
         else
         {
-            next = WebRequest.Get(AssetLink);
+            next = ContentRequests.Get(AssetLink, ContentKind.Bundle);
             ProgressStatus = true;
         }
 
-        // Only the newest request is followed; an earlier one is abandoned.
-        _request?.Abort();
+        // Only the newest request is followed; an earlier one is abandoned and its bytes let go.
+        _generation++;
         _request?.Dispose();
         _request = next;
         _request.Send();
         StartCoroutine(WaitForReq(targetMetadata));
     }
 
+    /// <summary>Follows "Bundle refused: " when an earlier run ended while opening the bundle.</summary>
+    public const string CrashedBefore = "the app stopped while opening it before; it opens again once the cached data is cleared: ";
+
+    /// <summary>Partial files older than this were left by a run that ended mid-write; newer ones may still be written.</summary>
+    private static readonly TimeSpan StalePartialAge = TimeSpan.FromHours(1);
+
+    protected override void Start()
+    {
+        foreach (var folder in new[] { StorePaths.Root, StorePaths.Videos, StorePaths.MetaData })
+        {
+            StorePaths.RemoveStalePartials(StorePaths.Data(folder), StalePartialAge);
+        }
+    }
+
+    /// <remarks>
+    /// A bundle goes into the cache only once it has opened, so a file that does not open (a cut or
+    /// mislabelled answer, a bundle the reader refuses) is never taken for a cached one; a cached file that
+    /// no longer opens is removed and fetched again at the next scan. Every way out of the routine releases
+    /// the request and unloads the bundle it opened.
+    /// </remarks>
     public IEnumerator WaitForReq(JsonValue targetMetadata)
     {
         var current = _request!;
         var name = AssetName;
         var fromNetwork = ProgressStatus;
-        while (!current.IsDone)
+        var generation = _generation;
+        ContentBundle? opened = null;
+        string? opening = null;
+        bool Followed() => generation == _generation;
+        try
         {
-            Progress = current.Progress * 100f;
-            SetBar(fromNetwork ? Progress / 100f : 1f);
-            if (trackinglost)
+            while (!current.IsDone)
             {
+                Progress = current.Progress * 100f;
+                SetBar(fromNetwork ? Progress / 100f : 1f);
+                if (!trackinglost)
+                {
+                    SetBar(0);
+                    yield break;
+                }
+
                 yield return Wait.Seconds(0.00001f);
-                if (current != _request)
+                if (!Followed())
+                {
+                    yield break;
+                }
+            }
+
+            if (!Followed())
+            {
+                yield break;
+            }
+
+            SetBar(trackinglost ? 1f : 0f);
+            var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
+            if (current.Error is not null)
+            {
+                Log.Error(current.Error);
+                if (!fromNetwork)
+                {
+                    // A cached file that cannot be read whole is no cache entry either.
+                    Forget(cacheFile);
+                }
+
+                yield break;
+            }
+
+            var cacheable = StorePaths.IsCacheName(name);
+            if (cacheable && File.Exists(cacheFile))
+            {
+                Log.Info("File Found!!!!");
+            }
+
+            // A marker stands while the bundle opens, naming this run. One of this run is an opening still going
+            // (a rescan of the card): wait for it rather than start a second. One of an earlier run means the
+            // opening took the app down, and that bundle is not opened again until the cached data is cleared.
+            var marker = StorePaths.Data(StorePaths.RootSlash + StorePaths.OpeningMarker(name));
+            while (OpenedByThisRun(marker))
+            {
+                if (!trackinglost || !Followed())
                 {
                     yield break;
                 }
 
-                continue;
+                yield return null;
             }
 
-            SetBar(0);
-            current.Abort();
-            current.Dispose();
-            if (_request == current)
+            if (File.Exists(marker))
             {
-                _request = null;
+                Log.Error(ContentBundle.RefusedPrefix + CrashedBefore + name);
+                if (!fromNetwork)
+                {
+                    Forget(cacheFile);
+                }
+
+                yield break;
             }
 
-            yield break;
-        }
-
-        if (current != _request)
-        {
-            yield break;
-        }
-
-        SetBar(trackinglost ? 1f : 0f);
-        var cacheFile = StorePaths.Data(StorePaths.RootSlash + name);
-        var cacheable = StorePaths.IsSingleSegment(name);
-        if (cacheable && File.Exists(cacheFile))
-        {
-            Log.Info("File Found!!!!");
-        }
-        else if (cacheable && current.Error is null)
-        {
-            StorePaths.WriteWhole(cacheFile, current.Bytes);
-        }
-
-        if (bundle is null && current.Error is null)
-        {
-            var open = ContentBundle.LoadFromMemoryAsync(current.Bytes);
+            opening = BeginOpening(marker);
+            var bytes = current.Bytes;
+            var open = ContentBundle.LoadFromMemoryAsync(bytes);
             yield return open;
-            bundle = open.Bundle;
-            if (bundle is null)
+            EndOpening(ref opening);
+            opened = open.Bundle;
+            if (opened is null)
             {
                 Log.Error("The content bundle could not be opened: " + name);
+                if (!fromNetwork)
+                {
+                    Forget(cacheFile);
+                }
+
+                yield break;
+            }
+
+            if (Followed())
+            {
+                bundle = opened;
+            }
+
+            if (fromNetwork && cacheable && !File.Exists(cacheFile))
+            {
+                // Off the main thread: a large bundle would stall frames.
+                var write = Task.Run(() => StorePaths.WriteWhole(cacheFile, bytes, createDirectory: true));
+                while (!write.IsCompleted)
+                {
+                    yield return null;
+                }
+
+                if (write.Exception is { } failure)
+                {
+                    Log.Warning("The content bundle was not cached: " + name + ": " + failure.GetBaseException().Message);
+                }
+            }
+
+            ReleaseRequest(current);
+            if (!trackinglost || !Followed())
+            {
+                yield break;
+            }
+
+            request = opened.LoadAssetAsync(name);
+            yield return request;
+            if (!trackinglost || !Followed() || opened.IsUnloaded)
+            {
+                yield break;
+            }
+
+            if (SceneObject.Find(name + "(Clone)") is not null)
+            {
+                yield break;
+            }
+
+            CloudObject = request.Asset;
+            if (CloudObject is null)
+            {
+                yield break;
+            }
+
+            SceneObject.Instantiate(CloudObject, Transform.Parent);
+
+            // Placed: the bar has done its work and is hidden while the content shows.
+            SetBar(0);
+            Unload(opened);
+            opened = null;
+            StartController(name, targetMetadata);
+        }
+        finally
+        {
+            EndOpening(ref opening);
+            ReleaseRequest(current);
+            if (opened is not null)
+            {
+                Unload(opened);
             }
         }
+    }
 
-        if (current.Error is not null)
+    public void DestroyClone()
+    {
+        var placed = SceneObject.Find(AssetName + "(Clone)");
+        if (placed is not null)
         {
-            Log.Error(current.Error);
-            yield break;
+            SceneObject.Destroy(placed);
         }
 
-        if (bundle is null)
+        if (bundle is not null)
         {
-            yield break;
+            Unload(bundle);
+        }
+    }
+
+    public void ResetLoading() => SetBar(0);
+
+    /// <summary>What a marker of this run holds: the process and its start, which no later run shares.</summary>
+    private static readonly Lazy<string> ThisRun = new(() =>
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " "
+               + process.StartTime.ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    /// <summary>What an opening marker put down by this run holds.</summary>
+    public static string ThisRunMarker => ThisRun.Value;
+
+    private static bool OpenedByThisRun(string marker)
+    {
+        try
+        {
+            return File.Exists(marker) && File.ReadAllText(marker) == ThisRun.Value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts the opening marker down; null when the store cannot take it.</summary>
+    private static string? BeginOpening(string marker)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+            File.WriteAllText(marker, ThisRun.Value);
+            return marker;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The bundle opens without its marker: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void EndOpening(ref string? marker)
+    {
+        if (marker is null)
+        {
+            return;
         }
 
-        request = bundle.LoadAssetAsync(name);
-        yield return request;
-        if (!trackinglost)
+        try
         {
-            yield break;
+            File.Delete(marker);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The bundle's opening marker could not be removed: " + e.Message);
         }
 
-        if (SceneObject.Find(name + "(Clone)") is not null)
+        marker = null;
+    }
+
+    private static void Forget(string cacheFile)
+    {
+        try
         {
-            yield break;
+            File.Delete(cacheFile);
+            Log.Warning("A cached content bundle that does not open was removed: " + cacheFile);
         }
-
-        CloudObject = request.Asset;
-        if (CloudObject is null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            yield break;
+            Log.Warning("A cached content bundle that does not open could not be removed: " + e.Message);
         }
+    }
 
-        SceneObject.Instantiate(CloudObject, Transform.Parent);
-        current.Dispose();
-        if (_request == current)
-        {
-            _request = null;
-        }
-
-        bundle.Unload(false);
-        bundle = null;
-
+    private void StartController(string name, JsonValue targetMetadata)
+    {
         try
         {
             var category = targetMetadata["productCategory"].Text;
@@ -178,22 +349,23 @@ public sealed class DynamicLoadAssets : Behaviour
         }
     }
 
-    public void DestroyClone()
+    private void ReleaseRequest(WebRequest done)
     {
-        var placed = SceneObject.Find(AssetName + "(Clone)");
-        if (placed is not null)
+        done.Dispose();
+        if (ReferenceEquals(_request, done))
         {
-            SceneObject.Destroy(placed);
-        }
-
-        if (bundle is not null)
-        {
-            bundle.Unload(false);
-            bundle = null;
+            _request = null;
         }
     }
 
-    public void ResetLoading() => SetBar(0);
+    private void Unload(ContentBundle open)
+    {
+        open.Unload(false);
+        if (ReferenceEquals(bundle, open))
+        {
+            bundle = null;
+        }
+    }
 
     private void SetBar(float fill)
     {

@@ -14,16 +14,23 @@ public class CachedVideoPlayer : VideoPlayer
 
     public void StartVideo()
     {
+        if (!ContentRequests.IsRemote(url))
+        {
+            // A local path or another kind of address from the metadata is never played or copied.
+            Log.Warning(ContentRequests.RefusedPrefix + url);
+            return;
+        }
+
         var name = StorePaths.LastSegment(url);
         var cached = StorePaths.Data(StorePaths.VideosSlash + name);
-        if (StorePaths.IsSingleSegment(name) && File.Exists(cached))
+        if (StorePaths.IsCacheName(name) && File.Exists(cached))
         {
             Url = StorePaths.FileAddress(cached);
         }
         else
         {
             Url = url;
-            if (StorePaths.IsSingleSegment(name))
+            if (StorePaths.IsCacheName(name))
             {
                 StartCoroutine(Waitforreq(url));
             }
@@ -36,17 +43,47 @@ public class CachedVideoPlayer : VideoPlayer
     {
         var name = StorePaths.LastSegment(link);
         var cached = StorePaths.Data(StorePaths.VideosSlash + name);
+        if (!StorePaths.IsCacheName(name))
+        {
+            yield break;
+        }
+
         if (File.Exists(cached))
         {
             Log.Info("File Already Exists");
             yield break;
         }
 
-        using var request = WebRequest.Get(link);
-        yield return request.Send();
-        if (request.Error is null)
+        // Streamed to a partial file beside the cache entry and renamed into place once whole: a video
+        // never sits in memory, and the videos folder, if deleted on its own, is made again.
+        string partial;
+        try
         {
-            StorePaths.WriteWhole(cached, request.Bytes);
+            partial = StorePaths.PartialPath(cached, createDirectory: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Video not cached: " + link + ": " + e.Message);
+            yield break;
+        }
+
+        using var request = ContentRequests.Get(link, ContentKind.Video);
+        request.DownloadPath = partial;
+        yield return request.Send();
+        if (request.Error is not null)
+        {
+            Log.Warning("Video not cached: " + link + ": " + request.Error);
+            yield break;
+        }
+
+        try
+        {
+            File.Move(partial, cached, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(partial);
+            Log.Warning("Video not cached: " + link + ": " + e.Message);
         }
     }
 

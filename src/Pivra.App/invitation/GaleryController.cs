@@ -21,7 +21,7 @@ public sealed class GaleryController : Behaviour
 
     public IEnumerator GetTexture(string link)
     {
-        using (var request = WebRequest.Get(link))
+        using (var request = ContentRequests.Get(link, ContentKind.Picture))
         {
             yield return request.Send();
             var decode = request.Error is null ? PictureDecoder.DecodeAsync(request.Bytes, PictureLimits.Default, link) : null;

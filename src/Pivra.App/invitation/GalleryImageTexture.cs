@@ -17,7 +17,7 @@ public sealed class GalleryImageTexture : Behaviour
 
     private IEnumerator ShowPicture()
     {
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequests.Get(url, ContentKind.Picture);
         yield return request.Send();
         var decode = request.Error is null ? PictureDecoder.DecodeAsync(request.Bytes, PictureLimits.Default, url) : null;
         yield return decode;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pivra.Engine;
-using Pivra.Studio.Api;
+using Pivra.Studio.Social;
 
 namespace Pivra.App;
 
@@ -183,7 +183,8 @@ public sealed class InvitationController : Behaviour
     public void VideoFirstFrame()
     {
         Loading?.SetActive(false);
-        SceneObject.Find("Popup")?.GetComponent<Popup>()?.ClosePopup();
+        // Only this content's own message ("Loading video please wait") goes; a message of the screen stays.
+        SceneObject.Find("Popup")?.GetComponent<Popup>()?.ClosePopupOf(this);
     }
 
     public void VideoEnd()
@@ -264,7 +265,7 @@ public sealed class InvitationController : Behaviour
 
     public IEnumerator GetVendorLogo(string url)
     {
-        var request = WebRequest.Get(url);
+        var request = ContentRequests.Get(url, ContentKind.Picture);
         yield return request.Send();
         if (request.Error is null)
         {
@@ -280,6 +281,10 @@ public sealed class InvitationController : Behaviour
             {
                 Log.Warning("Vendor logo not loaded: " + url + ": picture " + reason);
             }
+        }
+        else
+        {
+            Log.Warning("Vendor logo not loaded: " + url + ": " + request.Error);
         }
 
         yield return null;

@@ -31,6 +31,15 @@ public sealed class Popup : Behaviour
         GetComponent<Animator>()?.Play("New State");
     }
 
+    /// <summary>Closes the message shown now only when it belongs to <paramref name="owner"/>.</summary>
+    public void ClosePopupOf(Component owner)
+    {
+        if (IsShown && ReferenceEquals(_owner, owner))
+        {
+            ClosePopup();
+        }
+    }
+
     protected override void Update()
     {
         if (_owner is not null && !(_owner.IsAlive() && _owner.SceneObject.ActiveInHierarchy))

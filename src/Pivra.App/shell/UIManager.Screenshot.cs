@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.App;
 

@@ -8,8 +8,12 @@ namespace Pivra.Ar.Recognition;
 public sealed class RecognitionClient : IDisposable
 {
     private readonly HttpClient _http;
+    private readonly long _maxResultBytes;
+    private readonly long _maxPictureBytes;
 
-    public RecognitionClient(string baseUrl, TimeSpan timeout)
+    /// <param name="maxResultBytes">Largest answer to a query (results with their metadata).</param>
+    /// <param name="maxPictureBytes">Largest target picture.</param>
+    public RecognitionClient(string baseUrl, TimeSpan timeout, long maxResultBytes = 4 * 1024 * 1024, long maxPictureBytes = 32 * 1024 * 1024)
     {
         if (!Uri.TryCreate(baseUrl.TrimEnd('/') + "/", UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -17,7 +21,11 @@ public sealed class RecognitionClient : IDisposable
         }
 
         BaseUri = uri;
-        _http = new HttpClient { BaseAddress = uri, Timeout = timeout };
+        // Answers are buffered whole: the client stops at the larger bound, each call checks its own.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxResultBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPictureBytes);
+        (_maxResultBytes, _maxPictureBytes) = (maxResultBytes, maxPictureBytes);
+        _http = new HttpClient { BaseAddress = uri, Timeout = timeout, MaxResponseContentBufferSize = Math.Max(maxResultBytes, maxPictureBytes) };
     }
 
     public Uri BaseUri { get; }
@@ -36,7 +44,7 @@ public sealed class RecognitionClient : IDisposable
             throw new HttpRequestException($"recognition query answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         }
 
-        var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        var body = Bounded(await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false), _maxResultBytes, "recognition answer");
         return ParseResults(body);
     }
 
@@ -57,8 +65,11 @@ public sealed class RecognitionClient : IDisposable
             width = w;
         }
 
-        return (await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false), width);
+        return (Bounded(await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false), _maxPictureBytes, "target image"), width);
     }
+
+    private static byte[] Bounded(byte[] body, long max, string what) =>
+        body.LongLength <= max ? body : throw new HttpRequestException($"{what} larger than {max} bytes");
 
     /// <summary>Reads {"results":[{"target_id","target_name","metadata","tracking_rating"}]}; entries without an id are skipped.</summary>
     public static IReadOnlyList<CloudSearchResult> ParseResults(byte[] body)

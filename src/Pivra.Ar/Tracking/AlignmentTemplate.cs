@@ -86,5 +86,5 @@ internal sealed class AlignmentTemplate
     public int Count => X.Length;
 
     /// <summary>Normalised template coordinates to this level's continuous pixels.</summary>
-    public double[] FromNormalised() => [HalfSize, 0, CentreX, 0, HalfSize, CentreY, 0, 0, 1];
+    public Homography FromNormalised() => new(HalfSize, 0, CentreX, 0, HalfSize, CentreY, 0, 0, 1);
 }

@@ -84,7 +84,7 @@ internal sealed class AppearanceCheck
     /// Compares the frame under <paramref name="workingToFrame"/> with the target, cell by cell, and with the
     /// <paramref name="smears"/> of it (<see cref="Smears"/>) when the card is known to move.
     /// </summary>
-    public AppearanceScore Score(FramePyramid frame, double[] workingToFrame, double cellCorrelation, IReadOnlyList<byte[]>? smears = null)
+    public AppearanceScore Score(FramePyramid frame, Homography workingToFrame, double cellCorrelation, IReadOnlyList<byte[]>? smears = null)
     {
         if (_texturedCount == 0)
         {
@@ -102,8 +102,8 @@ internal sealed class AppearanceCheck
 
         var toLevel = Homography.Scale(1.0 / (1 << level));
         var templateToWorking = Homography.Scale(1.0 / _target.LevelScale(_level));
-        var map = Homography.ToCentred(Homography.Multiply(toLevel, workingToFrame, templateToWorking));
-        using var mapMat = Homography.ToMat(map);
+        var map = (toLevel * workingToFrame * templateToWorking).ToCentred();
+        using var mapMat = map.ToMat();
         using var warped = new Mat();
         using var mask = new Mat();
         var src = frame[level];
@@ -167,16 +167,16 @@ internal sealed class AppearanceCheck
     /// The sharp template smeared along a movement of the card (frame pixels, at the pose <paramref name="workingToFrame"/>)
     /// over half and over all of its length, as the exposure of a moving camera smears the card.
     /// </summary>
-    public IReadOnlyList<byte[]> Smears(Point2d motion, double[] workingToFrame)
+    public IReadOnlyList<byte[]> Smears(Point2d motion, Homography workingToFrame)
     {
-        if (Homography.Invert(workingToFrame) is not { } frameToWorking)
+        if (workingToFrame.Invert() is not { } frameToWorking)
         {
             return [];
         }
 
         // The motion in the check template's own pixels, measured at the card's centre.
-        var centre = Homography.Map(workingToFrame, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
-        var moved = Homography.Map(frameToWorking, centre.X + motion.X, centre.Y + motion.Y);
+        var centre = workingToFrame.Map(_target.Size.Width / 2.0, _target.Size.Height / 2.0);
+        var moved = frameToWorking.Map(centre.X + motion.X, centre.Y + motion.Y);
         var toTemplate = _target.LevelScale(_level);
         var dx = (moved.X - _target.Size.Width / 2.0) * toTemplate;
         var dy = (moved.Y - _target.Size.Height / 2.0) * toTemplate;
@@ -219,9 +219,9 @@ internal sealed class AppearanceCheck
         return smears;
     }
 
-    internal static double ApparentWidth(double[] workingToFrame, Size target)
+    internal static double ApparentWidth(Homography workingToFrame, Size target)
     {
-        var c = Homography.Corners(workingToFrame, target.Width, target.Height);
+        var c = workingToFrame.Corners(target.Width, target.Height);
         static double Len(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         return Math.Max((Len(c[0], c[1]) + Len(c[3], c[2])) / 2, (Len(c[0], c[3]) + Len(c[1], c[2])) / 2 * target.Width / target.Height);
     }

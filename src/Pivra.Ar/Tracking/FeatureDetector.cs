@@ -17,11 +17,12 @@ internal sealed class FeatureDetector : IDisposable
     {
         _target = target;
         _options = options;
-        // A low corner threshold keeps features on dim and defocused frames; the strongest are kept regardless.
-        _orb = ORB.Create(options.FrameFeatures, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 8);
+        _orb = OrbOptions.ForFrame(options.FrameFeatures).Create();
         // One card's descriptors are few, so short keys in many tables find neighbours in about a millisecond,
         // where brute force over every scale's descriptors costs fifteen.
-        _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(12, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
+        _matcher = new FlannBasedMatcher(
+            new OpenCvSharp.Flann.LshIndexParams(tableNumber: 12, keySize: 16, multiProbeLevel: 0),
+            new OpenCvSharp.Flann.SearchParams(checks: 32));
         if (!target.Descriptors.Empty())
         {
             _matcher.Add([target.Descriptors]);
@@ -30,7 +31,7 @@ internal sealed class FeatureDetector : IDisposable
     }
 
     /// <summary>The working-to-frame homography and its inlier count, or null.</summary>
-    public (double[] Homography, int Inliers)? Detect(Mat gray)
+    public (Homography Homography, int Inliers)? Detect(Mat gray)
     {
         if (_target.Keypoints.Length < _options.MinInliers)
         {
@@ -85,7 +86,7 @@ internal sealed class FeatureDetector : IDisposable
 
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC,
-            _options.InlierThreshold, mask, 2000, 0.999);
+            ransacReprojThreshold: _options.InlierThreshold, mask: mask, maxIters: 2000, confidence: 0.999);
         if (h.Empty())
         {
             return null;
@@ -93,12 +94,12 @@ internal sealed class FeatureDetector : IDisposable
 
         var inliers = Cv2.CountNonZero(mask);
         var values = Homography.FromMat(h);
-        if (inliers < _options.MinInliers || !Homography.IsFinite(values))
+        if (inliers < _options.MinInliers || !values.IsFinite)
         {
             return null;
         }
 
-        return (Homography.Normalise(values), inliers);
+        return (values.Normalised(), inliers);
     }
 
     public void Dispose()

@@ -2,46 +2,65 @@ using OpenCvSharp;
 
 namespace Pivra.Ar.Tracking;
 
-/// <summary>3 × 3 row-major homographies on continuous pixel coordinates, with the conversions OpenCV needs.</summary>
-internal static class Homography
+/// <summary>
+/// A 3 × 3 projective map on continuous pixel coordinates (pixel centres at integer + 0.5), row-major: M11 M12 M13
+/// is the first row. A value, so that a pose handed from one frame to the next cannot be changed under its holder.
+/// </summary>
+public readonly struct Homography
 {
-    public static double[] Scale(double s) => [s, 0, 0, 0, s, 0, 0, 0, 1];
+    public readonly double M11, M12, M13, M21, M22, M23, M31, M32, M33;
 
-    public static double[] Scale(double sx, double sy) => [sx, 0, 0, 0, sy, 0, 0, 0, 1];
+    public Homography(double m11, double m12, double m13, double m21, double m22, double m23, double m31, double m32, double m33)
+    {
+        (M11, M12, M13) = (m11, m12, m13);
+        (M21, M22, M23) = (m21, m22, m23);
+        (M31, M32, M33) = (m31, m32, m33);
+    }
 
-    public static double[] Translate(double tx, double ty) => [1, 0, tx, 0, 1, ty, 0, 0, 1];
+    /// <summary>From nine row-major values.</summary>
+    public Homography(ReadOnlySpan<double> values)
+    {
+        if (values.Length != 9)
+        {
+            throw new ArgumentException($"a homography has 9 values, not {values.Length}", nameof(values));
+        }
+
+        (M11, M12, M13) = (values[0], values[1], values[2]);
+        (M21, M22, M23) = (values[3], values[4], values[5]);
+        (M31, M32, M33) = (values[6], values[7], values[8]);
+    }
+
+    public static Homography Identity { get; } = Scale(1);
+
+    public static Homography Scale(double s) => new(s, 0, 0, 0, s, 0, 0, 0, 1);
+
+    public static Homography Scale(double sx, double sy) => new(sx, 0, 0, 0, sy, 0, 0, 0, 1);
+
+    public static Homography Translate(double tx, double ty) => new(1, 0, tx, 0, 1, ty, 0, 0, 1);
+
+    public bool IsFinite =>
+        double.IsFinite(M11) && double.IsFinite(M12) && double.IsFinite(M13)
+        && double.IsFinite(M21) && double.IsFinite(M22) && double.IsFinite(M23)
+        && double.IsFinite(M31) && double.IsFinite(M32) && double.IsFinite(M33);
 
     /// <summary>a · b: applies b first, then a.</summary>
-    public static double[] Multiply(double[] a, double[] b)
+    public static Homography operator *(Homography a, Homography b) => new(
+        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31,
+        a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32,
+        a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33,
+        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31,
+        a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32,
+        a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33,
+        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31,
+        a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32,
+        a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33);
+
+    /// <summary>The inverse, or null when the map is singular or not finite.</summary>
+    public Homography? Invert()
     {
-        var r = new double[9];
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
-            }
-        }
-
-        return r;
-    }
-
-    public static double[] Multiply(params double[][] chain)
-    {
-        var r = chain[0];
-        for (var i = 1; i < chain.Length; i++)
-        {
-            r = Multiply(r, chain[i]);
-        }
-
-        return r;
-    }
-
-    public static double[]? Invert(double[] m)
-    {
-        var a = m[0]; var b = m[1]; var c = m[2];
-        var d = m[3]; var e = m[4]; var f = m[5];
-        var g = m[6]; var h = m[7]; var i = m[8];
+        var (a, b, c) = (M11, M12, M13);
+        var (d, e, f) = (M21, M22, M23);
+        var (g, h, i) = (M31, M32, M33);
         var co0 = e * i - f * h;
         var co1 = f * g - d * i;
         var co2 = d * h - e * g;
@@ -52,132 +71,61 @@ internal static class Homography
         }
 
         var inv = 1.0 / det;
-        return
-        [
+        return new Homography(
             co0 * inv, (c * h - b * i) * inv, (b * f - c * e) * inv,
             co1 * inv, (a * i - c * g) * inv, (c * d - a * f) * inv,
-            co2 * inv, (b * g - a * h) * inv, (a * e - b * d) * inv,
-        ];
+            co2 * inv, (b * g - a * h) * inv, (a * e - b * d) * inv);
     }
 
-    public static Point2d Map(double[] h, double x, double y)
+    public Point2d Map(double x, double y)
     {
-        var w = h[6] * x + h[7] * y + h[8];
-        return new Point2d((h[0] * x + h[1] * y + h[2]) / w, (h[3] * x + h[4] * y + h[5]) / w);
+        var w = M31 * x + M32 * y + M33;
+        return new Point2d((M11 * x + M12 * y + M13) / w, (M21 * x + M22 * y + M23) / w);
     }
 
-    public static double[] Normalise(double[] h)
+    /// <summary>Scaled so that M33 is 1, which keeps long chains of compositions from drifting in magnitude.</summary>
+    public Homography Normalised()
     {
-        var s = h[8];
+        var s = M33;
         if (Math.Abs(s) < 1e-12)
         {
-            return (double[])h.Clone();
+            return this;
         }
 
-        var r = new double[9];
-        for (var i = 0; i < 9; i++)
-        {
-            r[i] = h[i] / s;
-        }
-
-        return r;
+        return new Homography(M11 / s, M12 / s, M13 / s, M21 / s, M22 / s, M23 / s, M31 / s, M32 / s, M33 / s);
     }
 
-    /// <summary>The target rectangle's corners, top-left first, clockwise on screen.</summary>
-    public static Point2f[] Corners(double[] h, double width, double height) =>
+    /// <summary>The mapped rectangle's corners, top-left first, clockwise on screen.</summary>
+    public Point2f[] Corners(double width, double height) =>
     [
-        ToF(Map(h, 0, 0)), ToF(Map(h, width, 0)), ToF(Map(h, width, height)), ToF(Map(h, 0, height)),
+        ToF(Map(0, 0)), ToF(Map(width, 0)), ToF(Map(width, height)), ToF(Map(0, height)),
     ];
 
     /// <summary>
-    /// OpenCV samples pixel centres at integer coordinates; ours sit at +0.5. Converts a continuous-coordinate
-    /// homography into the form warpPerspective and ECC expect.
+    /// OpenCV samples pixel centres at integer coordinates; ours sit at +0.5. The form warpPerspective and ECC expect.
     /// </summary>
-    public static double[] ToCentred(double[] h) => Multiply(Translate(-0.5, -0.5), h, Translate(0.5, 0.5));
+    public Homography ToCentred() => Translate(-0.5, -0.5) * this * Translate(0.5, 0.5);
 
-    public static double[] FromCentred(double[] h) => Multiply(Translate(0.5, 0.5), h, Translate(-0.5, -0.5));
+    public Homography FromCentred() => Translate(0.5, 0.5) * this * Translate(-0.5, -0.5);
 
-    public static Mat ToMat(double[] h)
+    public double[] ToArray() => [M11, M12, M13, M21, M22, M23, M31, M32, M33];
+
+    public Mat ToMat()
     {
         var m = new Mat(3, 3, MatType.CV_64FC1);
-        m.SetArray(h);
+        m.SetArray(ToArray());
         return m;
     }
 
-    public static double[] FromMat(Mat m)
+    public static Homography FromMat(Mat m)
     {
         using var d = new Mat();
         m.ConvertTo(d, MatType.CV_64FC1);
         d.GetArray(out double[] values);
-        return values;
+        return new Homography(values);
     }
 
-    public static bool IsFinite(double[] h) => h.All(double.IsFinite);
-
-    /// <summary>
-    /// A projection of a real card: a convex quadrilateral in the target's orientation (no mirror), not degenerate,
-    /// with plausible size and foreshortening.
-    /// </summary>
-    public static bool IsPlausible(Point2f[] quad, int frameWidth, int frameHeight)
-    {
-        if (quad.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y)))
-        {
-            return false;
-        }
-
-        var sign = 0;
-        for (var i = 0; i < 4; i++)
-        {
-            var a = quad[i];
-            var b = quad[(i + 1) % 4];
-            var c = quad[(i + 2) % 4];
-            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
-            var s = Math.Sign(cross);
-            if (s == 0 || (sign != 0 && s != sign))
-            {
-                return false;
-            }
-
-            sign = s;
-        }
-
-        // Image y runs down, so a card seen from its printed side winds clockwise: positive cross products.
-        if (sign < 0)
-        {
-            return false;
-        }
-
-        var area = Math.Abs(QuadArea(quad));
-        var frameArea = (double)frameWidth * frameHeight;
-        if (area < frameArea * 0.002 || area > frameArea * 16)
-        {
-            return false;
-        }
-
-        var sides = new double[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var a = quad[i];
-            var b = quad[(i + 1) % 4];
-            sides[i] = Math.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y));
-        }
-
-        // Opposite sides of a card seen at any sane angle keep a bounded ratio.
-        return sides[0] / sides[2] is > 0.2 and < 5 && sides[1] / sides[3] is > 0.2 and < 5;
-    }
-
-    public static double QuadArea(Point2f[] q)
-    {
-        double s = 0;
-        for (var i = 0; i < q.Length; i++)
-        {
-            var a = q[i];
-            var b = q[(i + 1) % q.Length];
-            s += (double)a.X * b.Y - (double)b.X * a.Y;
-        }
-
-        return s / 2;
-    }
+    public override string ToString() => $"[{M11:G6} {M12:G6} {M13:G6}; {M21:G6} {M22:G6} {M23:G6}; {M31:G6} {M32:G6} {M33:G6}]";
 
     private static Point2f ToF(Point2d p) => new((float)p.X, (float)p.Y);
 }

@@ -25,11 +25,11 @@ public sealed class PlanarTracker : IDisposable
     private readonly FeatureDetector _detector;
     private readonly DirectAligner _aligner;
     private readonly AppearanceCheck _check;
-    private readonly double[] _originalToWorking;
+    private readonly Homography _originalToWorking;
 
     private bool _tracking;
     private TrackState _lastState;
-    private double[]? _last;
+    private Homography? _last;
     private Mat? _previousFlowImage;
     private Point2f[] _flowTarget = [];
     private Point2f[] _flowPoints = [];
@@ -64,16 +64,16 @@ public sealed class PlanarTracker : IDisposable
         using var gray = ImageOps.ToGray(frame);
         using var pyramid = new FramePyramid(gray);
         var wasTracking = _tracking;
-        double[]? pose = null;
+        Homography? pose = null;
         double score = 0;
         var detectionFrame = false;
         IReadOnlyList<byte[]>? smears = null;
 
-        if (_tracking && _last is not null)
+        if (_tracking && _last is { } last)
         {
-            var predicted = FollowFlow(pyramid) ?? _last;
-            var centre = Homography.Map(_last, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
-            var now = Homography.Map(predicted, _target.Size.Width / 2.0, _target.Size.Height / 2.0);
+            var predicted = FollowFlow(pyramid) ?? last;
+            var centre = last.Map(_target.Size.Width / 2.0, _target.Size.Height / 2.0);
+            var now = predicted.Map(_target.Size.Width / 2.0, _target.Size.Height / 2.0);
             smears = _check.Smears(new Point2d(now.X - centre.X, now.Y - centre.Y), predicted);
             (pose, score) = RefineAndCheck(pyramid, predicted, coarseFirst: false, _options.AcceptScore, smears);
             _framesSinceDetection++;
@@ -98,7 +98,7 @@ public sealed class PlanarTracker : IDisposable
         }
 
         TrackState state;
-        if (pose is null)
+        if (pose is not { } kept)
         {
             state = TrackState.NotFound;
             Lose();
@@ -110,19 +110,19 @@ public sealed class PlanarTracker : IDisposable
             var bar = _lastState is TrackState.Tracked or TrackState.Detected ? _options.TrackedScore - Hysteresis : _options.TrackedScore;
             state = !wasTracking ? TrackState.Detected : score >= bar ? TrackState.Tracked : TrackState.Limited;
             _tracking = true;
-            _last = pose;
-            Reseed(pyramid, pose);
+            _last = kept;
+            Reseed(pyramid, kept);
         }
 
         _lastState = state;
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (pose is null)
+        if (pose is not { } tracked)
         {
             return new TrackResult(TrackState.NotFound, null, null, 0, detectionFrame, ms);
         }
 
-        var published = Homography.Normalise(Homography.Multiply(pose, _originalToWorking));
-        var corners = Homography.Corners(published, _target.OriginalSize.Width, _target.OriginalSize.Height);
+        var published = (tracked * _originalToWorking).Normalised();
+        var corners = published.Corners(_target.OriginalSize.Width, _target.OriginalSize.Height);
         return new TrackResult(state, corners, published, score, detectionFrame, ms);
     }
 
@@ -156,7 +156,7 @@ public sealed class PlanarTracker : IDisposable
             {
                 var x = targetSize.Width * gx / 2.0;
                 var y = targetSize.Height * gy / 2.0;
-                var p = Homography.Map(h, x, y);
+                var p = h.Map(x, y);
                 objectPoints.Add(new Point3f(
                     (float)((x - targetSize.Width / 2.0) * metresPerPixel),
                     (float)((y - targetSize.Height / 2.0) * metresPerPixel),
@@ -217,11 +217,11 @@ public sealed class PlanarTracker : IDisposable
         _target.Dispose();
     }
 
-    private (double[]? Pose, double Score) RefineAndCheck(FramePyramid pyramid, double[] candidate, bool coarseFirst, double minScore,
+    private (Homography? Pose, double Score) RefineAndCheck(FramePyramid pyramid, Homography candidate, bool coarseFirst, double minScore,
         IReadOnlyList<byte[]>? smears = null)
     {
-        var corners = Homography.Corners(candidate, _target.Size.Width, _target.Size.Height);
-        if (!Homography.IsPlausible(corners, pyramid.Width, pyramid.Height))
+        var corners = candidate.Corners(_target.Size.Width, _target.Size.Height);
+        if (!Quadrilateral.IsPlausible(corners, pyramid.Width, pyramid.Height))
         {
             return (null, 0);
         }
@@ -259,7 +259,7 @@ public sealed class PlanarTracker : IDisposable
     }
 
     /// <summary>Predicts this frame's homography from the previous one by optical flow, or null when flow fails.</summary>
-    private double[]? FollowFlow(FramePyramid pyramid)
+    private Homography? FollowFlow(FramePyramid pyramid)
     {
         if (_previousFlowImage is null || _flowPoints.Length < 8 || pyramid.Count <= FlowLevel)
         {
@@ -301,11 +301,11 @@ public sealed class PlanarTracker : IDisposable
         }
 
         var values = Homography.FromMat(h);
-        return Homography.IsFinite(values) ? Homography.Normalise(values) : null;
+        return values.IsFinite ? values.Normalised() : null;
     }
 
     /// <summary>Places the flow points afresh from the verified pose, so flow error never accumulates into drift.</summary>
-    private void Reseed(FramePyramid pyramid, double[] pose)
+    private void Reseed(FramePyramid pyramid, Homography pose)
     {
         _previousFlowImage?.Dispose();
         _previousFlowImage = null;
@@ -321,7 +321,7 @@ public sealed class PlanarTracker : IDisposable
         var points = new List<Point2f>();
         foreach (var seed in _target.TrackSeeds)
         {
-            var p = Homography.Map(pose, seed.X, seed.Y);
+            var p = pose.Map(seed.X, seed.Y);
             var x = p.X * scale - 0.5;
             var y = p.Y * scale - 0.5;
             if (x >= 4 && y >= 4 && x < image.Width - 4 && y < image.Height - 4)

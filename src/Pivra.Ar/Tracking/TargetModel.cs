@@ -80,7 +80,7 @@ internal sealed class TargetModel : IDisposable
     {
         var points = new List<Point2f>();
         var descriptors = new Mat();
-        using var orb = ORB.Create(options.TargetFeatures, 1.2f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var orb = OrbOptions.ForTarget(options.TargetFeatures).Create();
         for (var level = 0; level < Math.Min(options.TargetScales, _levels.Count); level++)
         {
             var image = _levels[level];
@@ -111,7 +111,7 @@ internal sealed class TargetModel : IDisposable
     private Point2f[] SelectSeeds(int count)
     {
         // FAST corners on the working image, strongest first, one per grid cell so the fit sees the whole card.
-        using var fast = FastFeatureDetector.Create(12, true);
+        using var fast = FastFeatureDetector.Create(threshold: 12, nonmaxSuppression: true);
         var kps = fast.Detect(_levels[0]).OrderByDescending(k => k.Response).ToArray();
         var grid = Math.Max(2, (int)Math.Ceiling(Math.Sqrt(count * 1.5)));
         var cellW = (double)Size.Width / grid;

@@ -4,14 +4,14 @@ namespace Pivra.Ar.Tracking;
 
 /// <summary>
 /// The tracker's answer for one frame. <see cref="Corners"/> are the target image's corners (top-left, top-right,
-/// bottom-right, bottom-left) in frame pixels; <see cref="Homography"/> maps target-image pixels to frame pixels
-/// (3 × 3, row-major). Both use continuous pixel coordinates (see <see cref="CameraIntrinsics"/>) and are null
+/// bottom-right, bottom-left) in frame pixels; <see cref="Homography"/> maps target-image pixels to frame pixels.
+/// Both use continuous pixel coordinates (see <see cref="CameraIntrinsics"/>) and are null
 /// exactly when <see cref="State"/> is <see cref="TrackState.NotFound"/>.
 /// </summary>
 public sealed record TrackResult(
     TrackState State,
     Point2f[]? Corners,
-    double[]? Homography,
+    Homography? Homography,
     double Quality,
     bool WasDetectionFrame,
     double Milliseconds)
@@ -19,14 +19,5 @@ public sealed record TrackResult(
     public bool HasPose => State != TrackState.NotFound;
 
     /// <summary>Maps a point of the target image (pixels) into the frame, or null without a pose.</summary>
-    public Point2d? MapTargetPoint(double x, double y)
-    {
-        if (Homography is not { } h)
-        {
-            return null;
-        }
-
-        var w = h[6] * x + h[7] * y + h[8];
-        return new Point2d((h[0] * x + h[1] * y + h[2]) / w, (h[3] * x + h[4] * y + h[5]) / w);
-    }
+    public Point2d? MapTargetPoint(double x, double y) => Homography?.Map(x, y);
 }

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Pivra.Engine;
 
-/// <summary>The enabled animators of one world, advanced in the animation phase of each frame.</summary>
+/// <summary>The enabled animators of one world, advanced in the animators phase of each frame, after the tweens.</summary>
 public sealed class AnimatorSystem
 {
     private static readonly ConditionalWeakTable<World, AnimatorSystem> Systems = new();
@@ -12,7 +12,7 @@ public sealed class AnimatorSystem
     private AnimatorSystem(World world)
     {
         _world = world;
-        world.Hook(FramePhase.Animation, Tick);
+        world.Hook(FramePhase.Animators, Tick);
     }
 
     public int Count => _animators.Count;

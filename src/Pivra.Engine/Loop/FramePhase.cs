@@ -1,6 +1,9 @@
 namespace Pivra.Engine;
 
-/// <summary>The points of the frame where subsystems hook in, in the order they run.</summary>
+/// <summary>
+/// The points of the frame where subsystems hook in, in the order they run. Where each falls among the
+/// behaviours' own calls is laid out at <see cref="World"/>'s frame step.
+/// </summary>
 public enum FramePhase
 {
     Input,
@@ -8,8 +11,10 @@ public enum FramePhase
     Ar,
     Update,
     Routines,
-    Animation,
+    Tweens,
+    Animators,
     LateUpdate,
+    Layout,
     Render,
     EndOfFrame,
     Present,

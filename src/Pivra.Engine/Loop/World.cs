@@ -27,7 +27,6 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         _lastClock = Clock.Now;
-        MainThread = Environment.CurrentManagedThreadId;
         _current = this;
     }
 
@@ -53,8 +52,6 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
 
     public RoutineScheduler Routines { get; }
-
-    public int MainThread { get; }
 
     public Vector2 ScreenSize => Backend.ScreenSize;
 
@@ -142,6 +139,28 @@ public sealed class World : IDisposable
         }
     }
 
+    /*
+     One frame, in this order (behaviour calls in plain words, hook points as FramePhase names):
+       time         the frame's delta, clamped and scaled; frame count.
+       Input        the window's input polled, then Input hooks: the interface routes the pointer
+                    against the layout that was drawn last frame, so updates know what it is over.
+       pause        OnApplicationPause when the window was minimised or restored.
+       main queue   work posted from other threads.
+       scenes       a requested scene change applied; then Start of behaviours enabled since the last frame.
+       FixedStep    per fixed step (50 Hz, zero or more times): FixedUpdate, then FixedStep hooks.
+       Ar           the AR engine's step (tracking status reports reach behaviours before Update).
+       Update       Update, then Update hooks.
+       Routines     routines resumed, then Routines hooks.
+       Tweens       tweens advanced, in the order they were created.
+       Animators    animators advanced, after tweens, so an animator has the last word on what both move.
+       LateUpdate   LateUpdate, then LateUpdate hooks.
+       Layout       the interface laid out once: rectangles, clips and scroll lists, read by drawing
+                    this frame and by ray casts until the next layout.
+       Render       the window draws the 3D scene, then Render hooks (the interface draws here).
+       EndOfFrame   end-of-frame routines resumed, then EndOfFrame hooks.
+       destroy      objects and components destroyed this frame: OnDisable, OnDestroy.
+       Present      the frame shown, then Present hooks.
+    */
     private void StepFrame(float delta, double realNow)
     {
         _current = this;
@@ -182,9 +201,11 @@ public sealed class World : IDisposable
         RunHooks(FramePhase.Update);
         Routines.Tick();
         RunHooks(FramePhase.Routines);
-        RunHooks(FramePhase.Animation);
+        RunHooks(FramePhase.Tweens);
+        RunHooks(FramePhase.Animators);
         Objects.ForEachActive(b => b.LateUpdate());
         RunHooks(FramePhase.LateUpdate);
+        RunHooks(FramePhase.Layout);
         Backend.Render(this);
         RunHooks(FramePhase.Render);
         Routines.TickEndOfFrame();
@@ -195,12 +216,13 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Draws the current frame again, 3D scene and interface, over what was drawn. Only from an
-    /// end-of-frame routine, before the frame is presented: a capture can draw something into the frame,
+    /// Lays out and draws the current frame again, 3D scene and interface, over what was drawn. Only from
+    /// an end-of-frame routine, before the frame is presented: a capture can put something into the frame,
     /// copy it, take it out and draw again, so that the window never shows it.
     /// </summary>
     public void Redraw()
     {
+        RunHooks(FramePhase.Layout);
         Backend.Render(this);
         RunHooks(FramePhase.Render);
     }

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Pivra.Engine.Native;
 
 namespace Pivra.Engine;
 
@@ -8,7 +8,7 @@ namespace Pivra.Engine;
 /// audio stream whenever it has played a buffer. Only made where an audio device is open; the video's
 /// clock never waits for it.
 /// </summary>
-internal sealed unsafe class AudioTrack : IDisposable
+internal sealed class AudioTrack : IDisposable
 {
     private const int SampleRate = 44100;
     private const int Channels = 2;
@@ -22,7 +22,7 @@ internal sealed unsafe class AudioTrack : IDisposable
     private readonly byte[] _ring = new byte[RingBytes];
     private readonly byte[] _chunk = new byte[BufferFrames * BytesPerFrame];
     private readonly object _lock = new();
-    private AudioStream _stream;
+    private readonly AudioStreamOutput _output;
     private int _start;
     private int _count;
     private bool _ended;
@@ -37,8 +37,7 @@ internal sealed unsafe class AudioTrack : IDisposable
             "-map", "0:a:0", "-vn", "-ac", "2", "-ar", "44100", "-f", "s16le", "pipe:1",
         ];
         _process = MediaProcess.Start("ffmpeg", arguments);
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        _stream = Raylib.LoadAudioStream(SampleRate, 16, Channels);
+        _output = AudioStreamOutput.Open(SampleRate, Channels, BufferFrames);
         _thread = new Thread(ReadSamples) { IsBackground = true, Name = "video audio" };
         _thread.Start();
     }
@@ -58,7 +57,7 @@ internal sealed unsafe class AudioTrack : IDisposable
 
         try
         {
-            return Raylib.IsAudioDeviceReady() ? new AudioTrack(source) : null;
+            return AudioStreamOutput.DeviceReady ? new AudioTrack(source) : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -76,19 +75,19 @@ internal sealed unsafe class AudioTrack : IDisposable
 
         _playing = true;
         Pump();
-        Raylib.PlayAudioStream(_stream);
+        _output.Play();
     }
 
     public void Pause()
     {
         _playing = false;
-        Raylib.PauseAudioStream(_stream);
+        _output.Pause();
     }
 
     public void Resume()
     {
         _playing = true;
-        Raylib.ResumeAudioStream(_stream);
+        _output.Resume();
     }
 
     /// <summary>Main thread, once a frame: refills every buffer the device has finished with.</summary>
@@ -100,7 +99,7 @@ internal sealed unsafe class AudioTrack : IDisposable
         }
 
         var guard = 0;
-        while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        while (_output.NeedsData && guard++ < 4)
         {
             var got = Take(_chunk);
             if (got == 0 && Volatile.Read(ref _ended))
@@ -110,10 +109,7 @@ internal sealed unsafe class AudioTrack : IDisposable
 
             BytesFed += got;
             Array.Clear(_chunk, got, _chunk.Length - got);
-            fixed (byte* data = _chunk)
-            {
-                Raylib.UpdateAudioStream(_stream, data, BufferFrames);
-            }
+            _output.Write(_chunk, BufferFrames);
         }
     }
 
@@ -200,14 +196,7 @@ internal sealed unsafe class AudioTrack : IDisposable
 
         _thread.Join(TimeSpan.FromSeconds(5));
         _process.Dispose();
-        // A device closed first (the window went) took its streams with it.
-        if (Raylib.IsAudioDeviceReady())
-        {
-            Raylib.StopAudioStream(_stream);
-            Raylib.UnloadAudioStream(_stream);
-        }
-
-        _stream = default;
+        _output.Close();
         _cancel.Dispose();
     }
 }

@@ -6,7 +6,7 @@ internal static class FileTransfer
     // Large reads straight into the result keep a cached bundle close to a plain whole-file read.
     private const int ChunkSize = 1024 * 1024;
 
-    public static Task<TransferResult> ReadAsync(WebRequest request, string path, string method, CancellationToken token)
+    public static Task<TransferResult> ReadAsync(WebRequest request, string path, string method, long maxBytes, CancellationToken token)
     {
         if (method != "GET")
         {
@@ -26,9 +26,9 @@ internal static class FileTransfer
         // Already on the transfer's own task: a synchronous read is the fastest way through.
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(handle);
-        if (length > Array.MaxLength)
+        if (length > Math.Min(Array.MaxLength, maxBytes))
         {
-            return Task.FromResult(new TransferResult("File too large: " + path, 0, []));
+            return Task.FromResult(new TransferResult(WebRequest.TooLargeError(Math.Min(Array.MaxLength, maxBytes)) + ": " + path, 0, []));
         }
 
         request.ReportLength(length);
@@ -47,6 +47,9 @@ internal static class FileTransfer
             request.ReportReceived(offset);
         }
 
-        return Task.FromResult(new TransferResult(null, 200, offset == body.Length ? body : body[..offset]));
+        // A file that shrank while it was read is not whole.
+        return Task.FromResult(offset == body.Length
+            ? new TransferResult(null, 200, body)
+            : new TransferResult(WebRequest.CutShortError(offset, body.Length), 0, []));
     }
 }

@@ -28,7 +28,7 @@ internal static class HttpTransfer
         string method,
         byte[]? body,
         IReadOnlyList<KeyValuePair<string, string>> headers,
-        TimeSpan idleTimeout,
+        TransferOptions options,
         CancellationToken token)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -61,29 +61,171 @@ internal static class HttpTransfer
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         CancellationToken NextWait()
         {
-            if (idleTimeout > TimeSpan.Zero)
+            if (options.IdleTimeout > TimeSpan.Zero)
             {
-                idle.CancelAfter(idleTimeout);
+                idle.CancelAfter(options.IdleTimeout);
             }
 
             return idle.Token;
         }
 
+        var ownsFile = false;
+        var whole = false;
         try
         {
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, NextWait()).ConfigureAwait(false);
-            var expected = response.Content.Headers.ContentLength ?? -1;
-            request.ReportLength(expected);
-            await using var stream = await response.Content.ReadAsStreamAsync(NextWait()).ConfigureAwait(false);
-            var received = await BodyBuffer.ReadAsync(request, stream, expected, NextWait).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             var error = code >= 400 ? StatusLine(response) : null;
+            var expected = response.Content.Headers.ContentLength ?? -1;
+            if (error is null && Refusal(response, expected, options) is { } refusal)
+            {
+                return new TransferResult(refusal, code, []);
+            }
+
+            request.ReportLength(expected);
+            request.ReportContentType(response.Content.Headers.ContentType?.MediaType);
+            await using var stream = await response.Content.ReadAsStreamAsync(NextWait()).ConfigureAwait(false);
+            byte[] received;
+            long length;
+            byte[] head;
+            if (options.DownloadPath is { } path)
+            {
+                // Created new: an existing file (or a link) at that name is never written through.
+                await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                ownsFile = true;
+                (length, head) = await BodyBuffer.CopyAsync(request, stream, file, options.MaxBytes, NextWait).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+                received = [];
+            }
+            else
+            {
+                received = await BodyBuffer.ReadAsync(request, stream, expected, options.MaxBytes, NextWait).ConfigureAwait(false);
+                (length, head) = (received.LongLength, received[..Math.Min(received.Length, BodyBuffer.HeadLength)]);
+            }
+
+            if (expected >= 0 && length != expected)
+            {
+                return new TransferResult(WebRequest.CutShortError(length, expected), code, []);
+            }
+
+            if (error is null && options.RefuseWebPages && LooksLikeWebPage(head))
+            {
+                return new TransferResult(WebRequest.WebPageError, code, []);
+            }
+
+            whole = error is null;
             return new TransferResult(error, code, received);
+        }
+        catch (TransferRefusedException e)
+        {
+            return new TransferResult(e.Message, 0, []);
+        }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            var received = request.DownloadedBytes;
+            var expected = request.ExpectedBytes;
+            return new TransferResult(expected > 0 ? WebRequest.CutShortError(received, expected) : WebRequest.CutShortError(received, -1), 0, []);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
             return new TransferResult(TimeoutError, 0, []);
         }
+        finally
+        {
+            // A file that did not receive a whole, successful body is no download.
+            if (ownsFile && !whole)
+            {
+                DeleteQuietly(options.DownloadPath!);
+            }
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("An unfinished download could not be removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Why a successful status still cannot give a whole, usable body; null when it can.</summary>
+    private static string? Refusal(HttpResponseMessage response, long expected, TransferOptions options)
+    {
+        var code = (int)response.StatusCode;
+
+        // The handler follows redirects; one still standing is a loop, too long a chain, or a step it must not take.
+        if (code is >= 300 and < 400 && response.Headers.Location is not null)
+        {
+            return WebRequest.RedirectError + ": " + StatusLine(response);
+        }
+
+        // Nothing here asks for a compressed body; bytes in an encoding the caller cannot see would be taken for the file.
+        if (response.Content.Headers.ContentEncoding.Any(e => !string.Equals(e, "identity", StringComparison.OrdinalIgnoreCase)))
+        {
+            return WebRequest.EncodingError(string.Join(", ", response.Content.Headers.ContentEncoding));
+        }
+
+        if (expected > options.MaxBytes)
+        {
+            return WebRequest.TooLargeError(options.MaxBytes);
+        }
+
+        // Without a length or chunked framing the end of the body is only the connection closing, which a cut also is.
+        var bodyless = code is 204 or 304 || response.RequestMessage?.Method == HttpMethod.Head;
+        if (!bodyless && expected < 0 && response.Headers.TransferEncodingChunked != true && response.Version.Major < 2)
+        {
+            return WebRequest.UnknownLengthError;
+        }
+
+        var media = response.Content.Headers.ContentType?.MediaType;
+        if (options.RefuseWebPages && media is not null
+            && (media.Equals("text/html", StringComparison.OrdinalIgnoreCase) || media.Equals("application/xhtml+xml", StringComparison.OrdinalIgnoreCase)))
+        {
+            return WebRequest.WebPageError;
+        }
+
+        return null;
+    }
+
+    /// <summary>A body that opens like an HTML document, whatever type the server gave it.</summary>
+    private static bool LooksLikeWebPage(ReadOnlySpan<byte> body)
+    {
+        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            body = body[3..];
+        }
+
+        body = body.TrimStart(" \t\r\n"u8);
+        ReadOnlySpan<byte> head = body[..Math.Min(body.Length, 16)];
+        return StartsWithIgnoreCase(head, "<!doctype html"u8) || StartsWithIgnoreCase(head, "<html"u8) || StartsWithIgnoreCase(head, "<head"u8);
+    }
+
+    private static bool StartsWithIgnoreCase(ReadOnlySpan<byte> text, ReadOnlySpan<byte> prefix)
+    {
+        if (text.Length < prefix.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < prefix.Length; i++)
+        {
+            var c = text[i];
+            if (c is >= (byte)'A' and <= (byte)'Z')
+            {
+                c = (byte)(c + 32);
+            }
+
+            if (c != prefix[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>A header name must be an HTTP token (no separators, spaces or controls).</summary>

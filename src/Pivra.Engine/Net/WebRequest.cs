@@ -20,6 +20,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The error text of an aborted request.</summary>
     public const string AbortedError = "Request aborted";
 
+    /// <summary>A body whose end cannot be told from a cut connection (no length, no chunked framing).</summary>
+    public const string UnknownLengthError = "Response refused: no length to check it against";
+
+    /// <summary>A redirect that was not followed: a loop, too long a chain, or a step to another kind of address.</summary>
+    public const string RedirectError = "Redirect not followed (a loop, too many, or to another kind of address)";
+
+    /// <summary>A web page (a sign-in portal, an error page) where a file was asked for.</summary>
+    public const string WebPageError = "Response refused: a web page instead of the file";
+
+    /// <summary>The bound of <see cref="MaxBytes"/> unless a caller sets its own.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
     // Unknown lengths rise towards 1 as bytes arrive; half-way at this many bytes.
     private const double UnknownLengthHalfway = 256 * 1024;
 
@@ -29,6 +41,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private CancellationTokenSource? _cancel;
     private long _received;
     private long _expected = -1;
+    private long _maxBytes = DefaultMaxBytes;
+    private string? _contentType;
     private volatile bool _done;
     private bool _sent;
     private bool _disposed;
@@ -54,6 +68,33 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Longest wait for the connection, the response headers or the next bytes of the body; set before sending.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Largest body accepted; a longer one (announced or received) stops the transfer with an error and no
+    /// bytes. Set before sending.
+    /// </summary>
+    public long MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxBytes = value;
+        }
+    }
+
+    /// <summary>Refuse an HTML answer (by its type or its first bytes): for files, a page is a portal or an error, never the file.</summary>
+    public bool RefuseWebPages { get; set; }
+
+    /// <summary>
+    /// When set (before sending), an http(s) body is written to this new file instead of memory, and
+    /// <see cref="Bytes"/> stays empty. The file is there only after a whole, successful transfer; it is
+    /// removed on any failure or abort. It must not exist yet.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>The media type the server gave the body ("video/mp4"), null when none or before the answer.</summary>
+    public string? ContentType => Volatile.Read(ref _contentType);
 
     public bool IsDone => _done;
 
@@ -83,6 +124,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Bytes of the response body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The announced length of the body; -1 when unknown.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
 
     /// <summary>
     /// Null on success; otherwise the transport failure, "Request aborted", or for an HTTP status of 400
@@ -126,6 +170,25 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null, null);
+
+    /// <summary>A request that is done at once with <paramref name="error"/>, for an address its caller will not fetch.</summary>
+    public static WebRequest Refused(string url, string error)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(error);
+        var request = new WebRequest(url ?? "", "GET", null, null);
+        request.Complete(error, 0, []);
+        return request;
+    }
+
+    /// <summary>The error of a body longer than <paramref name="maxBytes"/>.</summary>
+    public static string TooLargeError(long maxBytes) => $"Response refused: larger than {maxBytes} bytes";
+
+    /// <summary>The error of a body that ended before its announced length (or, with -1, before its framing ended).</summary>
+    public static string CutShortError(long received, long expected) =>
+        expected >= 0 ? $"Response cut short: {received} of {expected} bytes" : $"Response cut short after {received} bytes";
+
+    /// <summary>The error of a body in a content encoding that was not asked for.</summary>
+    public static string EncodingError(string encoding) => $"Response refused: content encoding \"{encoding}\" was not asked for";
 
     public static WebRequest Post(string url, byte[] body, string contentType) =>
         new(url, "POST", body ?? throw new ArgumentNullException(nameof(body)), contentType);
@@ -180,8 +243,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             headers = [.. _headers];
         }
 
-        var idleTimeout = IdleTimeout;
-        _ = Task.Run(() => RunAsync(headers, idleTimeout, token), CancellationToken.None);
+        var options = new TransferOptions(IdleTimeout, MaxBytes, RefuseWebPages, DownloadPath);
+        _ = Task.Run(() => RunAsync(headers, options, token), CancellationToken.None);
         return this;
     }
 
@@ -222,13 +285,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     internal void ReportReceived(long total) => Interlocked.Exchange(ref _received, total);
 
-    private async Task RunAsync(KeyValuePair<string, string>[] headers, TimeSpan idleTimeout, CancellationToken token)
+    internal void ReportContentType(string? mediaType) => Volatile.Write(ref _contentType, mediaType);
+
+    private async Task RunAsync(KeyValuePair<string, string>[] headers, TransferOptions options, CancellationToken token)
     {
         try
         {
-            var result = Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
-                ? await FileTransfer.ReadAsync(this, Url[FileScheme.Length..], Method, token).ConfigureAwait(false)
-                : await HttpTransfer.SendAsync(this, Method, _body, headers, idleTimeout, token).ConfigureAwait(false);
+            var result = Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase) && options.DownloadPath is not null
+                ? new TransferResult("A file address is read, not downloaded to a file", 0, [])
+                : Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
+                ? await FileTransfer.ReadAsync(this, Url[FileScheme.Length..], Method, options.MaxBytes, token).ConfigureAwait(false)
+                : await HttpTransfer.SendAsync(this, Method, _body, headers, options, token).ConfigureAwait(false);
             Complete(result.Error, result.ResponseCode, result.Body);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -253,7 +320,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _error = error;
             _responseCode = responseCode;
             _bytes = body;
-            Interlocked.Exchange(ref _received, body.LongLength);
+
+            // A body written to a file keeps its count; everything else counts what it hands back.
+            if (error is not null || DownloadPath is null)
+            {
+                Interlocked.Exchange(ref _received, body.LongLength);
+            }
             _done = true;
         }
     }

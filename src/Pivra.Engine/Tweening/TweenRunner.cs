@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Pivra.Engine;
 
-/// <summary>The running tweens of one world, advanced in the animation phase of each frame.</summary>
+/// <summary>The running tweens of one world, advanced in the tweens phase of each frame.</summary>
 public sealed class TweenRunner
 {
     private static readonly ConditionalWeakTable<World, TweenRunner> Runners = new();
@@ -12,7 +12,7 @@ public sealed class TweenRunner
     private TweenRunner(World world)
     {
         _world = world;
-        world.Hook(FramePhase.Animation, Tick);
+        world.Hook(FramePhase.Tweens, Tick);
     }
 
     public int ActiveCount => _tweens.Count(t => t.IsActive);

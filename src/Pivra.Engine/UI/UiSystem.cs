@@ -1,14 +1,16 @@
 using System.Drawing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Pivra.Engine.Native;
 
 namespace Pivra.Engine;
 
 /// <summary>
 /// The interface of one world: its canvases in draw order, pointer routing to the topmost raycast
-/// target, keyboard focus, dialogs and toasts. Pointer events are routed at the input phase, so that
-/// updates in the same frame know whether the pointer is over the interface; the interface is drawn
-/// after the 3D scene, only when a window exists.
+/// target, keyboard focus, dialogs and toasts. The tree is laid out once a frame, in the layout phase
+/// after late updates; drawing and every ray cast read that layout, so the pointer hits what was drawn.
+/// Pointer events are routed at the input phase, so that updates in the same frame know whether the
+/// pointer is over the interface; the interface is drawn after the 3D scene, only when a window exists.
 /// </summary>
 public sealed class UiSystem
 {
@@ -33,6 +35,7 @@ public sealed class UiSystem
     {
         _world = world;
         world.Hook(FramePhase.Input, RoutePointer);
+        world.Hook(FramePhase.Layout, LayOut);
         world.Hook(FramePhase.Render, Draw);
     }
 
@@ -71,28 +74,20 @@ public sealed class UiSystem
         _canvases.Where(c => c.IsAlive() && c.IsActiveAndEnabled && UiHierarchy.RootCanvas(c.SceneObject) == c)
             .OrderBy(ScreenLayer.Of).ThenBy(c => c.SortOrder).ToList();
 
-    /// <summary>Graphics in draw order with their rectangles and clips; lays out scroll lists on the way.</summary>
-    internal IReadOnlyList<UiDrawItem> CollectItems()
-    {
-        _items.Clear();
-        var screen = _world.ScreenSize;
-        var full = new RectangleF(0, 0, screen.X, screen.Y);
-        foreach (var canvas in RootCanvases)
-        {
-            Collect(canvas.SceneObject, full, screen, null);
-        }
+    /// <summary>Graphics in draw order with their rectangles and clips, as the last layout placed them.</summary>
+    internal IReadOnlyList<UiDrawItem> Items => _items;
 
-        return _items;
-    }
+    /// <summary>How many times the tree has been laid out (once a frame).</summary>
+    internal int LayoutCount { get; private set; }
 
-    /// <summary>The topmost raycast target under a window point (y down), or null.</summary>
+    /// <summary>The topmost raycast target under a window point (y down) in the last layout, or null.</summary>
     public Graphic? Raycast(Vector2 point)
     {
-        var items = CollectItems();
-        for (var i = items.Count - 1; i >= 0; i--)
+        for (var i = _items.Count - 1; i >= 0; i--)
         {
-            var item = items[i];
-            if (item.Graphic.RaycastTarget && item.Rect.Contains(point.X, point.Y) && item.Clip.Contains(point.X, point.Y)
+            var item = _items[i];
+            // Objects destroyed since the layout stay on the screen until the next one, but take no hits.
+            if (item.Graphic.RaycastTarget && !item.Graphic.IsDestroyed && item.Rect.Contains(point.X, point.Y) && item.Clip.Contains(point.X, point.Y)
                 && UiHierarchy.GroupAllows(item.Graphic.SceneObject, raycast: true))
             {
                 return item.Graphic;
@@ -104,6 +99,19 @@ public sealed class UiSystem
 
     internal DialogGeometry? TopDialogGeometry() =>
         Dialogs.Top is { } dialog ? DialogGeometry.For(dialog, _world.ScreenSize, Measure) : null;
+
+    /// <summary>Resolves every graphic's rectangle and clip in draw order, stacking scroll lists on the way.</summary>
+    private void LayOut()
+    {
+        _items.Clear();
+        LayoutCount++;
+        var screen = _world.ScreenSize;
+        var full = new RectangleF(0, 0, screen.X, screen.Y);
+        foreach (var canvas in RootCanvases)
+        {
+            Collect(canvas.SceneObject, full, screen, null);
+        }
+    }
 
     private void Collect(SceneObject o, RectangleF clip, Vector2 screen, UiRect? parent)
     {

@@ -6,53 +6,25 @@ namespace Pivra.App.Tests.Content;
 public sealed class ContentLoaderTests : IDisposable
 {
     private readonly StagedServer _server = new();
+    private readonly LoaderRig _rig = new();
     private readonly AppTestWorld _t;
     private readonly DynamicLoadAssets _loader;
     private readonly Image _bar;
     private readonly SceneObject _target;
 
-    public ContentLoaderTests()
-    {
-        SceneObject? target = null;
-        DynamicLoadAssets? loader = null;
-        Image? bar = null;
-        _t = new AppTestWorld(_ =>
-        {
-            target = new SceneObject("ImageTarget");
-            var child = new SceneObject("ContentLoader");
-            child.Transform.SetParent(target.Transform);
-            loader = child.AddComponent<DynamicLoadAssets>();
-            var barObject = new SceneObject("Loadingbar", rect: true);
-            bar = barObject.AddComponent<Image>();
-            bar.Type = ImageType.Filled;
-            loader.Loadingbar = barObject.Transform;
-        });
-        (_target, _loader, _bar) = (target!, loader!, bar!);
-        _t.Step();
-    }
+    public ContentLoaderTests() => (_t, _loader, _bar, _target) = (_rig.World, _rig.Loader, _rig.Bar, _rig.Target);
 
-    private static JsonValue Metadata(string category = "Invitation") =>
-        JsonValue.Parse($$$"""{"productCategory":"{{{category}}}","invitationVideo":"http://127.0.0.1:9/none.mp4","rsvp":true,"vendor":{"vendor":false}}""");
+    private static JsonValue Metadata(string category = "Invitation") => LoaderRig.Metadata(category);
 
     private string Link(string name) => $"{_server.BaseUrl}/content/bundles/{name}";
 
-    private string CacheFile(string name) => _t.Data("/3D/" + name);
+    private string CacheFile(string name) => _rig.CacheFile(name);
 
-    private SceneObject? Placed(string name) => SceneObject.Find(name + "(Clone)");
+    private static SceneObject? Placed(string name) => LoaderRig.Placed(name);
 
     /// <summary>Starts a scan of the card whose bundle is at <paramref name="name"/> and records the bar each frame.</summary>
-    private List<float> Scan(string name, JsonValue metadata, Func<bool> until, double timeout = 20)
-    {
-        var fills = new List<float>();
-        _loader.trackinglost = true;
-        _loader.CloudDownload(Link(name), metadata);
-        _t.StepUntil(() =>
-        {
-            fills.Add(_bar.FillAmount);
-            return until();
-        }, timeout);
-        return fills;
-    }
+    private List<float> Scan(string name, JsonValue metadata, Func<bool> until, double timeout = 20) =>
+        _rig.Scan(Link(name), until, metadata, timeout);
 
     [Fact]
     public void First_scan_downloads_with_a_growing_bar_and_caches_then_the_second_loads_from_the_cache_with_a_full_bar()
@@ -62,6 +34,7 @@ public sealed class ContentLoaderTests : IDisposable
 
         var fills = Scan("card_v1", Metadata(), () => Placed("card_v1") is not null);
         Assert.NotNull(Placed("card_v1"));
+        Assert.Equal(0f, _bar.FillAmount);
         Assert.Same(_target.Transform, Placed("card_v1")!.Transform.Parent);
         Assert.Contains(fills, f => f > 0.05f && f < 0.95f);
         Assert.Equal(bundle, File.ReadAllBytes(CacheFile("card_v1")));
@@ -75,6 +48,8 @@ public sealed class ContentLoaderTests : IDisposable
 
         var second = Scan("card_v1", Metadata(), () => Placed("card_v1") is not null);
         Assert.NotNull(Placed("card_v1"));
+        Assert.Equal(0f, _bar.FillAmount);
+        Assert.Equal((null, null), _rig.Held());
         Assert.Equal(1f, second.First(f => f > 0));
         Assert.True(_t.Log.Contains("File Found!!!!"));
         Assert.Equal(1, _server.HitCount("/content/bundles/card_v1"));
@@ -104,11 +79,14 @@ public sealed class ContentLoaderTests : IDisposable
         _loader.trackinglost = false;
         _t.Step(2);
         Assert.Equal(0f, _bar.FillAmount);
-        Thread.Sleep(2500);
-        _t.Step(5);
+
+        // The transfer was given up, not left to finish in the background.
+        Assert.True(_server.WaitAborted("/content/bundles/slow_v1", TimeSpan.FromSeconds(20)), "the download kept running");
+        Assert.True(_t.StepUntilIdle());
         Assert.False(File.Exists(CacheFile("slow_v1")));
         Assert.Null(Placed("slow_v1"));
         Assert.Empty(Directory.GetFiles(_t.Data("/3D")));
+        Assert.Equal((null, null), _rig.Held());
     }
 
     [Fact]
@@ -154,9 +132,11 @@ public sealed class ContentLoaderTests : IDisposable
         _t.Step();
         _loader.CloudDownload(Link("second_v1"), Metadata());
         _t.StepUntil(() => Placed("second_v1") is not null);
-        Thread.Sleep(800);
-        _t.Step(10);
+
+        // Once every routine has ended, nothing of the first request can still be placed.
+        Assert.True(_t.StepUntilIdle());
         Assert.NotNull(Placed("second_v1"));
+        Assert.False(File.Exists(CacheFile("first_v1")));
         Assert.Null(Placed("first_v1"));
         Assert.Single(_target.Transform.Children, c => c.SceneObject.Name.EndsWith("(Clone)", StringComparison.Ordinal));
     }
@@ -179,7 +159,7 @@ public sealed class ContentLoaderTests : IDisposable
 
     public void Dispose()
     {
-        _t.Dispose();
+        _rig.Dispose();
         _server.Dispose();
     }
 }

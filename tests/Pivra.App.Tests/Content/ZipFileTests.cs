@@ -134,9 +134,100 @@ public sealed class ZipFileTests : IDisposable
 
         Assert.Equal("first", File.ReadAllText(Path.Combine(Target, "first.txt")));
         Assert.False(File.Exists(Path.Combine(Target, "third.txt")));
-        using (File.OpenWrite(Path.Combine(Target, "second.bin")))
+
+        // The entry being written when the reader failed leaves no partial file, under its name or another.
+        Assert.Equal(["first.txt"], Listing(Target, directories: false));
+    }
+
+    public static TheoryData<string, bool, int, string> Bombs => new()
+    {
+        // One entry far larger than its archive, with its size in the header and without (streamed).
+        { "one entry", true, 1, "Zip archive refused: entry bomb0.bin is larger than 1048576 bytes" },
+        { "one entry", false, 1, "Zip archive refused: entry bomb0.bin is larger than 1048576 bytes" },
+
+        // Entries each within the bound that add up past the total.
+        { "many entries", true, 4, "Zip archive refused: it writes more than 2097152 bytes" },
+        { "many entries", false, 4, "Zip archive refused: it writes more than 2097152 bytes" },
+
+        // More entries than allowed, each tiny.
+        { "entry count", true, 11, "Zip archive refused: more than 10 entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void An_archive_past_its_bounds_is_refused_and_leaves_only_whole_entries(string kind, bool sizesInHeaders, int count, string refusal)
+    {
+        var limits = new ZipLimits(MaxEntries: 10, MaxEntryBytes: 1024 * 1024, MaxTotalBytes: 2 * 1024 * 1024);
+        var entryLength = kind switch
         {
-            // The file being written when the reader failed was closed.
+            "one entry" => 50 * 1024 * 1024,
+            "many entries" => 900 * 1024,
+            _ => 10,
+        };
+        var entries = Enumerable.Range(0, count).Select(i => ($"bomb{i}.bin", (byte[]?)new byte[entryLength])).ToArray();
+        var data = sizesInHeaders ? Archive(CompressionLevel.Optimal, entries) : StreamedArchive(entries);
+        Assert.True(data.Length < 200 * 1024, "the fixture is not a bomb");
+
+        var e = Assert.Throws<ZipLimitException>(() => ZipFile.UnZip(Target, data, limits));
+
+        Assert.Equal(refusal, e.Message);
+        var written = Directory.EnumerateFiles(Target).Select(f => new FileInfo(f)).ToArray();
+        Assert.All(written, f => Assert.Equal(entryLength, f.Length));
+        Assert.All(written, f => Assert.StartsWith("bomb", f.Name, StringComparison.Ordinal));
+        Assert.True(written.Sum(f => f.Length) <= limits.MaxTotalBytes);
+    }
+
+    [Fact]
+    public void The_default_bounds_refuse_an_entry_claiming_more_than_a_bundle_may_hold()
+    {
+        var data = Archive(CompressionLevel.Fastest, ("huge.bin", new byte[(int)(ZipLimits.Default.MaxEntryBytes + 1)]));
+
+        var e = Assert.Throws<ZipLimitException>(() => ZipFile.UnZip(Target, data));
+
+        Assert.Equal($"Zip archive refused: entry huge.bin is larger than {ZipLimits.Default.MaxEntryBytes} bytes", e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Target));
+    }
+
+    [Theory]
+    [InlineData("photos", "photos/evil.txt")]
+    [InlineData("a/b", "a/b/c/evil.txt")]
+    [InlineData("a/b", "a/./b/evil.txt")]
+    public void A_link_to_a_directory_inside_the_target_is_never_entered(string link, string entry)
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(_base.FullName, "outside")).FullName;
+        var linkPath = Path.Combine(Target, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkPath)!);
+        Directory.CreateSymbolicLink(linkPath, outside);
+
+        ZipFile.UnZip(Target, Archive((entry, "evil"u8.ToArray()), ("kept.txt", "ok"u8.ToArray())));
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside, "*", SearchOption.AllDirectories));
+        Assert.Equal("ok", File.ReadAllText(Path.Combine(Target, "kept.txt")));
+        Assert.Contains("Zip entry behind a link skipped: " + entry, _log.Messages);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_at_an_entry_name_is_replaced_by_the_file_not_written_through(bool linkTargetExists)
+    {
+        var outsideFile = Path.Combine(_base.FullName, "secret.txt");
+        if (linkTargetExists)
+        {
+            File.WriteAllText(outsideFile, "keep me");
+        }
+
+        var linkPath = Path.Combine(Target, "note.txt");
+        File.CreateSymbolicLink(linkPath, outsideFile);
+
+        ZipFile.UnZip(Target, Archive(("note.txt", "from the archive"u8.ToArray())));
+
+        Assert.Null(new FileInfo(linkPath).LinkTarget);
+        Assert.Equal("from the archive", File.ReadAllText(linkPath));
+        Assert.Equal(linkTargetExists, File.Exists(outsideFile));
+        if (linkTargetExists)
+        {
+            Assert.Equal("keep me", File.ReadAllText(outsideFile));
         }
     }
 
@@ -164,6 +255,22 @@ public sealed class ZipFileTests : IDisposable
                     using var stream = entry.Open();
                     stream.Write(content);
                 }
+            }
+        }
+
+        return memory.ToArray();
+    }
+
+    /// <summary>An archive written to a stream that cannot seek: sizes only in data descriptors after each entry.</summary>
+    private static byte[] StreamedArchive(params (string Name, byte[]? Content)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(new ForwardOnlyStream(memory), ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        {
+            foreach (var (name, content) in entries)
+            {
+                using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+                stream.Write(content ?? []);
             }
         }
 

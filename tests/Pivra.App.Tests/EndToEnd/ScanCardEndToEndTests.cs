@@ -1,4 +1,5 @@
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.App.Tests.EndToEnd;
 

@@ -1,3 +1,4 @@
+using Pivra.Engine.Native;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.EndToEnd;

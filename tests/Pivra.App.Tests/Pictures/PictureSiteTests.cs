@@ -47,7 +47,9 @@ public sealed class PictureSiteTests : IDisposable
         Assert.True(rig.World.StepUntilIdle(), what);
         Assert.Null(shown());
         var label = site switch { "logo" => "Vendor logo", "gallery" => "Gallery picture", _ => "Surface picture" };
-        Assert.True(rig.World.Log.Contains($"{label} not loaded: {url}: picture {reason}"), $"{site}, {what}: {string.Join(" | ", rig.World.Log.Messages)}");
+        // A web page is refused by the download itself, before any decoding.
+        var expected = what == "text" ? $"{label} not loaded: {url}: Response refused: a web page instead of the file" : $"{label} not loaded: {url}: picture {reason}";
+        Assert.True(rig.World.Log.Contains(expected), $"{site}, {what}: {string.Join(" | ", rig.World.Log.Messages)}");
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.App.Tests.Screen;
 

@@ -75,8 +75,12 @@ public sealed class PopupOwnershipTests : IDisposable
     [Fact]
     public void A_popup_of_the_screen_itself_stays_until_closed()
     {
-        var (root, _) = Place("wedding-card", cachedVideo: false);
+        var (root, controller) = Place("wedding-card", cachedVideo: false);
         _popup.AddPopup("Saved to the gallery");
+        // The content's video reaching its first frame closes only the content's own message.
+        controller.VideoFirstFrame();
+        _t.Step();
+        Assert.True(Showing);
         SceneObject.Destroy(root);
         _t.Step(2);
         Assert.True(Showing);

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Pivra.App.Tests.EndToEnd;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 using Pivra.Engine.Tests.Rendering;
 using Raylib_cs;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pivra.App.Tests.EndToEnd;
 using Pivra.App.Tests.Screen;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.App.Tests.Shell;
 
@@ -104,7 +105,7 @@ public sealed class ScreenshotWindowTests
 
         rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCopy"));
         Assert.False(ui.ShareChooser.IsShown);
-        Assert.Equal(new Uri(saved).AbsoluteUri, Raylib_cs.Raylib.GetClipboardText_());
+        Assert.Equal(new Uri(saved).AbsoluteUri, Clipboard.GetText());
         ui.ShareChooser.Show(saved, UIManager.ShareSubject);
         rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCancel"));
         Assert.False(ui.ShareChooser.IsShown);

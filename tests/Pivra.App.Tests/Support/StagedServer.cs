@@ -13,6 +13,7 @@ internal sealed class StagedServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, Response> _responses = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _aborted = new();
 
     public StagedServer()
     {
@@ -32,6 +33,12 @@ internal sealed class StagedServer : IDisposable
         _responses[path] = new Response(body, status, chunk, pauseMs);
 
     public int HitCount(string path) => Hits.GetValueOrDefault(path);
+
+    /// <summary>Waits until a client gave up an answer of <paramref name="path"/> before its end; false when none did.</summary>
+    public bool WaitAborted(string path, TimeSpan limit) => Aborted(path).Task.Wait(limit);
+
+    private TaskCompletionSource Aborted(string path) =>
+        _aborted.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     private async Task Serve()
     {
@@ -86,6 +93,7 @@ internal sealed class StagedServer : IDisposable
         catch (Exception)
         {
             // The client gave up (an aborted transfer) or the server is stopping.
+            Aborted(path).TrySetResult();
             try
             {
                 context.Response.Abort();

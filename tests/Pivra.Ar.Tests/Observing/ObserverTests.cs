@@ -122,7 +122,9 @@ public sealed class ObserverTests(DemoStudio demo)
                 s.Desk.Pose = s.Desk.Pose with { Height = s.Desk.Pose.Height * Math.Pow(0.9, notches) };
             }
 
-            s.World.StepFor(0.05);
+            // Each notch is seen by the tracker on its own, however busy the machine: a slow frame must not fold
+            // two jumps into one.
+            Assert.True(StepFrames(s, 3));
         }
 
         Assert.True(s.World.StepUntil(() => s.Desk.Pose.Height == s.Desk.HeightGoal, 10));

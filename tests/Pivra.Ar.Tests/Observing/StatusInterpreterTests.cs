@@ -7,7 +7,7 @@ namespace Pivra.Ar.Tests.Observing;
 public sealed class StatusInterpreterTests
 {
     private static TrackResult Seen(TrackState state, float x = 100, double quality = 0.4) =>
-        new(state, [new Point2f(x, 100), new Point2f(x + 200, 100), new Point2f(x + 200, 300), new Point2f(x, 300)], new double[9], quality, state == TrackState.Detected, 3);
+        new(state, [new Point2f(x, 100), new Point2f(x + 200, 100), new Point2f(x + 200, 300), new Point2f(x, 300)], Homography.Identity, quality, state == TrackState.Detected, 3);
 
     private static readonly TrackResult Missing = new(TrackState.NotFound, null, null, 0, true, 3);
 

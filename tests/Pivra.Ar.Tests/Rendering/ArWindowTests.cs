@@ -3,6 +3,7 @@ using System.Numerics;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Ar.Tests.Support;
 using Pivra.Engine;
+using Pivra.Engine.Native;
 
 namespace Pivra.Ar.Tests.Rendering;
 

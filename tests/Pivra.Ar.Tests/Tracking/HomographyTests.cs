@@ -6,18 +6,44 @@ namespace Pivra.Ar.Tests.Tracking;
 /// <summary>The homography helpers: composition, inversion, OpenCV's pixel-centre convention and the plausibility test.</summary>
 public sealed class HomographyTests
 {
-    private static readonly double[] Perspective = [1.2, 0.1, 30, -0.05, 0.9, 12, 0.0004, -0.0002, 1];
+    private static readonly Homography Perspective = new(1.2, 0.1, 30, -0.05, 0.9, 12, 0.0004, -0.0002, 1);
 
     [Fact]
     public void InverseUndoesTheMap()
     {
-        var inverse = Homography.Invert(Perspective)!;
-        var p = Homography.Map(Perspective, 123.4, 56.7);
-        var back = Homography.Map(inverse, p.X, p.Y);
+        var inverse = Perspective.Invert()!.Value;
+        var p = Perspective.Map(123.4, 56.7);
+        var back = inverse.Map(p.X, p.Y);
+        var identity = (Perspective * inverse).Normalised().ToArray();
 
         Assert.Equal(123.4, back.X, 1e-9);
         Assert.Equal(56.7, back.Y, 1e-9);
-        Assert.Null(Homography.Invert([1, 2, 3, 2, 4, 6, 0, 0, 1]));
+        Assert.Equal(Homography.Identity.ToArray(), identity.Select(v => Math.Round(v, 12) + 0.0));
+        Assert.Null(new Homography(1, 2, 3, 2, 4, 6, 0, 0, 1).Invert());
+        Assert.Null(new Homography(1, 0, double.NaN, 0, 1, 0, 0, 0, 1).Invert());
+    }
+
+    [Fact]
+    public void CompositionAppliesTheRightFactorFirst()
+    {
+        var p = (Homography.Translate(10, 0) * Homography.Scale(2)).Map(1, 1);
+        var q = (Homography.Scale(2) * Homography.Translate(10, 0)).Map(1, 1);
+
+        Assert.Equal((12.0, 2.0), (p.X, p.Y));
+        Assert.Equal((22.0, 2.0), (q.X, q.Y));
+    }
+
+    [Fact]
+    public void ArrayFormsAndMatricesCarryTheSameNineValues()
+    {
+        var values = Perspective.ToArray();
+        using var mat = Perspective.ToMat();
+
+        Assert.Equal(values, Homography.FromMat(mat).ToArray());
+        Assert.Equal((Perspective * Perspective).ToArray(), HomographyArrays.Multiply(values, values));
+        Assert.Equal(Perspective.Invert()!.Value.ToArray(), HomographyArrays.Invert(values));
+        Assert.Null(HomographyArrays.Invert([0, 0, 0, 0, 0, 0, 0, 0, 1]));
+        Assert.Throws<ArgumentException>(() => new Homography([1, 0, 0, 0, 1, 0]));
     }
 
     [Fact]
@@ -25,17 +51,17 @@ public sealed class HomographyTests
     {
         // A pure 2x scale: pixel (1, 1) covers [2, 4] in the destination, whose centre OpenCV indexes as 2.5.
         var scale = Homography.Scale(2);
-        var centred = Homography.ToCentred(scale);
-        var p = Homography.Map(centred, 1, 1);
+        var centred = scale.ToCentred();
+        var p = centred.Map(1, 1);
 
         Assert.Equal(2.5, p.X, 1e-12);
         Assert.Equal(2.5, p.Y, 1e-12);
-        Assert.Equal(scale, Homography.FromCentred(centred).Select(v => Math.Round(v, 12)));
+        Assert.Equal(scale.ToArray(), centred.FromCentred().ToArray().Select(v => Math.Round(v, 12)));
 
         using var src = new Mat(4, 4, MatType.CV_8UC1, Scalar.All(0));
         src.Set(1, 2, (byte)200);
         using var dst = new Mat();
-        using var m = Homography.ToMat(Homography.ToCentred(Homography.Translate(1, 0)));
+        using var m = Homography.Translate(1, 0).ToCentred().ToMat();
         Cv2.WarpPerspective(src, dst, m, src.Size(), InterpolationFlags.Nearest);
         Assert.Equal(200, dst.At<byte>(1, 3));
     }
@@ -43,10 +69,10 @@ public sealed class HomographyTests
     [Fact]
     public void CornersRunClockwiseFromTopLeft()
     {
-        var corners = Homography.Corners(Homography.Translate(10, 20), 100, 50);
+        var corners = Homography.Translate(10, 20).Corners(100, 50);
 
         Assert.Equal([new Point2f(10, 20), new Point2f(110, 20), new Point2f(110, 70), new Point2f(10, 70)], corners);
-        Assert.True(Homography.QuadArea(corners) > 0);
+        Assert.True(Quadrilateral.Area(corners) > 0);
     }
 
     public static TheoryData<float[], bool> Quads => new()
@@ -66,6 +92,6 @@ public sealed class HomographyTests
     {
         var quad = Enumerable.Range(0, 4).Select(i => new Point2f(xy[2 * i], xy[2 * i + 1])).ToArray();
 
-        Assert.Equal(plausible, Homography.IsPlausible(quad, 640, 480));
+        Assert.Equal(plausible, Quadrilateral.IsPlausible(quad, 640, 480));
     }
 }

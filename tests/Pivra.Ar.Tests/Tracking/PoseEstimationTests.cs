@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Ar.Tests.Tracking;
 
@@ -52,7 +52,7 @@ public sealed class PoseEstimationTests
     {
         var lost = new TrackResult(TrackState.NotFound, null, null, 0, true, 1);
         var found = new TrackResult(TrackState.Tracked, [new(0, 0), new(10, 0), new(10, 10), new(0, 10)],
-            [1, 0, 300, 0, 1, 200, 0, 0, 1], 1, false, 1);
+            Homography.Translate(300, 200), 1, false, 1);
 
         Assert.Null(PlanarTracker.EstimatePose(lost, new Size(100, 70), 0.15, Sequences.Camera));
         Assert.Null(PlanarTracker.EstimatePose(found, new Size(100, 70), 0, Sequences.Camera));

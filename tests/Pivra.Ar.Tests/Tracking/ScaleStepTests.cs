@@ -1,7 +1,7 @@
 using OpenCvSharp;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Ar.Tests.Tracking;
 

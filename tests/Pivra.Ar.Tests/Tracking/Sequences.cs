@@ -1,6 +1,6 @@
 using OpenCvSharp;
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Ar.Tests.Tracking;
 
@@ -34,11 +34,4 @@ internal static class Sequences
             TrackState.Tracked => 'T',
             _ => 'L',
         }));
-
-    public static Mat Gray(Mat image)
-    {
-        var gray = new Mat();
-        Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
-        return gray;
-    }
 }

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using OpenCvSharp;
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Cli;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Track;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Ar.Tests.Tracking;
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 using Pivra.Ar.Tracking;
-using Pivra.Ar.Tracking.Synthetic;
+using Pivra.Testing.Tracking;
 
 namespace Pivra.Ar.Tests.Tracking;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Native;
 using Pivra.Engine.Tests.Rendering;
 using Pivra.Engine.Tests.UI;
 using Raylib_cs;
@@ -15,6 +16,8 @@ public sealed class QuickClickTests
         var button = ui.Add("Button", Vector2.Zero, new Vector2(400, 200)).SceneObject;
         button.AddComponent<Image>();
         button.AddComponent<Button>().OnClick.AddListener(clicked);
+        // The pointer hits what was drawn, so the button takes clicks from the frame after it is laid out.
+        ui.Step();
         return UiWorld.Centre(button.RectTransform!);
     }
 

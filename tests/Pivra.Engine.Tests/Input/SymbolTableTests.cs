@@ -1,3 +1,5 @@
+using Pivra.Engine.Native;
+
 namespace Pivra.Engine.Tests.Inputs;
 
 /// <summary>The window library's entry points are read from the drawing library's symbol table; a damaged file finds none and throws nothing.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Pivra.Engine;
 using Pivra.Engine.Tests.Core;
+using Pivra.Testing;
 
 namespace Pivra.Engine.Tests.Net;
 
@@ -85,6 +86,33 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(seen[1] > seen[0]);
         Assert.Equal(1f, request.Progress);
         Assert.Equal(150_000, request.Bytes.Length);
+    }
+
+    [Theory]
+    [InlineData(1024 * 1024)]
+    [InlineData(2 * 1024 * 1024 + 12_345)]
+    [InlineData(70 * 1024 * 1024)]
+    public void A_body_over_a_buffer_block_arrives_whole_with_or_without_its_length(int length)
+    {
+        var body = Pattern(length);
+        _server.Map("/big-chunked", async x =>
+        {
+            await x.WriteHeadAsync(200, "OK", null);
+            for (var offset = 0; offset < body.Length; offset += 100_000)
+            {
+                await x.WriteChunkAsync(body[offset..Math.Min(body.Length, offset + 100_000)]);
+            }
+
+            await x.EndChunksAsync();
+        });
+        _server.Map("/big-known", x => x.RespondAsync(200, "OK", body));
+
+        var chunked = WebRequest.Get(_server.Url("/big-chunked"));
+        chunked.MaxBytes = length;
+        Assert.Equal(body, Finish(chunked).Bytes);
+        var known = WebRequest.Get(_server.Url("/big-known"));
+        known.MaxBytes = length;
+        Assert.Equal(body, Finish(known).Bytes);
     }
 
     [Fact]
@@ -218,7 +246,7 @@ public sealed class WebRequestTests : IDisposable
             await x.WriteAsync(Pattern(10));
         });
         var cut = Finish(WebRequest.Get(_server.Url("/short")));
-        Assert.False(string.IsNullOrWhiteSpace(cut.Error));
+        Assert.Equal(WebRequest.CutShortError(10, 1000), cut.Error);
         Assert.Empty(cut.Bytes);
 
         // A peer that answers a TLS hello with plain text fails the handshake.

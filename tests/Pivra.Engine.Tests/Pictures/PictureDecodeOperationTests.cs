@@ -17,7 +17,7 @@ public sealed class PictureDecodeOperationTests
         // Completion is queued for the main thread: nothing arrives before a frame runs.
         Assert.False(op.IsDone);
         BundleSteps.Until(t, () => op.IsDone);
-        Assert.NotEqual(t.World.MainThread, op.DecodingThreadId);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, op.DecodingThreadId);
         Assert.NotEqual(0, op.DecodingThreadId);
         Assert.Null(op.Error);
         Assert.Equal((64, 48, "poster"), (op.Texture!.Width, op.Texture.Height, op.Texture.Name));

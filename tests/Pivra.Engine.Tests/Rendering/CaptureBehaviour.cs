@@ -1,4 +1,5 @@
 using System.Collections;
+using Pivra.Engine.Native;
 
 namespace Pivra.Engine.Tests.Rendering;
 

@@ -1,3 +1,5 @@
+using Pivra.Engine.Native;
+
 namespace Pivra.Engine.Tests.Rendering;
 
 public sealed class WindowSizeOptionTests

@@ -124,12 +124,15 @@ public sealed class ButtonTests
         ui.Click(UiWorld.Centre(rect));
         Assert.Equal(0, clicks);
 
+        // A change made between frames reaches the pointer once it is laid out and drawn.
         group.Interactable = true;
         ui.Canvas.Enabled = false;
+        ui.Step();
         ui.Click(UiWorld.Centre(rect));
         Assert.Equal(0, clicks);
 
         ui.Canvas.Enabled = true;
+        ui.Step();
         ui.Click(UiWorld.Centre(rect));
         Assert.Equal(1, clicks);
     }

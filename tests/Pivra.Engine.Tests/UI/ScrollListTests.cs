@@ -119,6 +119,7 @@ public sealed class ScrollListTests
         Assert.Equal(0, clicks);
 
         list.ScrollPosition = 0;
+        ui.Step();
         ui.Click(at);
         Assert.Equal(1, clicks);
     }

@@ -9,13 +9,43 @@ namespace Pivra.Content.Demo;
 /// </summary>
 internal sealed class CardPainter(FontSet fonts)
 {
-    /// <summary>Print resolution: 360 dots per inch.</summary>
-    public const double PixelsPerMm = 360 / 25.4;
+    /// <summary>Print resolution of a card's image, written into its file.</summary>
+    public const double DotsPerInch = 360;
 
-    public SKBitmap Paint(DemoCard card)
+    public const double PixelsPerMm = DotsPerInch / 25.4;
+
+    /// <summary>
+    /// The photo frame of a card, in the pixels of its image: the left part of a landscape card; on any other, the
+    /// middle, below room for the heading and two title lines (see <see cref="DrawTexts"/>).
+    /// </summary>
+    private static SKRect PhotoFrame(int w, int h)
     {
-        var w = (int)Math.Round(card.WidthMm * PixelsPerMm);
-        var h = (int)Math.Round(card.HeightMm * PixelsPerMm);
+        if (IsLandscape(w, h))
+        {
+            return SKRect.Create(w * 0.08f, h * 0.16f, w * 0.42f, h * 0.62f);
+        }
+
+        var unit = Math.Min(w, h) / 100f;
+        var top = Math.Max(h * 0.30f, (h * 0.07f) + (unit * 34));
+        return new SKRect(w * 0.12f, top, w * 0.88f, h * 0.64f);
+    }
+
+    private static bool IsLandscape(int w, int h) => w > h * 1.15f;
+
+    private static (int Width, int Height) PixelSize(DemoCard card) =>
+        ((int)Math.Round(card.WidthMm * PixelsPerMm), (int)Math.Round(card.HeightMm * PixelsPerMm));
+
+    /// <summary>The card's photo frame in content space; the invitation film is laid over it.</summary>
+    public static CardArea PhotoArea(DemoCard card)
+    {
+        var (w, h) = PixelSize(card);
+        return CardArea.FromPixels(PhotoFrame(w, h), w, h);
+    }
+
+    public PaintedCard Paint(DemoCard card)
+    {
+        var (w, h) = PixelSize(card);
+        var texts = new List<SKRect>();
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         var random = new DeterministicRandom(card.Seed);
         var p = card.Palette;
@@ -30,20 +60,18 @@ internal sealed class CardPainter(FontSet fonts)
 
             DrawConfetti(canvas, random, w, h, unit, p, 260);
             DrawBorder(canvas, random, w, h, unit, p);
-            var landscape = w > h * 1.15f;
-            var photo = landscape
-                ? SKRect.Create(w * 0.08f, h * 0.16f, w * 0.42f, h * 0.62f)
-                : SKRect.Create(w * 0.12f, h * 0.30f, w * 0.76f, h * 0.34f);
+            var landscape = IsLandscape(w, h);
+            var photo = PhotoFrame(w, h);
             DrawPhoto(canvas, random, photo, unit, p, card.Motif);
             var textArea = landscape
                 ? SKRect.Create(w * 0.54f, h * 0.14f, w * 0.38f, h * 0.72f)
                 : SKRect.Create(w * 0.10f, h * 0.07f, w * 0.80f, h * 0.86f);
-            DrawTexts(canvas, card, textArea, photo, landscape, unit, p);
+            DrawTexts(canvas, card, textArea, photo, landscape, unit, p, texts);
             DrawBand(canvas, random, w, h, unit, p, card.Motif);
         }
 
         AddGrain(bitmap, random);
-        return bitmap;
+        return new PaintedCard(bitmap, texts.Select(t => CardArea.FromPixels(t, w, h)).ToArray(), CardArea.FromPixels(PhotoFrame(w, h), w, h));
     }
 
     private static void DrawConfetti(SKCanvas canvas, DeterministicRandom random, int w, int h, float unit, CardPalette p, int count)
@@ -263,8 +291,17 @@ internal sealed class CardPainter(FontSet fonts)
         }
     }
 
-    private void DrawTexts(SKCanvas canvas, DemoCard card, SKRect area, SKRect photo, bool landscape, float unit, CardPalette p)
+    /// <summary>Draws the card's texts centred in <paramref name="area"/>; the box of every line drawn goes to <paramref name="boxes"/>.</summary>
+    private void DrawTexts(SKCanvas canvas, DemoCard card, SKRect area, SKRect photo, bool landscape, float unit, CardPalette p, List<SKRect> boxes)
     {
+        void Line(string text, float x, float y, SKFont font, SKPaint paint)
+        {
+            canvas.DrawText(text, x, y, SKTextAlign.Center, font, paint);
+            var width = font.MeasureText(text);
+            var metrics = font.Metrics;
+            boxes.Add(new SKRect(x - (width / 2), y + metrics.Ascent, x + (width / 2), y + metrics.Descent));
+        }
+
         using var ink = new SKPaint { IsAntialias = true, Color = p.Ink };
         using var accent = new SKPaint { IsAntialias = true, Color = p.Accent };
         using var heading = new SKFont(fonts.Sans, unit * 3.2f);
@@ -272,11 +309,11 @@ internal sealed class CardPainter(FontSet fonts)
         using var body = new SKFont(fonts.Serif, unit * 3.3f);
         var x = area.MidX;
         var y = area.Top + (unit * 6);
-        canvas.DrawText(card.Heading.ToUpperInvariant(), x, y, SKTextAlign.Center, heading, accent);
+        Line(card.Heading.ToUpperInvariant(), x, y, heading, accent);
         y += unit * 9;
         foreach (var line in Wrap(card.Title, title, area.Width))
         {
-            canvas.DrawText(line, x, y, SKTextAlign.Center, title, ink);
+            Line(line, x, y, title, ink);
             y += unit * 8.5f;
         }
 
@@ -289,7 +326,7 @@ internal sealed class CardPainter(FontSet fonts)
         {
             foreach (var line in Wrap(text, body, area.Width))
             {
-                canvas.DrawText(line, x, y, SKTextAlign.Center, body, ink);
+                Line(line, x, y, body, ink);
                 y += unit * 4.6f;
             }
 
@@ -297,7 +334,7 @@ internal sealed class CardPainter(FontSet fonts)
         }
 
         using var small = new SKFont(fonts.Sans, unit * 1.6f);
-        canvas.DrawText($"card {card.Id[..8]} · printed for the Pivra viewer", area.MidX, area.Bottom + (unit * 2), SKTextAlign.Center, small, ink);
+        Line($"card {card.Id[..8]} · printed for the Pivra viewer", area.MidX, area.Bottom + (unit * 2), small, ink);
     }
 
     private static void DrawBand(SKCanvas canvas, DeterministicRandom random, int w, int h, float unit, CardPalette p, CardMotif motif)

@@ -16,6 +16,11 @@ internal static class DemoBundles
     private const string Controller = "#InvitationController";
     private const string Panels = "Canvas#Animator";
 
+    /// <summary>The studio API refuses a commenter's name over 100 characters and a comment over 1000: the fields stop there.</summary>
+    public const int NameLimit = 100;
+
+    public const int CommentLimit = 1000;
+
     public static Dictionary<string, byte[]> Entries(DemoCard card, FontSet fonts)
     {
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -50,6 +55,11 @@ internal static class DemoBundles
                 DemoAnimators.Curve("", "alpha", (0, [0]), (0.5f, [1]))))));
 
         var menu = new[] { "Rsvp", "Invite", "Location", "Calendar", "Gallery", "Comments" };
+
+        // The film's surface starts where the controller lays it out once the film's size is known, so it never jumps over the text.
+        var placement = VideoPlacement.For(card);
+        var (filmWidth, filmHeight) = DemoVideos.SizeOf(card.Video!);
+        var film = (Position: new[] { placement.X / 400f, 0.005f, placement.Z / 400f }, Scale: new[] { placement.Scale / 100f, placement.Scale / 100f * filmHeight / filmWidth, 1 });
         var root = new TreeNode(card.BundleName)
             .With("InvitationController", new JsonObject
             {
@@ -75,7 +85,7 @@ internal static class DemoBundles
                 ["buttons"] = new JsonArray(menu.Select(m => (JsonNode)("Canvas/ButtonParent/" + m)).ToArray()),
             })
             .Add(
-                new TreeNode("Video").At([0, 0.005f, 0], [90, 0, 0], [0.8f, 0.45f, 1])
+                new TreeNode("Video").At(film.Position, [90, 0, 0], film.Scale)
                     .With("MeshFilter", new JsonObject { ["Mesh"] = "primitive:Quad" })
                     .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "materials/video.json" })
                     .With("CachedVideoPlayer", new JsonObject { ["TargetMaterial"] = "materials/video.json", ["IsLooping"] = false }),
@@ -107,7 +117,7 @@ internal static class DemoBundles
             .With("Animator", new JsonObject { ["Controller"] = "animators/buttons.json" })
             .Add(
                 Slot(Button("Rsvp", rsvpLabel, accent, Call(Controller, "RsvpController")), 0, 0),
-                Slot(Button("Invite", "Add to calendar", accent, Call(Controller, "AddEvent")), 0, 0),
+                Slot(Button("Invite", "Invitation", accent, Call(Controller, "OpenUrl", $"https://example.org/invitations/{card.Name}")), 0, 0),
                 Slot(Button("Location", "Venue map", accent, Call(Controller, "Location")), 1, 0),
                 Slot(Button("Calendar", "Save the date", accent, Call(Controller, "AddEvent")), 2, 0),
                 Slot(Button("Gallery", "Gallery", accent, Call(Controller, "GalleryLoader"), Call(Panels, "Play", "ShowGallery")), 0, 1),
@@ -132,8 +142,8 @@ internal static class DemoBundles
                     .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Social/Sheet/Comments/Content", ["Spacing"] = 12, ["PaddingTop"] = 10 })
                     .Add(new TreeNode("Content").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])),
                 Panel("CommentEntry", "#EEEEEEFF").Rect([0, 0], [1, 0], [0, 0], [-20, 320], [0.5f, 0]).Add(
-                    Input("Name", entry + "/Name", "Your name").Rect([0, 1], [1, 1], [0, -20], [-40, 80], [0.5f, 1]),
-                    Input("Comment", entry + "/Comment", "Write a comment").Rect([0, 1], [1, 1], [0, -120], [-40, 80], [0.5f, 1]),
+                    Input("Name", entry + "/Name", "Your name", NameLimit).Rect([0, 1], [1, 1], [0, -20], [-40, 80], [0.5f, 1]),
+                    Input("Comment", entry + "/Comment", "Write a comment", CommentLimit).Rect([0, 1], [1, 1], [0, -120], [-40, 80], [0.5f, 1]),
                     Button("Send", "Send", accent, Call(Controller, "PostComments")).Rect([1, 0], [1, 0], [-20, 20], [240, 80], [1, 0]),
                     Button("Cancel", "Done", "#888888FF", Call(Controller, "CommentClose")).Rect([1, 0], [1, 0], [-280, 20], [200, 80], [1, 0]))));
     }
@@ -166,33 +176,38 @@ internal static class DemoBundles
         var top = (float)(card.HeightMm / card.WidthMm / 2);
         var decor = new TreeNode("Decor");
         var random = new DeterministicRandom(card.Seed + 9);
+        // Every ornament stands where the card has no print: beside the title, above the photo frame, in a corner.
         switch (card.Motif)
         {
             case CardMotif.Rings:
                 decor.Add(
-                    Shape("RingLeft", "Cylinder", "accent", [-0.07f, 0.02f, top - 0.25f], [0, 0, 0], [0.16f, 0.01f, 0.16f]),
-                    Shape("RingRight", "Cylinder", "accent2", [0.07f, 0.03f, top - 0.25f], [0, 0, 0], [0.16f, 0.01f, 0.16f]));
+                    Shape("RingLeft", "Cylinder", "accent", [-0.42f, 0.02f, top - 0.25f], [0, 0, 0], [0.1f, 0.01f, 0.1f]),
+                    Shape("RingRight", "Cylinder", "accent2", [0.42f, 0.03f, top - 0.25f], [0, 0, 0], [0.1f, 0.01f, 0.1f]));
                 break;
             case CardMotif.Balloons:
+                // A bunch floating over the top edge of the photo frame, on the card's half without text.
                 for (var i = 0; i < 4; i++)
                 {
-                    var x = 0.22f + (i * 0.08f);
-                    var height = 0.25f + (random.NextFloat() * 0.15f);
+                    var x = -0.4f + (i * 0.09f);
+                    var z = top - 0.07f + (i % 2 * 0.02f);
+                    var height = 0.12f + (random.NextFloat() * 0.08f);
                     decor.Add(
-                        Shape($"Balloon{i}", "Sphere", i % 2 == 0 ? "accent" : "accent2", [x, height, 0.1f], [0, 0, 0], [0.09f, 0.11f, 0.09f]),
-                        Shape($"String{i}", "Cylinder", "ink", [x, height / 2, 0.1f], [0, 0, 0], [0.004f, height / 2, 0.004f]));
+                        Shape($"Balloon{i}", "Sphere", i % 2 == 0 ? "accent" : "accent2", [x, height, z], [0, 0, 0], [0.07f, 0.085f, 0.07f]),
+                        Shape($"String{i}", "Cylinder", "ink", [x, height / 2, z], [0, 0, 0], [0.004f, height / 2, 0.004f]));
                 }
 
                 break;
             case CardMotif.Camera:
+                // A camera lying on the top corner, its lens pointing up at the viewer.
                 decor.Add(
-                    Shape("CameraBody", "Cube", "ink", [0.38f, 0.05f, top - 0.12f], [0, 15, 0], [0.18f, 0.1f, 0.12f]),
-                    Shape("CameraLens", "Cylinder", "accent", [0.38f, 0.05f, top - 0.2f], [90, 15, 0], [0.07f, 0.03f, 0.07f]));
+                    Shape("CameraBody", "Cube", "ink", [0.36f, 0.025f, top - 0.09f], [0, 15, 0], [0.12f, 0.05f, 0.07f]),
+                    Shape("CameraLens", "Cylinder", "accent", [0.36f, 0.06f, top - 0.09f], [0, 0, 0], [0.045f, 0.012f, 0.045f]));
                 break;
             default:
+                var frame = CardPainter.PhotoArea(card);
                 decor.Add(
-                    Shape("Gem", "Cube", "accent2", [0.36f, 0.09f, top - 0.12f], [45, 0, 45], [0.08f, 0.08f, 0.08f]),
-                    Shape("Band", "Cylinder", "accent", [0.36f, 0.02f, top - 0.12f], [0, 0, 0], [0.14f, 0.008f, 0.14f]));
+                    Shape("Gem", "Cube", "accent2", [frame.CentreX, 0.07f, top - 0.07f], [45, 0, 45], [0.05f, 0.05f, 0.05f]),
+                    Shape("Band", "Cylinder", "accent", [frame.CentreX, 0.02f, top - 0.07f], [0, 0, 0], [0.09f, 0.006f, 0.09f]));
                 break;
         }
 
@@ -228,15 +243,24 @@ internal static class DemoBundles
         Material(entries, "dark", "#2B254FFF");
         Material(entries, "rock", "#6E3B2AFF");
         entries["animators/camp.json"] = Json(DemoAnimators.Controller("Camp", "Spin",
-            ("Spin", DemoAnimators.Clip("Spin", true, DemoAnimators.Curve("Camp/Antenna", "rotation", (0, [0, 0, 0]), (2, [0, 180, 0]), (4, [0, 360, 0])))),
+            ("Spin", DemoAnimators.Clip("Spin", true, DemoAnimators.Curve("Site/Camp/Antenna", "rotation", (0, [0, 0, 0]), (2, [0, 180, 0]), (4, [0, 360, 0])))),
             ("Still", DemoAnimators.Empty("Still"))));
         var random = new DeterministicRandom(card.Seed + 1);
         var rocks = Enumerable.Range(0, 6).Select(i =>
-            Shape($"Rock{i}", "Sphere", "rock", [random.Range(-0.45f, 0.45f), 0.015f, random.Range(-0.65f, -0.3f)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.09f), 0.03f, random.Range(0.04f, 0.08f)])).ToArray();
+            Shape($"Rock{i}", "Sphere", "rock", [random.Range(-0.7f, 0.7f), 0.015f, random.Range(-0.45f, -0.3f)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.09f), 0.03f, random.Range(0.04f, 0.08f)])).ToArray();
+
+        // The camp stands on a patch of ground over the card's picture, leaving the printed text readable:
+        // the site is laid out about 1.8 × 0.9 units and shrunk to fit the frame.
+        var frame = CardPainter.PhotoArea(card);
+        const float siteWidth = 1.8f;
+        const float siteDepth = 0.9f;
+        const float siteCentreZ = -0.05f;
+        var k = Math.Min(frame.Width / siteWidth, frame.Height / siteDepth) * 0.96f;
         return new TreeNode(card.BundleName)
             .With("Animator", new JsonObject { ["Controller"] = "animators/camp.json" })
             .Add(
-                Shape("Ground", "Plane", "ground", [0, 0.002f, 0], [0, 0, 0], [0.1f, 1, 0.14f]),
+                Shape("Ground", "Plane", "ground", [frame.CentreX, 0.002f, frame.CentreZ], [0, 0, 0], [frame.Width / 10, 1, frame.Height / 10]),
+                new TreeNode("Site").At([frame.CentreX, 0, frame.CentreZ - (siteCentreZ * k)], null, [k, k, k]).Add(
                 new TreeNode("Camp").Add(
                     Shape("Habitat", "Sphere", "white", [-0.1f, 0, 0.2f], [0, 0, 0], [0.36f, 0.24f, 0.36f]),
                     Shape("Window", "Sphere", "glass", [-0.1f, 0.05f, 0.04f], [0, 0, 0], [0.1f, 0.06f, 0.04f]),
@@ -250,7 +274,7 @@ internal static class DemoBundles
                     new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
                         Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
                         Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
-                new TreeNode("Rocks").Add(rocks),
+                new TreeNode("Rocks").Add(rocks)),
                 new TreeNode("Canvas").Stretch().With("Canvas").Add(
                     Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, 40], [-40, 200], [0.5f, 0]).Add(
                         Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -16], [-40, 60], [0.5f, 1]),

@@ -51,10 +51,6 @@ internal sealed record DemoCard
 
     public string? Time { get; init; }
 
-    public int Scale { get; init; } = 80;
-
-    public int[] Position { get; init; } = [0, 0];
-
     /// <summary>Stable target identifier: 32 lowercase hex digits derived from the name.</summary>
     public string Id => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes("pivra-demo-card:" + Name)));
 

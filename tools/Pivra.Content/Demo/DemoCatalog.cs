@@ -34,8 +34,6 @@ internal static class DemoCatalog
             DateTime = "20/06/2027 15:30:00",
             Date = "20 June 2027",
             Time = "3:30 PM",
-            Scale = 80,
-            Position = [0, 60],
         },
         new DemoCard
         {
@@ -57,8 +55,6 @@ internal static class DemoCatalog
             DateTime = "14/03/2027 14:00:00",
             Date = "14 March 2027",
             Time = "2 PM",
-            Scale = 60,
-            Position = [-120, 0],
         },
         new DemoCard
         {
@@ -73,10 +69,8 @@ internal static class DemoCatalog
             Heading = "Summer memories",
             Title = "The Lake House 2026",
             Lines = ["Point your phone here to watch the film", "With love from all of us"],
-            Video = PortraitVideo,
+            Video = LandscapeVideo,
             Rsvp = false,
-            Scale = 70,
-            Position = [0, 0],
         },
         new DemoCard
         {
@@ -90,7 +84,7 @@ internal static class DemoCatalog
             Motif = CardMotif.Planet,
             Heading = "Science fair exhibit",
             Title = "Base Camp on Mars",
-            Lines = ["Explore the habitat, the rover and the drill site in 3D", "Touch a model to turn it, pinch to scale", "Hall B, stand 12"],
+            Lines = ["Explore the habitat, the rover and the drill site in 3D", "Spin the antenna with the buttons on your screen", "Hall B, stand 12"],
         },
         new DemoCard
         {
@@ -116,8 +110,6 @@ internal static class DemoCatalog
             DateTime = "09/10/2026 19:00:00",
             Date = "9 October 2026",
             Time = "7 PM",
-            Scale = 90,
-            Position = [0, -40],
         },
     ];
 }

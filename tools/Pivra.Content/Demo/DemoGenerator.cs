@@ -46,8 +46,8 @@ internal static class DemoGenerator
         Parallel.For(0, cards.Count, i =>
         {
             var card = cards[i];
-            images[i] = painter.Paint(card);
-            Write($"targets/{card.Id}.png", PicturePainter.Encode(images[i], SKEncodedImageFormat.Png));
+            images[i] = painter.Paint(card).Bitmap;
+            Write($"targets/{card.Id}.png", PngResolution.Write(PicturePainter.Encode(images[i], SKEncodedImageFormat.Png), CardPainter.DotsPerInch));
             Write($"www/content/pictures/{card.InvitationImage}", PicturePainter.Thumbnail(images[i], 600));
             Write($"metadata/{card.Id}.json", MetadataWriter.Write(card));
             if (card.VendorLogo is not null)
@@ -112,10 +112,16 @@ internal static class DemoGenerator
         return stream.ToArray();
     }
 
+    /// <summary>Resolution of the printable page, written into the file: printed at 100 % on A3, every card has its true size.</summary>
+    public const double PrintPageDotsPerInch = 150;
+
+    /// <summary>The line printed at the page's foot.</summary>
+    public const string PrintPageHint = "Print on A3 paper (297 × 420 mm) at 100 % (actual size, no fit to page): every card then has its true size. Cut along the grey lines.";
+
     /// <summary>An A3 page at 150 dots per inch with every card at its true size, in two columns.</summary>
     private static byte[] PrintPage(IReadOnlyList<DemoCard> cards, SKBitmap[] images, FontSet fonts)
     {
-        const double dpmm = 150 / 25.4;
+        const double dpmm = PrintPageDotsPerInch / 25.4;
         const double margin = 12;
         const double gap = 10;
         double[] columnX = [margin, 152];
@@ -146,9 +152,9 @@ internal static class DemoGenerator
                 columnY[column] += card.HeightMm + gap;
             }
 
-            canvas.DrawText("Print at 100 % (A3). Cut along the grey lines.", (float)(margin * dpmm), h - (float)(6 * dpmm), SKTextAlign.Left, font, ink);
+            canvas.DrawText(PrintPageHint, (float)(margin * dpmm), h - (float)(6 * dpmm), SKTextAlign.Left, font, ink);
         }
 
-        return PicturePainter.Encode(page, SKEncodedImageFormat.Png);
+        return PngResolution.Write(PicturePainter.Encode(page, SKEncodedImageFormat.Png), PrintPageDotsPerInch);
     }
 }

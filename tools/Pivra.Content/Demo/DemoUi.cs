@@ -30,10 +30,10 @@ internal static class DemoUi
             .With("Button", new JsonObject { ["OnClick"] = new JsonArray(calls.Select(c => (JsonNode)c).ToArray()) })
             .Add(Label("Label", text, 40, bold: true));
 
-    /// <summary>An input field at <paramref name="path"/> with its text and placeholder children.</summary>
-    public static TreeNode Input(string name, string path, string placeholder) =>
+    /// <summary>An input field at <paramref name="path"/> taking at most <paramref name="limit"/> characters, with its text and placeholder children.</summary>
+    public static TreeNode Input(string name, string path, string placeholder, int limit) =>
         Panel(name, "#FFFFFFFF")
-            .With("InputField", new JsonObject { ["TextComponent"] = path + "/Text#Text", ["Placeholder"] = path + "/Placeholder#Text", ["CharacterLimit"] = 200 })
+            .With("InputField", new JsonObject { ["TextComponent"] = path + "/Text#Text", ["Placeholder"] = path + "/Placeholder#Text", ["CharacterLimit"] = limit })
             .Add(
                 Label("Text", "", 36, "#222222FF", "MiddleLeft").Rect([0, 0], [1, 1], [0, 0], [-40, 0]),
                 Label("Placeholder", placeholder, 36, "#88888888", "MiddleLeft").Rect([0, 0], [1, 1], [0, 0], [-40, 0]));

@@ -64,13 +64,14 @@ internal static class MetadataWriter
                 }
 
                 json.WriteEndObject();
-                var (w, h) = card.Video == DemoCatalog.PortraitVideo ? (DemoVideos.PortraitWidth, DemoVideos.PortraitHeight) : (DemoVideos.LandscapeWidth, DemoVideos.LandscapeHeight);
+                var (w, h) = DemoVideos.SizeOf(card.Video!);
+                var film = VideoPlacement.For(card);
                 json.WriteNumber("width", w);
                 json.WriteNumber("height", h);
-                json.WriteNumber("scale", card.Scale);
+                json.WriteNumber("scale", film.Scale);
                 json.WriteStartArray("position");
-                json.WriteNumberValue(card.Position[0]);
-                json.WriteNumberValue(card.Position[1]);
+                json.WriteNumberValue(film.X);
+                json.WriteNumberValue(film.Z);
                 json.WriteEndArray();
             }
 

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Pivra.Ar.Tracking;
+using Homography = Pivra.Ar.Tracking.HomographyArrays;
 
 namespace Pivra.Ar.Cameras.Desk;
 

@@ -1,4 +1,0 @@
-namespace Pivra.Ar.Tracking.Synthetic;
-
-/// <summary>One frame to generate: the card's placement (null: not in view at all) and the imaging conditions.</summary>
-public sealed record FramePlan(CardPlacement? Placement, FrameConditions Conditions);

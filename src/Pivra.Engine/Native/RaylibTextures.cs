@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Pivra.Engine.Native;
+
+/// <summary>
+/// GPU copies of <see cref="Texture"/>s for the window's GL context. A texture is uploaded on first use
+/// and again whenever its <see cref="Texture.Version"/> changed; it is unloaded when the texture is
+/// disposed or the window closes. Use only on the thread that opened the window.
+/// </summary>
+public sealed class RaylibTextures : IDisposable
+{
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<Texture> _disposed = new();
+    private bool _closed;
+
+    /// <summary>The cache of the window the current world draws into; null without a window.</summary>
+    public static RaylibTextures? Current => (World.Current?.Backend as RaylibBackend)?.Textures;
+
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The GPU texture showing the current pixels of <paramref name="texture"/>; for a disposed texture
+    /// (disposal may race with drawing) an empty handle, which Raylib draws as nothing.
+    /// </summary>
+    public Texture2D Get(Texture texture)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        FlushDisposed();
+        if (texture.IsDisposed)
+        {
+            return default;
+        }
+
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            entry = new Entry(Upload(texture), texture.Version);
+            _entries[texture] = entry;
+            texture.Native = entry;
+            texture.Disposed += OnTextureDisposed;
+            return entry.Gpu;
+        }
+
+        if (entry.Version != texture.Version)
+        {
+            if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+            {
+                Update(entry.Gpu, texture.PixelData);
+            }
+            else
+            {
+                Raylib.UnloadTexture(entry.Gpu);
+                entry.Gpu = Upload(texture);
+            }
+
+            entry.Version = texture.Version;
+        }
+
+        return entry.Gpu;
+    }
+
+    /// <summary>Frees the GPU copy now; the next <see cref="Get"/> uploads it again.</summary>
+    public void Release(Texture texture)
+    {
+        if (_entries.Remove(texture, out var entry))
+        {
+            texture.Disposed -= OnTextureDisposed;
+            if (ReferenceEquals(texture.Native, entry))
+            {
+                texture.Native = null;
+            }
+
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+    }
+
+    /// <summary>Unloads the copies of textures disposed since the last call (disposal may happen on any thread).</summary>
+    public void FlushDisposed()
+    {
+        while (_disposed.TryDequeue(out var texture))
+        {
+            Release(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        foreach (var texture in _entries.Keys.ToArray())
+        {
+            Release(texture);
+        }
+
+        _closed = true;
+    }
+
+    private void OnTextureDisposed(Texture texture) => _disposed.Enqueue(texture);
+
+    private static unsafe Texture2D Upload(Texture texture)
+    {
+        fixed (byte* pixels = texture.PixelData)
+        {
+            var image = new RlImage
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            return gpu;
+        }
+    }
+
+    private static unsafe void Update(Texture2D gpu, ReadOnlySpan<byte> pixels)
+    {
+        fixed (byte* p = pixels)
+        {
+            Raylib.UpdateTexture(gpu, p);
+        }
+    }
+
+    private sealed class Entry(Texture2D gpu, int version)
+    {
+        public Texture2D Gpu { get; set; } = gpu;
+
+        public int Version { get; set; } = version;
+    }
+}

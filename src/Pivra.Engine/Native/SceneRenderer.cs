@@ -1,0 +1,265 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Pivra.Engine.Native;
+
+/// <summary>
+/// Draws the running scene's cameras in depth order: each one's background image, fitted to cover the
+/// window, then its meshes — opaque first, then the transparent queue back to front — with the blend
+/// factors, depth writes, colour, texture and keywords of their materials.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int TransparentQueue = 3000;
+    private const int GlDepthBufferBit = 0x100;
+
+    private readonly RaylibTextures _textures;
+    private readonly RaylibMeshes _meshes;
+    private readonly Shader _shader;
+    private readonly RlMaterial _material;
+    private readonly int _lightDirectionLoc;
+    private readonly int _lightColorLoc;
+    private readonly int _ambientColorLoc;
+    private readonly int _litLoc;
+    private readonly int _alphaCutoffLoc;
+    private readonly Material _fallback = new();
+    private readonly List<DrawItem> _items = [];
+    private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
+    private int _framesSinceSweep;
+
+    public SceneRenderer(RaylibTextures textures, RaylibMeshes meshes)
+    {
+        _textures = textures;
+        _meshes = meshes;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambientColorLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _litLoc = Raylib.GetShaderLocation(_shader, "lit");
+        _alphaCutoffLoc = Raylib.GetShaderLocation(_shader, "alphaCutoff");
+    }
+
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
+
+    public Color LightColor { get; set; } = new(0.75f, 0.75f, 0.75f);
+
+    public Color AmbientColor { get; set; } = new(0.45f, 0.45f, 0.45f);
+
+    public void Draw(World world, Vector2 screen)
+    {
+        var scene = world.Scenes.ActiveScene;
+        var cameras = scene is null
+            ? []
+            : scene.AllObjects().Where(o => o.ActiveInHierarchy)
+                .SelectMany(o => o.GetComponents<Camera>())
+                .Where(c => c.IsActiveAndEnabled)
+                .OrderBy(c => c.Depth)
+                .ToArray();
+
+        if (cameras.Length == 0)
+        {
+            Raylib.ClearBackground(RaylibColors.From(Color.Black));
+            return;
+        }
+
+        CollectRenderers(scene!);
+        for (var i = 0; i < cameras.Length; i++)
+        {
+            if (i == 0)
+            {
+                Raylib.ClearBackground(RaylibColors.From(cameras[i].ClearColor));
+            }
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+            }
+
+            DrawBackground(cameras[i], screen);
+            DrawMeshes(cameras[i], screen);
+        }
+
+        // Meshes of destroyed content leave the GPU after a while unused.
+        if (++_framesSinceSweep >= 120)
+        {
+            _framesSinceSweep = 0;
+            _meshes.ReleaseAllExcept(_usedMeshes);
+        }
+    }
+
+    private void CollectRenderers(Scene scene)
+    {
+        _items.Clear();
+        if (_framesSinceSweep == 0)
+        {
+            _usedMeshes.Clear();
+        }
+
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var r in o.GetComponents<MeshRenderer>())
+            {
+                var mesh = o.GetComponent<MeshFilter>()?.Mesh;
+                if (!r.Enabled || mesh is null)
+                {
+                    continue;
+                }
+
+                _usedMeshes.Add(mesh);
+                _items.Add(new DrawItem(mesh, r.ActiveMaterial ?? _fallback, o.Transform.WorldMatrix));
+            }
+        }
+    }
+
+    private void DrawBackground(Camera camera, Vector2 screen)
+    {
+        if (camera.Background is not { IsDisposed: false } background || background.Width == 0)
+        {
+            return;
+        }
+
+        var size = camera.Intrinsics is { } k ? new Vector2(k.Width, k.Height) : new Vector2(background.Width, background.Height);
+        var fit = CoverFit.Compute(size, screen);
+        var gpu = _textures.Get(background);
+        Raylib.DrawTexturePro(
+            gpu,
+            new Rectangle(0, 0, background.Width, background.Height),
+            new Rectangle(fit.Offset.X, fit.Offset.Y, size.X * fit.Scale, size.Y * fit.Scale),
+            Vector2.Zero,
+            0f,
+            RlColor.White);
+    }
+
+    private unsafe void DrawMeshes(Camera camera, Vector2 screen)
+    {
+        if (_items.Count == 0)
+        {
+            return;
+        }
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionFor(screen);
+
+        var order = _items
+            .Select(item => (Item: item, Queue: EffectiveQueue(item.Material), Depth: -Vector3.Transform(item.World.Translation, view).Z))
+            .OrderBy(x => x.Queue >= TransparentQueue ? 1 : 0)
+            .ThenBy(x => x.Queue)
+            .ThenBy(x => x.Queue >= TransparentQueue ? -x.Depth : 0f)
+            .Select(x => x.Item)
+            .ToArray();
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var light = LightDirection;
+        var lightColor = new Vector3(LightColor.R, LightColor.G, LightColor.B);
+        var ambient = new Vector3(AmbientColor.R, AmbientColor.G, AmbientColor.B);
+        Raylib.SetShaderValue(_shader, _lightDirectionLoc, &light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColorLoc, &lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientColorLoc, &ambient, ShaderUniformDataType.Vec3);
+
+        try
+        {
+            foreach (var item in order)
+            {
+                DrawItemNow(item);
+            }
+        }
+        finally
+        {
+            // The interface draws next and expects Raylib's 2D state.
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
+    }
+
+    private unsafe void DrawItemNow(DrawItem item)
+    {
+        if (_meshes.Get(item.Mesh) is not { } gpu)
+        {
+            return;
+        }
+
+        var m = item.Material;
+        var transparent = EffectiveQueue(m) >= TransparentQueue;
+        var src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : transparent ? 5 : 1;
+        var dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : transparent ? 10 : 0;
+        var zWrite = m.HasProperty("_ZWrite") ? m.GetInt("_ZWrite") != 0 : !transparent;
+        Rlgl.SetBlendFactors(BlendFactors.ToGl(src), BlendFactors.ToGl(dst), BlendFactors.GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (zWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        var lit = IsUnlit(m) ? 0 : 1;
+        var cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? (m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f) : -1f;
+        Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _alphaCutoffLoc, &cutoff, ShaderUniformDataType.Float);
+
+        var texture = m.MainTexture is { IsDisposed: false } t ? _textures.Get(t) : WhiteTexture();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(m.Color);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(item.World));
+    }
+
+    private static bool IsUnlit(Material m) =>
+        m.Shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || m.IsKeywordEnabled("_UNLIT");
+
+    /// <summary>−1 means the shader's own queue: transparent for transparent shaders, else geometry.</summary>
+    private static int EffectiveQueue(Material m) =>
+        m.RenderQueue >= 0 ? m.RenderQueue
+        : m.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) ? TransparentQueue : 2000;
+
+    private static Texture2D WhiteTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static void ClearDepth()
+    {
+        try
+        {
+            GlNative.Clear(GlDepthBufferBit);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without a direct GL entry later cameras share the first one's depth.
+        }
+    }
+
+    public unsafe void Dispose()
+    {
+        // Unloading the material frees its maps and our shader, and would unload a cached texture left bound.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture();
+        Raylib.UnloadMaterial(_material);
+    }
+
+    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World);
+}
