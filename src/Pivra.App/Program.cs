@@ -42,6 +42,8 @@ if (settings.QuitAfter > 0)
     });
 }
 
+var script = settings.Script is { } steps ? new ScriptRunner(host.World, steps) : null;
+
 // SIGTERM and Ctrl+C end the app as closing the window does: the loop stops and everything is released.
 void QuitOnSignal(PosixSignalContext context)
 {
@@ -59,7 +61,13 @@ try
 }
 finally
 {
+    script?.Abandon();
     host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
-return 0;
+if (script?.Failure is { } failure)
+{
+    Console.Error.WriteLine("pivra: " + failure);
+}
+
+return script?.ExitCode ?? 0;

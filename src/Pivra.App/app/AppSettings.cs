@@ -52,6 +52,10 @@ public sealed class AppSettings
     /// <summary>Quit after this many seconds (screenshots, smoke runs); 0 runs until closed.</summary>
     public double QuitAfter { get; set; }
 
+    /// <summary>Steps run after start (<c>--script FILE</c>), checked when the settings are loaded; null without a script.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public IReadOnlyList<ScriptStep>? Script { get; private set; }
+
     /// <summary>Size bounds of downloads, per kind.</summary>
     public DownloadLimits Downloads { get; set; } = new();
 
@@ -75,6 +79,8 @@ public sealed class AppSettings
           --demo-content DIR      demo content that the embedded servers publish (a folder with targets.json)
           --headless              no window
           --quit-after SECONDS    quit after that many seconds (above 0)
+          --script FILE           run the steps of FILE after start, one a line (see the README); exit 0 when all
+                                  complete, 1 when one fails
           -h, --help              show this text
         """;
 
@@ -140,6 +146,9 @@ public sealed class AppSettings
                     break;
                 case "--quit-after":
                     settings.QuitAfter = ParseQuitAfter(Next());
+                    break;
+                case "--script":
+                    settings.Script = ScriptRunner.Load(Path.GetFullPath(Next(), cwd));
                     break;
                 default:
                     throw new ArgumentException($"Unknown option \"{name}\".");

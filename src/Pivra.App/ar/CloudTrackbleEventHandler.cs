@@ -33,6 +33,7 @@ public class CloudTrackbleEventHandler : Behaviour
     public SceneObject? MenuButton;
     public SceneObject? TorchButton;
     public SceneObject? RecentButton;
+    public UIManager? UI;
     public Pivra.Engine.Transform? ARCamera;
 
     protected override void Start()
@@ -208,7 +209,10 @@ public class CloudTrackbleEventHandler : Behaviour
         }
 
         // Whole or not at all: a record is never rewritten, so a half-written one would stay for good.
-        StorePaths.WriteRecord(id, CloudManager!.mTargetMetadata);
+        if (StorePaths.WriteRecord(id, CloudManager!.mTargetMetadata))
+        {
+            UI?.RecentsManager(StorePaths.RecordPath(id));
+        }
     }
 
     protected virtual void OnTrackingLost()

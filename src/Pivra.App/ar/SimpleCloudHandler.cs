@@ -116,21 +116,10 @@ public sealed class SimpleCloudHandler : Behaviour
         Log.Info("TrackingRating: " + result.TrackingRating.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Info("UniqueTargetId: " + result.UniqueTargetId);
 
-        // The reader takes blank text for an empty document; as metadata it is no JSON at all.
-        if (string.IsNullOrWhiteSpace(result.MetaData))
+        var document = result.Document ?? MetadataDocument.Read(result.MetaData);
+        if (document.Value is not { } parsed)
         {
-            Log.Warning("Target metadata is not valid JSON: the text is blank.");
-            return;
-        }
-
-        JsonValue parsed;
-        try
-        {
-            parsed = JsonValue.Parse(result.MetaData);
-        }
-        catch (JsonReadException e)
-        {
-            Log.Warning("Target metadata is not valid JSON: " + e.Message);
+            Log.Warning("Target metadata is not valid JSON: " + document.Problem);
             return;
         }
 

@@ -12,8 +12,18 @@ public class CachedVideoPlayer : VideoPlayer
 {
     public string url = "";
 
+    private string? _playingCached;
+    private bool _watchingErrors;
+
     public void StartVideo()
     {
+        if (!_watchingErrors)
+        {
+            _watchingErrors = true;
+            ErrorReceived += OnPlaybackFailed;
+        }
+
+        _playingCached = null;
         if (!ContentRequests.IsRemote(url))
         {
             // A local path or another kind of address from the metadata is never played or copied.
@@ -26,6 +36,7 @@ public class CachedVideoPlayer : VideoPlayer
         if (StorePaths.IsCacheName(name) && File.Exists(cached))
         {
             Url = StorePaths.FileAddress(cached);
+            _playingCached = cached;
         }
         else
         {
@@ -84,6 +95,29 @@ public class CachedVideoPlayer : VideoPlayer
         {
             File.Delete(partial);
             Log.Warning("Video not cached: " + link + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A cached copy that does not play (cut short by a server that announced too short a length, say) is no
+    /// cache entry: it goes, and the next play streams and copies the video again.
+    /// </summary>
+    private void OnPlaybackFailed(VideoPlayer source, string reason)
+    {
+        if (_playingCached is not { } cached || !File.Exists(cached))
+        {
+            return;
+        }
+
+        _playingCached = null;
+        try
+        {
+            File.Delete(cached);
+            Log.Warning("Cached video removed: " + cached + ": " + reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cached video not removed: " + cached + ": " + e.Message);
         }
     }
 

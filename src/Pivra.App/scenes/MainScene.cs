@@ -93,6 +93,7 @@ internal static class MainScene
         handler.RecentButton = recent.SceneObject;
         handler.ARCamera = arCamera.Transform;
 
+        RecentsUi.Build(ui, arCamera, handler, cloud, scanAnimator);
         controller.imagetarget = imageTarget;
         controller.ARCamera = arCamera;
         controller.Internet = internet;

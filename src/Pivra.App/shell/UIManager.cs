@@ -25,8 +25,6 @@ public sealed partial class UIManager : Behaviour
 
     public SceneObject? Drawer;
     public SceneObject? Watermark;
-    public SceneObject? ContentPrefab;
-    public SceneObject? ParentTransform;
     public SceneObject? ScreenshotFrame;
     public SceneObject? Logo;
     public SceneObject[] ScreeshotComponents = [];
@@ -38,7 +36,6 @@ public sealed partial class UIManager : Behaviour
     public RectTransform? Recent;
     public RectTransform? Setting;
     public RectTransform? Close;
-    public SimpleCloudHandler? CloudManager;
     public bool save;
     public bool quitBool;
     public bool drawerOpen;
@@ -222,18 +219,7 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>Empties the recents list; the back key calls it when it closes the recents panel.</summary>
-    public void DestroyAllClones()
-    {
-        if (ParentTransform is null)
-        {
-            return;
-        }
-
-        foreach (var child in ParentTransform.Transform.Children.ToArray())
-        {
-            SceneObject.Destroy(child.SceneObject);
-        }
-    }
+    public void DestroyAllClones() => EmptyRecentList();
 
     /// <summary>Bound to "Clear Data" in the settings: asks first.</summary>
     public void Popup() =>

@@ -2,6 +2,7 @@ using OpenCvSharp;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Ar.Recognition;
 using Pivra.Ar.Tracking;
+using Pivra.Engine.Pictures;
 
 namespace Pivra.Ar.Observing;
 
@@ -112,6 +113,16 @@ internal sealed class TrackerCache : IDisposable
     /// <summary>A tracker for the target from its picture; null when the picture is no image.</summary>
     public static PreparedTarget? Build(string targetId, byte[] image, double widthMetres, TrackerOptions? options)
     {
+        // The picture comes from the service: its header is checked against the app's picture limits first.
+        try
+        {
+            PictureDecoder.Check(PictureDecoder.Probe(image), PictureLimits.Default);
+        }
+        catch (PictureRefusedException)
+        {
+            return null;
+        }
+
         using var decoded = Cv2.ImDecode(image, ImreadModes.Grayscale);
         if (decoded.Empty() || decoded.Width < 8 || decoded.Height < 8)
         {

@@ -92,7 +92,11 @@ public sealed class RecognitionClient : IDisposable
             var rating = item.TryGetProperty("tracking_rating", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetDouble(out var d)
                 ? (byte)Math.Clamp(Math.Round(d), 0, 255)
                 : (byte)0;
-            results.Add(new CloudSearchResult(id, Text(item, "target_name") ?? "", Text(item, "metadata"), rating));
+            var metadata = Text(item, "metadata");
+            results.Add(new CloudSearchResult(id, Text(item, "target_name") ?? "", metadata, rating)
+            {
+                Document = metadata is null ? null : MetadataDocument.Read(metadata),
+            });
         }
 
         return results;

@@ -52,6 +52,26 @@ public sealed class VideoCacheTests : IDisposable
         Assert.False(File.Exists(Cached("clip.mp4")));
     }
 
+    [Fact]
+    public void A_cached_video_that_does_not_play_is_removed_and_streamed_again_next_time()
+    {
+        var url = _server.Url(Fault.None, "clip.mp4");
+        Directory.CreateDirectory(_t.Data("/3D/Videos"));
+        File.WriteAllBytes(Cached("clip.mp4"), _server.Payload[..4096]);
+        string? failure = null;
+        _player.ErrorReceived += (_, reason) => failure = reason;
+        _player.url = url;
+
+        _player.StartVideo();
+        Assert.True(_t.StepUntil(() => failure is not null));
+
+        Assert.False(File.Exists(Cached("clip.mp4")));
+        _player.StartVideo();
+        Assert.Equal(url, _player.Url);
+        Assert.True(_t.StepUntil(() => File.Exists(Cached("clip.mp4"))));
+        Assert.Equal(_server.Payload, File.ReadAllBytes(Cached("clip.mp4")));
+    }
+
     [Theory]
     [InlineData("file:///etc/hostname")]
     [InlineData("/etc/hostname")]

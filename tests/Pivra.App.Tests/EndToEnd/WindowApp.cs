@@ -11,11 +11,11 @@ internal sealed class WindowApp : IDisposable
 {
     private readonly AppHost _host;
 
-    public WindowApp(string root, string camera)
+    public WindowApp(string root, string camera, params string[] options)
     {
         var settings = AppSettings.Load(
             ["--data-dir", Path.Combine(root, "data"), "--cache-dir", Path.Combine(root, "cache"),
-             "--camera", camera, "--demo-content", DemoContent.Path],
+             "--camera", camera, "--demo-content", DemoContent.Path, .. options],
             Path.Combine(root, "none.json"),
             new Dictionary<string, string?>());
         _host = AppHost.CreateAsync(settings, new RaylibBackend(540, 1170, "Pivra"), console: Log).GetAwaiter().GetResult();
