@@ -74,11 +74,11 @@ internal static class MainScene
         barBack.SetActive(false);
 
         var size = new Vector2(150, 150);
-        var menu = UiKit.Button(ui, "MenuButton", "≡", new Vector2(0f, 1f), new Vector2(110, -110), size, Palette.Glass);
-        var settingsButton = UiKit.Button(ui, "SettingsButton", "⚙", new Vector2(1f, 1f), new Vector2(-110, -110), size, Palette.Glass);
-        var close = UiKit.Button(ui, "CloseButton", "✕", new Vector2(1f, 1f), new Vector2(-110, -110), size, Palette.Glass, handler, nameof(CloudTrackbleEventHandler.Close));
-        var torch = UiKit.Button(ui, "TorchButton", "Torch", new Vector2(0f, 0f), new Vector2(150, 150), new Vector2(200, 120), Palette.Glass, controller, nameof(Controller.ToggleFlashTorch));
-        var recent = UiKit.Button(ui, "RecentButton", "Recent", new Vector2(1f, 0f), new Vector2(-150, 150), new Vector2(200, 120), Palette.Glass);
+        var menu = UiKit.Button(ui, "Hamburger", "≡", new Vector2(0f, 1f), new Vector2(110, -110), size, Palette.Glass);
+        var settingsButton = UiKit.Button(ui, "Setting", "⚙", new Vector2(1f, 1f), new Vector2(-110, -110), size, Palette.Glass);
+        var close = UiKit.Button(ui, "Close", "✕", new Vector2(1f, 1f), new Vector2(-110, -110), size, Palette.Glass, handler, nameof(CloudTrackbleEventHandler.Close));
+        var torch = UiKit.Button(ui, "Torch", "Torch", new Vector2(0f, 0f), new Vector2(150, 150), new Vector2(200, 120), Palette.Glass, controller, nameof(Controller.ToggleFlashTorch));
+        var recent = UiKit.Button(ui, "Recent", "Recent", new Vector2(1f, 0f), new Vector2(-150, 150), new Vector2(200, 120), Palette.Glass);
         close.SceneObject.SetActive(false);
 
         BuildPopup();
@@ -98,6 +98,7 @@ internal static class MainScene
         controller.imagetarget = imageTarget;
         controller.ARCamera = arCamera;
         controller.Internet = internet;
+        MainScreenUi.Build(ui, handler, settings);
     }
 
     /// <summary>

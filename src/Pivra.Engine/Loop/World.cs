@@ -215,6 +215,18 @@ public sealed class World : IDisposable
         RunHooks(FramePhase.Present);
     }
 
+    /// <summary>
+    /// Lays out and draws the current frame again, 3D scene and interface, over what was drawn. Only from
+    /// an end-of-frame routine, before the frame is presented: a capture can put something into the frame,
+    /// copy it, take it out and draw again, so that the window never shows it.
+    /// </summary>
+    public void Redraw()
+    {
+        RunHooks(FramePhase.Layout);
+        Backend.Render(this);
+        RunHooks(FramePhase.Render);
+    }
+
     private void UpdatePause()
     {
         if (Backend.Minimised == _paused)

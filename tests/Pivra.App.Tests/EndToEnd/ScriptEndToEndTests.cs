@@ -4,7 +4,7 @@ namespace Pivra.App.Tests.EndToEnd;
 
 /// <summary>
 /// Scripts drive the real app in the real window: a demo invitation scanned on the virtual desk, closed, and
-/// reopened from the recents panel after the publisher's servers were stopped.
+/// reopened from the recents panel after the publisher's servers were stopped, then a screenshot of it saved.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class ScriptEndToEndTests : IDisposable
@@ -48,6 +48,16 @@ public sealed class ScriptEndToEndTests : IDisposable
             Assert.True(SceneObject.Find("Close")!.ActiveSelf);
             var picture = Pivra.Engine.Pictures.PictureDecoder.Decode(File.ReadAllBytes(shot), Pivra.Engine.Pictures.PictureLimits.Default);
             Assert.Equal((540, 1170), (picture.Width, picture.Height));
+
+            // A screenshot of the reopened invitation, saved into the gallery's folder.
+            var pictures = Path.Combine(_root.FullName, "Pictures");
+            SceneObject.Find("UI")!.GetComponent<UIManager>()!.Gallery.Folder = pictures;
+            Run(app, "click Screenshot\nclick Save\nwait-log Screenshot saved to 30\n", Trace);
+            var saved = Assert.Single(Directory.GetFiles(Path.Combine(pictures, UIManager.GalleryAlbum)));
+            Assert.StartsWith("Screenshot-", Path.GetFileName(saved), StringComparison.Ordinal);
+            var jpeg = Pivra.Engine.Pictures.PictureDecoder.Decode(File.ReadAllBytes(saved), Pivra.Engine.Pictures.PictureLimits.Default);
+            Assert.Equal((540, 1170), (jpeg.Width, jpeg.Height));
+            Assert.True(SceneObject.Find("ShareSheet")!.ActiveSelf, "no share chooser:\n" + Trace());
         }
         finally
         {
