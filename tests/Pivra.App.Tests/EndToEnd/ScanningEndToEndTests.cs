@@ -58,12 +58,17 @@ public sealed class ScanningEndToEndTests(ITestOutputHelper output) : IDisposabl
 
         Assert.True(app.RunUntil(() => log.Count("Tracking lost") > lostBefore, 20), "first card never lost:\n" + app.Trace(60));
         var sinceLost = Stopwatch.StartNew();
+        var recognition = SceneObject.FindObjectOfType<CloudRecognition>()!;
+        var queriesAtLoss = recognition.QueriesSent;
         var secondClone = secondBundle + "(Clone)";
         Assert.True(app.RunUntil(() => SceneObject.Find(secondClone) is not null, 20), "second card's content never placed:\n" + app.Trace(60));
         var took = sinceLost.Elapsed;
-        output.WriteLine($"second card's content {took.TotalSeconds:F2} s after the loss");
+        var queries = recognition.QueriesSent - queriesAtLoss;
+        output.WriteLine($"second card's content {took.TotalSeconds:F2} s and {queries} queries after the loss");
 
-        Assert.True(took < TimeSpan.FromSeconds(2), $"the second card's content took {took.TotalSeconds:F2} s after the loss:\n" + app.Trace(60));
+        // Counted in queries, not seconds, so a busy machine does not decide: at five queries a second the two
+        // seconds allowed are ten queries, and waiting out the lost card's hold-back alone takes about that many.
+        Assert.True(queries <= 5, $"the second card's content took {queries} queries ({took.TotalSeconds:F2} s) after the loss:\n" + app.Trace(60));
         Assert.Null(SceneObject.Find(firstClone));
         Assert.Equal("ImageTarget", SceneObject.Find(secondClone)!.Transform.Parent!.SceneObject.Name);
         var secondId = cards.Single(c => c.Name == secondName).Id;
