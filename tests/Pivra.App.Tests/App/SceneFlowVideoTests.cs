@@ -138,20 +138,13 @@ public sealed class SceneFlowVideoTests : IDisposable
     public void The_store_pages_are_addresses_the_link_opener_opens()
     {
         var opened = new List<string>();
-        var previous = UrlOpener.Launcher;
-        UrlOpener.Launcher = opened.Add;
-        try
-        {
-            var settings = new AppSettings();
-            Assert.True(UrlOpener.Open(settings.AndroidStoreUrl));
-            Assert.True(UrlOpener.Open(settings.IosStoreUrl));
-            Assert.Equal([settings.AndroidStoreUrl, settings.IosStoreUrl], opened);
-            Assert.All(opened, a => Assert.Equal("https", new Uri(a).Scheme));
-        }
-        finally
-        {
-            UrlOpener.Launcher = previous;
-        }
+        _t.Opener.Launcher = opened.Add;
+        var settings = new AppSettings();
+
+        Assert.True(UrlOpener.Open(settings.AndroidStoreUrl));
+        Assert.True(UrlOpener.Open(settings.IosStoreUrl));
+        Assert.Equal([settings.AndroidStoreUrl, settings.IosStoreUrl], opened);
+        Assert.All(opened, a => Assert.Equal("https", new Uri(a).Scheme));
     }
 
     public void Dispose()

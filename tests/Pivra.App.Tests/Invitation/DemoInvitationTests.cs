@@ -42,8 +42,6 @@ public sealed class DemoInvitationTests
     {
         var dataDir = Directory.CreateTempSubdirectory("pivra-studio-demo-");
         var opened = new List<string>();
-        var previous = UrlOpener.FileLauncher;
-        UrlOpener.FileLauncher = opened.Add;
         try
         {
             await using var studio = await StudioHost.StartAsync(new StudioOptions { DataDir = dataDir.FullName, DemoContentDir = DemoContent.Path });
@@ -52,6 +50,7 @@ public sealed class DemoInvitationTests
             var bundleName = metadata["template"][2].Text.Split('/')[^1];
 
             using var t = new AppTestWorld();
+            t.Opener.FileLauncher = opened.Add;
             t.Step();
             var bundle = ContentBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(BundleFolder, bundleName)))!;
             var load = bundle.LoadAssetAsync(bundleName);
@@ -97,7 +96,6 @@ public sealed class DemoInvitationTests
         }
         finally
         {
-            UrlOpener.FileLauncher = previous;
             try
             {
                 dataDir.Delete(true);

@@ -18,20 +18,14 @@ public sealed class UrlOpenerTests
     public void Only_web_and_mail_addresses_are_opened(string url, bool opened)
     {
         using var world = new World();
+        world.MapUi();
         var log = new MemoryLogSink();
         world.Logger.AddSink(log);
         var seen = new List<string>();
-        var previous = UrlOpener.Launcher;
-        UrlOpener.Launcher = seen.Add;
-        try
-        {
-            Assert.Equal(opened, UrlOpener.Open(url));
-            Assert.Equal(opened ? [url] : [], seen);
-            Assert.Equal(!opened, log.Entries.Any(e => e.Level == LogLevel.Warning));
-        }
-        finally
-        {
-            UrlOpener.Launcher = previous;
-        }
+        world.MapUrlOpener().Launcher = seen.Add;
+
+        Assert.Equal(opened, UrlOpener.Open(url));
+        Assert.Equal(opened ? [url] : [], seen);
+        Assert.Equal(!opened, log.Entries.Any(e => e.Level == LogLevel.Warning));
     }
 }
