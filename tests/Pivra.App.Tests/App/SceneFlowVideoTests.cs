@@ -1,10 +1,8 @@
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.App;
 
 /// <summary>The scene flow with real video files: clips that play, and files that do not decode.</summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class SceneFlowVideoTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-flow-video-");

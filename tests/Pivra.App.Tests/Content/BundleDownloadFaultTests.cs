@@ -8,7 +8,6 @@ namespace Pivra.App.Tests.Content;
 /// Bad answers for a card's bundle: each is refused with its own logged reason, nothing of it is cached,
 /// and the next scan of the card asks the network again and places the content.
 /// </summary>
-[Collection(DownloadSettingsCollection.Name)]
 public sealed class BundleDownloadFaultTests : IDisposable
 {
     private const string Name = "card_v1";

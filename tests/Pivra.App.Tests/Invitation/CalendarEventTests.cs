@@ -1,9 +1,7 @@
 using System.Globalization;
-using Pivra.App.Tests.Services;
 
 namespace Pivra.App.Tests.Invitation;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class CalendarEventTests : IDisposable
 {
     private readonly List<string> _opened = [];

@@ -1,13 +1,11 @@
 using System.Text.Json;
 using Pivra.App.Tests.EndToEnd;
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 using Pivra.Studio;
 
 namespace Pivra.App.Tests.Invitation;
 
 /// <summary>The generated demo bundles open with the app's types, and a demo invitation's social panel, gallery and calendar work against the studio.</summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class DemoInvitationTests
 {
     private static string BundleFolder => Path.Combine(DemoContent.Path, "www", "content", "bundles");

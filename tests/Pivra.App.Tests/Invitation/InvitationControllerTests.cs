@@ -1,11 +1,9 @@
 using System.Numerics;
-using Pivra.App.Tests.Services;
 using Pivra.App.Tests.Support;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.Invitation;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class InvitationControllerTests : IDisposable
 {
     private static readonly Lazy<byte[]> Clip = new(() =>

@@ -1,4 +1,3 @@
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.Screen;
@@ -8,7 +7,6 @@ namespace Pivra.App.Tests.Screen;
 /// opened reaches the user as a toast and the log, whether the opener is missing or finds no handler.
 /// Real programs are started: the desktop's own opener, or a small script standing in for it.
 /// </summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class LinkFailureTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-links-");
