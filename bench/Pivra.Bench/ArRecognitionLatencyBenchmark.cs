@@ -45,6 +45,7 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
         var layout = DeskLayout.Arrange(DeskCards.Load(demoDir)).Cards;
         var bare = new PhonePose(layout.Min(c => c.X) - 0.4, layout.Min(c => c.Y) - 0.3, 0.3);
         using var world = new World(new HeadlessBackend());
+        world.MapUi();
         world.Scenes.Register("Bench", _ => { });
         world.Scenes.LoadScene("Bench");
         world.Step();

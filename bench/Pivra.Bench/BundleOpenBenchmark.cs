@@ -26,6 +26,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
             File.WriteAllBytes(file, MakeBundle());
             var size = new FileInfo(file).Length;
             using var world = new World(new HeadlessBackend(), new ManualClock());
+            world.MapUi().MapTweens().MapAnimation();
             world.Scenes.Register("Bench", _ => { });
             world.Scenes.LoadScene("Bench");
             world.Step();

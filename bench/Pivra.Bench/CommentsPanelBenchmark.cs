@@ -60,7 +60,7 @@ public sealed class CommentsPanelBenchmark : IBenchmark
             }
 
             using var world = new World(new HeadlessBackend(), new ManualClock());
-            world.MapUi().MapTweens().MapAnimation();
+            world.MapSettings(new AppSettings()).MapMedia().MapUi().MapTweens().MapAnimation();
             InvitationController controller = null!;
             world.Scenes.Register("Bench", _ => controller = Panel(host.Host.BaseUrl));
             world.Scenes.LoadScene("Bench");

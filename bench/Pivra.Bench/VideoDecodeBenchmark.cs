@@ -82,6 +82,7 @@ public sealed class VideoDecodeBenchmark : IBenchmark
     private static double Player(string clip, out long shown)
     {
         using var world = new World(new HeadlessBackend(), new SystemClock());
+        world.MapMedia();
         world.Scenes.Register("Bench", _ => { });
         world.Scenes.LoadScene("Bench");
         var player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();

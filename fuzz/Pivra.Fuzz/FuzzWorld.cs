@@ -12,6 +12,8 @@ internal static class FuzzWorld
         var world = new World(new HeadlessBackend(), new ManualClock());
         var log = new MemoryLogSink();
         world.Logger.AddSink(log);
+        world.MapSettings(new AppSettings()).MapMedia().MapUi().MapTweens().MapAnimation();
+        world.MapUrlOpener();
         return (world, log);
     });
 

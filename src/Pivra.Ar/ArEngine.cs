@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pivra.Ar.Cameras;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.Ar.Recognition;
@@ -11,10 +10,9 @@ namespace Pivra.Ar;
 /// recognition and observer components' main-thread step once a frame in <see cref="FramePhase.Ar"/>. Camera capture,
 /// recognition requests and tracking run on threads of their own; everything they report surfaces here.
 /// </summary>
+[MappedBy(nameof(ArWorldExtensions.MapAr))]
 public sealed class ArEngine : IDisposable
 {
-    private static readonly ConditionalWeakTable<World, ArEngine> Engines = new();
-
     private readonly World _world;
     private readonly List<ArCamera> _cameras = [];
     private readonly List<CloudRecognition> _recognitions = [];
@@ -31,11 +29,10 @@ public sealed class ArEngine : IDisposable
         _world = world;
         Options = options;
         CameraDevice = new CameraDevice(this);
-        Engines.AddOrUpdate(world, this);
     }
 
-    /// <summary>The engine of the world running on this thread, if it has one.</summary>
-    public static ArEngine? Instance => World.Current is { } world && Engines.TryGetValue(world, out var engine) ? engine : null;
+    /// <summary>The engine of the world running on this thread, if it has one (a world without AR has none).</summary>
+    public static ArEngine? Instance => World.Current?.Services.TryGet<ArEngine>();
 
     /// <summary>Raised on the main thread when the camera delivers its first frame after starting.</summary>
     public event Action? Started;
@@ -290,6 +287,5 @@ public sealed class ArEngine : IDisposable
         Source?.Dispose();
         Trackers.Dispose();
         _recognitionClient?.Dispose();
-        Engines.Remove(_world);
     }
 }

@@ -9,7 +9,7 @@ public static class ArWorldExtensions
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        var engine = new ArEngine(world, options);
+        var engine = world.Services.Map(new ArEngine(world, options));
         world.Own(engine);
         world.Hook(FramePhase.Ar, engine.Step);
         return engine;

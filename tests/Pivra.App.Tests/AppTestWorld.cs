@@ -18,6 +18,9 @@ internal sealed class AppTestWorld : IDisposable
         World.Platform.TemporaryCachePath = Path.Combine(_root.FullName, "cache");
         Directory.CreateDirectory(World.Platform.PersistentDataPath);
         Directory.CreateDirectory(World.Platform.TemporaryCachePath);
+        World.MapSettings(Settings);
+        Opener = World.MapUrlOpener();
+        World.MapMedia();
         World.MapAnimation();
         World.MapTweens();
         World.MapUi();
@@ -27,6 +30,12 @@ internal sealed class AppTestWorld : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The settings this world's components read (defaults until a test changes them).</summary>
+    public AppSettings Settings { get; } = new();
+
+    /// <summary>The world's desktop opener, for tests that see or stage what would be opened.</summary>
+    public DesktopOpener Opener { get; }
 
     public MemoryLogSink Log { get; } = new();
 

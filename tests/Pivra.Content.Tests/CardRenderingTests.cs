@@ -29,6 +29,7 @@ public sealed class CardRenderingTests(DemoContentFixture demo) : IClassFixture<
         using var world = new World(new RaylibBackend(WindowWidth, height, "Pivra card"), new ManualClock());
         var log = new MemoryLogSink();
         world.Logger.AddSink(log);
+        world.MapSettings(new AppSettings()).MapMedia().MapUi().MapTweens().MapAnimation();
         SceneObject target = null!;
         Camera camera = null!;
         FrameCapture capture = null!;

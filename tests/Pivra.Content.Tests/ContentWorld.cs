@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pivra.App;
 using Pivra.Engine;
 
 namespace Pivra.Content.Tests;
@@ -10,6 +11,8 @@ internal sealed class ContentWorld : IDisposable
     {
         World = new World(new HeadlessBackend(), new ManualClock());
         World.Logger.AddSink(Log);
+        World.MapSettings(new AppSettings()).MapMedia().MapUi().MapTweens().MapAnimation();
+        World.MapUrlOpener();
         World.Scenes.Register("Test", _ => { });
         World.Scenes.LoadScene("Test");
         World.Step();

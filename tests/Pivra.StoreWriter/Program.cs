@@ -14,6 +14,7 @@ if (args.Length != 3)
 var (kind, dataDir, last) = (args[0], args[1], args[2]);
 using var world = new World(new HeadlessBackend(), new ManualClock());
 world.Platform.PersistentDataPath = dataDir;
+world.MapSettings(new AppSettings()).MapMedia();
 switch (kind)
 {
     case "bundle":

@@ -18,7 +18,7 @@ public static class AppMedia
         (Onboard2Video, "RSVP in a tap", Color.FromHex("#1d5e2f"), 3),
     ];
 
-    /// <summary>Generates missing videos under cache/media and points the video player at that folder.</summary>
+    /// <summary>Generates missing videos under cache/media; the folder, for the world's media.</summary>
     public static string Prepare(string cacheDirectory)
     {
         var folder = Path.Combine(cacheDirectory, "media");
@@ -33,7 +33,6 @@ public static class AppMedia
                 File.Move(temporary, path, overwrite: true);
             }
         });
-        VideoPlayer.MediaDirectory = folder;
         return folder;
     }
 }

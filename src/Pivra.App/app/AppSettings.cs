@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pivra.Engine;
 
 namespace Pivra.App;
 
@@ -7,9 +8,11 @@ namespace Pivra.App;
 /// PIVRA_* environment variables, overridden by the command line. Empty server addresses mean the
 /// publisher's servers are started in-process.
 /// </summary>
+[MappedBy(nameof(AppWorldExtensions.MapSettings))]
 public sealed class AppSettings
 {
-    public static AppSettings Current { get; set; } = new();
+    /// <summary>The settings of the world running on this thread.</summary>
+    public static AppSettings Current => World.Require().Services.Get<AppSettings>();
 
     /// <summary>Publisher's web server (update file, pictures, link opener's default), no trailing slash.</summary>
     public string WebServer { get; set; } = "";

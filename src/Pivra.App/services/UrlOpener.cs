@@ -24,17 +24,7 @@ public static class UrlOpener
 
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 
-    /// <summary>The desktop's opener program; a test may name another real program.</summary>
-    public static string Program { get; set; } = "xdg-open";
-
-    /// <summary>Variables set (or, with null, removed) in the opener's environment; empty by default.</summary>
-    public static Dictionary<string, string?> ProgramEnvironment { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Replaceable so tests can see what would be opened.</summary>
-    public static Action<string> Launcher { get; set; } = LaunchWithDesktop;
-
-    /// <summary>Opens a local file by its path; replaceable so tests can see what would be opened.</summary>
-    public static Action<string> FileLauncher { get; set; } = LaunchWithDesktop;
+    private static DesktopOpener Opener => World.Require().Services.Get<DesktopOpener>();
 
     public static bool Open(string? url)
     {
@@ -45,7 +35,8 @@ public static class UrlOpener
             return false;
         }
 
-        return Launch(Launcher, address);
+        var opener = Opener;
+        return Launch(opener, opener.Launcher, address);
     }
 
     /// <summary>
@@ -87,7 +78,8 @@ public static class UrlOpener
             return false;
         }
 
-        return Launch(FileLauncher, path);
+        var opener = Opener;
+        return Launch(opener, opener.FileLauncher, path);
     }
 
     /// <summary>What the user tried to open, in the words of a toast.</summary>
@@ -108,7 +100,7 @@ public static class UrlOpener
             : "the link";
     }
 
-    private static bool Launch(Action<string> launcher, string target)
+    private static bool Launch(DesktopOpener opener, Action<string> launcher, string target)
     {
         try
         {
@@ -117,7 +109,7 @@ public static class UrlOpener
         }
         catch (Exception e)
         {
-            Report(target, e is Win32Exception ? Program + " was not found" : e.Message, NoProgram(target));
+            Report(target, e is Win32Exception ? opener.Program + " was not found" : e.Message, NoProgram(target));
             return false;
         }
     }
@@ -143,12 +135,13 @@ public static class UrlOpener
     /// is reported on the main thread of the world that asked. Exit code 3 is the opener's "no method
     /// available"; any other failure reads as the handler having failed.
     /// </summary>
-    private static void LaunchWithDesktop(string target)
+    internal static void LaunchWithDesktop(DesktopOpener opener, string target)
     {
         var world = World.Current;
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var program = opener.Program;
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(target);
-        foreach (var (name, value) in ProgramEnvironment)
+        foreach (var (name, value) in opener.ProgramEnvironment)
         {
             if (value is null)
             {
@@ -160,7 +153,7 @@ public static class UrlOpener
             }
         }
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException(Program + " did not start");
+        var process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
         var said = new OutputTail(MaxReportedOutput);
         process.OutputDataReceived += (_, e) => said.Add(e.Data);
         process.ErrorDataReceived += (_, e) => said.Add(e.Data);
@@ -177,7 +170,7 @@ public static class UrlOpener
                     return;
                 }
 
-                var reason = Program + " exited with code " + code + (said.Text.Length > 0 ? ": " + said.Text : "");
+                var reason = program + " exited with code " + code + (said.Text.Length > 0 ? ": " + said.Text : "");
                 var toast = code == 3 ? NoProgram(target) : "Could not open " + Describe(target) + ": the program for it failed";
                 world.Post(() => Report(target, reason, toast));
             }

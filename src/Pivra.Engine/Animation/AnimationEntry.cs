@@ -3,10 +3,11 @@ namespace Pivra.Engine;
 /// <summary>Entry point of the animators in the frame loop.</summary>
 public static class AnimationEntry
 {
-    /// <summary>Hooks animators into the world's frame (an animator also hooks it when enabled).</summary>
+    /// <summary>Adds the animators' system to the world and hooks it into the frame.</summary>
     public static World MapAnimation(this World world)
     {
-        AnimatorSystem.For(world);
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Map(new AnimatorSystem(world));
         return world;
     }
 }

@@ -68,7 +68,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
-        AnimatorSystem.For(World.Require()).Register(this);
+        World.Require().Services.Get<AnimatorSystem>().Register(this);
         // Each time it is enabled (its object shown again) the animator starts over at its entry state.
         if (Controller?.EntryState is { } entry)
         {
@@ -77,9 +77,9 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => AnimatorSystem.For(World.Require()).Unregister(this);
+    protected internal override void OnDisable() => World.Require().Services.Get<AnimatorSystem>().Unregister(this);
 
-    protected internal override void OnDestroy() => AnimatorSystem.For(World.Require()).Unregister(this);
+    protected internal override void OnDestroy() => World.Require().Services.Get<AnimatorSystem>().Unregister(this);
 
     /// <summary>Moves the current state on by <paramref name="delta"/> seconds, takes a transition that holds, and writes the values.</summary>
     internal void Advance(float delta)

@@ -1,23 +1,19 @@
-using System.Runtime.CompilerServices;
-
 namespace Pivra.Engine;
 
 /// <summary>The enabled animators of one world, advanced in the animators phase of each frame, after the tweens.</summary>
+[MappedBy(nameof(AnimationEntry.MapAnimation))]
 public sealed class AnimatorSystem
 {
-    private static readonly ConditionalWeakTable<World, AnimatorSystem> Systems = new();
     private readonly List<Animator> _animators = [];
     private readonly World _world;
 
-    private AnimatorSystem(World world)
+    internal AnimatorSystem(World world)
     {
         _world = world;
         world.Hook(FramePhase.Animators, Tick);
     }
 
     public int Count => _animators.Count;
-
-    public static AnimatorSystem For(World world) => Systems.GetValue(world, w => new AnimatorSystem(w));
 
     internal void Register(Animator animator)
     {

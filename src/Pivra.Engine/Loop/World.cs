@@ -53,6 +53,9 @@ public sealed class World : IDisposable
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The world's subsystems, filled by the composition root's <c>Map…</c> calls.</summary>
+    public WorldServices Services { get; } = new();
+
     public Vector2 ScreenSize => Backend.ScreenSize;
 
     /// <summary>Makes this world current on the calling thread (tests that build scenes before stepping).</summary>

@@ -1,17 +1,17 @@
-using System.Runtime.CompilerServices;
-
 namespace Pivra.Engine;
 
-/// <summary>The open video sessions of one world, closed with it even where no player was destroyed.</summary>
-internal sealed class MediaSessions : IDisposable
+/// <summary>
+/// The video playback of one world: the folder relative clip names resolve against, and the open sessions,
+/// closed with the world even where no player was destroyed.
+/// </summary>
+[MappedBy(nameof(MediaEntry.MapMedia))]
+internal sealed class MediaSessions(string? directory) : IDisposable
 {
-    private static readonly ConditionalWeakTable<World, MediaSessions> ByWorld = [];
-
     private readonly Lock _lock = new();
     private readonly HashSet<VideoSession> _sessions = [];
 
-    public static MediaSessions For(World world) =>
-        ByWorld.GetValue(world, w => w.Own(new MediaSessions()));
+    /// <summary>Folder that relative video names resolve against; the working directory when null.</summary>
+    public string? Directory { get; } = directory;
 
     public int Count
     {

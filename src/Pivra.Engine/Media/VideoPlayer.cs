@@ -2,7 +2,7 @@ namespace Pivra.Engine;
 
 /*
  Plays a video into a texture. The source is `Url` (a path, a "file://" address or an http/https
- address, streamed) or `Clip` (a file name; relative names resolve against `MediaDirectory`).
+ address, streamed) or `Clip` (a file name; relative names resolve against the world's media folder).
  ffprobe reads the size, rate and length and ffmpeg decodes to RGBA, both child processes off the main
  thread; every frame's Update shows the newest decoded frame whose presentation time the video clock
  has reached. The clock runs on the world's real time from the moment the first frame is shown, holds
@@ -36,9 +36,6 @@ public class VideoPlayer : Behaviour
     private long _lastIndex = -1;
     private double _lastRealTime = double.NaN;
 
-    /// <summary>Folder that relative video names resolve against; the working directory when unset.</summary>
-    public static string? MediaDirectory { get; set; }
-
     /// <summary>Starts playing at start when a source is set.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -57,7 +54,7 @@ public class VideoPlayer : Behaviour
         set => ChangeSource(value, null);
     }
 
-    /// <summary>File name of the video (relative to <see cref="MediaDirectory"/>); replaces <see cref="Url"/>.</summary>
+    /// <summary>File name of the video (relative to the folder given to <see cref="MediaEntry.MapMedia"/>); replaces <see cref="Url"/>.</summary>
     public string? Clip
     {
         get => _clip;
@@ -123,8 +120,8 @@ public class VideoPlayer : Behaviour
             return;
         }
 
-        var world = World.Require();
-        var source = VideoSource.Resolve(Address ?? "", MediaDirectory, out var reason);
+        var media = World.Require().Services.Get<MediaSessions>();
+        var source = VideoSource.Resolve(Address ?? "", media.Directory, out var reason);
         if (source is null)
         {
             var message = $"Video \"{Address}\" cannot be played: {reason}";
@@ -136,7 +133,7 @@ public class VideoPlayer : Behaviour
         _reported = false;
         _lastIndex = -1;
         FramesShown = 0;
-        _session = new VideoSession(source, MediaSessions.For(world));
+        _session = new VideoSession(source, media);
     }
 
     public void Play()

@@ -11,12 +11,7 @@ namespace Pivra.Engine.Native;
 /// </summary>
 internal static class UiRenderer
 {
-    private static readonly ConditionalWeakTable<World, FontSet> Fonts = new();
     private static readonly ConditionalWeakTable<Text, CachedLayout> Layouts = new();
-
-    /// <summary>The fonts of a world's window (owned by the world, so they are freed before the window closes).</summary>
-    public static FontSet FontsOf(World world) =>
-        Fonts.GetValue(world, w => w.Own(new FontSet(FontLibrary.Shared)));
 
     public static void Draw(UiSystem system, World world)
     {
@@ -25,7 +20,7 @@ internal static class UiRenderer
             return;
         }
 
-        var fonts = FontsOf(world);
+        var fonts = world.Services.Get<FontSet>();
         system.Measure = fonts.Measure;
         var screen = world.ScreenSize;
         var full = new RectangleF(0, 0, screen.X, screen.Y);

@@ -1,24 +1,19 @@
-using System.Runtime.CompilerServices;
-
 namespace Pivra.Engine;
 
 /// <summary>The running tweens of one world, advanced in the tweens phase of each frame.</summary>
+[MappedBy(nameof(Tweens.MapTweens))]
 public sealed class TweenRunner
 {
-    private static readonly ConditionalWeakTable<World, TweenRunner> Runners = new();
     private readonly List<Tween> _tweens = [];
     private readonly World _world;
 
-    private TweenRunner(World world)
+    internal TweenRunner(World world)
     {
         _world = world;
         world.Hook(FramePhase.Tweens, Tick);
     }
 
     public int ActiveCount => _tweens.Count(t => t.IsActive);
-
-    /// <summary>The runner of <paramref name="world"/>, hooked into its frame on first use.</summary>
-    public static TweenRunner For(World world) => Runners.GetValue(world, w => new TweenRunner(w));
 
     public T Add<T>(T tween) where T : Tween
     {

@@ -3,16 +3,19 @@ namespace Pivra.Engine;
 /// <summary>Tweens of the world running on this thread; the Do… extension methods create them.</summary>
 public static class Tweens
 {
-    public static int ActiveCount => TweenRunner.For(World.Require()).ActiveCount;
+    public static int ActiveCount => Runner.ActiveCount;
 
-    public static int Kill(object target, bool complete = false) => TweenRunner.For(World.Require()).Kill(target, complete);
+    public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);
 
-    public static bool IsTweening(object target) => TweenRunner.For(World.Require()).IsTweening(target);
+    public static bool IsTweening(object target) => Runner.IsTweening(target);
 
-    /// <summary>Hooks tweening into the world's frame (it also hooks itself on the first tween).</summary>
+    private static TweenRunner Runner => World.Require().Services.Get<TweenRunner>();
+
+    /// <summary>Adds tweening to the world and hooks it into the frame.</summary>
     public static World MapTweens(this World world)
     {
-        TweenRunner.For(world);
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Map(new TweenRunner(world));
         return world;
     }
 
@@ -30,7 +33,7 @@ public static class Tweens
     internal static Tween To(object target, Func<bool> alive, Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         Add(new ValueTween<Color>(target, alive, getter, setter, end, duration, Color.Lerp, c => c));
 
-    private static Tween Add(Tween tween) => TweenRunner.For(World.Require()).Add(tween);
+    private static Tween Add(Tween tween) => Runner.Add(tween);
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 

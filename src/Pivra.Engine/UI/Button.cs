@@ -35,7 +35,7 @@ public sealed class Button : Behaviour, IPointerHandler
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.For(World.Require());
+    protected internal override void OnEnable() => World.Require().Services.Get<UiSystem>();
 
     protected internal override void OnDisable()
     {

@@ -37,9 +37,9 @@ public sealed class Canvas : Behaviour
 
     public Vector2 Size => SizeFor(UiLayout.ScreenSize);
 
-    protected internal override void OnEnable() => UiSystem.For(World.Require()).Register(this);
+    protected internal override void OnEnable() => World.Require().Services.Get<UiSystem>().Register(this);
 
-    protected internal override void OnDisable() => UiSystem.For(World.Require()).Unregister(this);
+    protected internal override void OnDisable() => World.Require().Services.Get<UiSystem>().Unregister(this);
 
-    protected internal override void OnDestroy() => UiSystem.For(World.Require()).Unregister(this);
+    protected internal override void OnDestroy() => World.Require().Services.Get<UiSystem>().Unregister(this);
 }

@@ -5,7 +5,7 @@ public static class Dialogs
 {
     public const float ShortToastSeconds = 2f;
 
-    private static DialogLayer Layer => UiSystem.For(World.Require()).Dialogs;
+    private static DialogLayer Layer => World.Require().Services.Get<UiSystem>().Dialogs;
 
     /// <summary>Shows a modal alert; without buttons it gets an "OK" button that only closes it.</summary>
     public static AlertDialog Alert(string title, string message, params DialogButton[] buttons) => Layer.Alert(title, message, buttons);

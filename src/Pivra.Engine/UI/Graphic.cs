@@ -31,5 +31,5 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.For(World.Require());
+    protected internal override void OnEnable() => World.Require().Services.Get<UiSystem>();
 }

@@ -49,7 +49,7 @@ public sealed class InputField : Behaviour, IPointerHandler
             return;
         }
 
-        var system = UiSystem.For(World.Require());
+        var system = World.Require().Services.Get<UiSystem>();
         if (system.Focused is { } other && other != this)
         {
             other.DeactivateInputField();
@@ -71,7 +71,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         }
 
         IsFocused = false;
-        var system = UiSystem.For(World.Require());
+        var system = World.Require().Services.Get<UiSystem>();
         if (system.Focused == this)
         {
             system.Focused = null;
@@ -87,7 +87,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         Refresh();
     }
 
-    protected internal override void OnEnable() => UiSystem.For(World.Require());
+    protected internal override void OnEnable() => World.Require().Services.Get<UiSystem>();
 
     protected internal override void OnDisable() => DeactivateInputField();
 

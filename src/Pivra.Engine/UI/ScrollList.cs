@@ -64,7 +64,7 @@ public sealed class ScrollList : Behaviour, IDragHandler, IScrollHandler
     public RectTransform? ContentRect =>
         Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) as RectTransform : null);
 
-    protected internal override void OnEnable() => UiSystem.For(World.Require());
+    protected internal override void OnEnable() => World.Require().Services.Get<UiSystem>();
 
     /// <summary>Stacks the items, sizes the content and clamps the scroll position (run before hits and drawing).</summary>
     public void Layout()

@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pivra.Engine.Native;
 
 namespace Pivra.Engine;
@@ -12,6 +11,7 @@ namespace Pivra.Engine;
 /// Pointer events are routed at the input phase, so that updates in the same frame know whether the
 /// pointer is over the interface; the interface is drawn after the 3D scene, only when a window exists.
 /// </summary>
+[MappedBy(nameof(UiInput.MapUi))]
 public sealed class UiSystem
 {
     /// <summary>Window pixels the pointer must move while pressed before a drag starts (and the click is off).</summary>
@@ -19,7 +19,6 @@ public sealed class UiSystem
 
     private const int OutsideDialog = -2;
 
-    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiDrawItem> _items = [];
@@ -31,7 +30,7 @@ public sealed class UiSystem
     private Vector2 _lastPointer;
     private int _dialogPressed = -1;
 
-    private UiSystem(World world)
+    internal UiSystem(World world)
     {
         _world = world;
         world.Hook(FramePhase.Input, RoutePointer);
@@ -53,8 +52,6 @@ public sealed class UiSystem
 
     /// <summary>Measures text in window pixels: (text, pixel size, bold) → width. The window's fonts replace the estimate.</summary>
     internal Func<string, float, bool, float> Measure { get; set; } = (text, size, _) => text.Length * size * 0.55f;
-
-    public static UiSystem For(World world) => Systems.GetValue(world, w => new UiSystem(w));
 
     internal void Register(Canvas canvas)
     {

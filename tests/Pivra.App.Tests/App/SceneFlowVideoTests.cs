@@ -1,10 +1,8 @@
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.App;
 
 /// <summary>The scene flow with real video files: clips that play, and files that do not decode.</summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class SceneFlowVideoTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-flow-video-");
@@ -138,20 +136,13 @@ public sealed class SceneFlowVideoTests : IDisposable
     public void The_store_pages_are_addresses_the_link_opener_opens()
     {
         var opened = new List<string>();
-        var previous = UrlOpener.Launcher;
-        UrlOpener.Launcher = opened.Add;
-        try
-        {
-            var settings = new AppSettings();
-            Assert.True(UrlOpener.Open(settings.AndroidStoreUrl));
-            Assert.True(UrlOpener.Open(settings.IosStoreUrl));
-            Assert.Equal([settings.AndroidStoreUrl, settings.IosStoreUrl], opened);
-            Assert.All(opened, a => Assert.Equal("https", new Uri(a).Scheme));
-        }
-        finally
-        {
-            UrlOpener.Launcher = previous;
-        }
+        _t.Opener.Launcher = opened.Add;
+        var settings = new AppSettings();
+
+        Assert.True(UrlOpener.Open(settings.AndroidStoreUrl));
+        Assert.True(UrlOpener.Open(settings.IosStoreUrl));
+        Assert.Equal([settings.AndroidStoreUrl, settings.IosStoreUrl], opened);
+        Assert.All(opened, a => Assert.Equal("https", new Uri(a).Scheme));
     }
 
     public void Dispose()

@@ -8,18 +8,16 @@ namespace Pivra.App.Tests.Content;
 /// Bad answers for a card's bundle: each is refused with its own logged reason, nothing of it is cached,
 /// and the next scan of the card asks the network again and places the content.
 /// </summary>
-[Collection(DownloadSettingsCollection.Name)]
 public sealed class BundleDownloadFaultTests : IDisposable
 {
     private const string Name = "card_v1";
     private const long Bound = 2 * 1024 * 1024;
 
-    private readonly DownloadLimits _saved = AppSettings.Current.Downloads;
     private readonly FaultServer _server = new(TestBundles.Build(Name, TestBundles.Model(), padding: 300_000));
     private readonly LoaderRig _rig = new();
 
     public BundleDownloadFaultTests() =>
-        AppSettings.Current.Downloads = new DownloadLimits { BundleBytes = Bound, IdleTimeoutSeconds = 0.5 };
+        _rig.World.Settings.Downloads = new DownloadLimits { BundleBytes = Bound, IdleTimeoutSeconds = 0.5 };
 
     public static TheoryData<Fault, string> Refusals()
     {
@@ -77,6 +75,5 @@ public sealed class BundleDownloadFaultTests : IDisposable
     {
         _rig.Dispose();
         _server.Dispose();
-        AppSettings.Current.Downloads = _saved;
     }
 }

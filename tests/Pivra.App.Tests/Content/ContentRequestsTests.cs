@@ -30,8 +30,9 @@ public sealed class ContentRequestsTests
     [InlineData(ContentKind.Metadata)]
     public void Each_kind_gets_its_bound_and_a_refused_address_is_done_with_the_reason(ContentKind kind)
     {
+        using var t = new AppTestWorld();
         var request = ContentRequests.Get("http://127.0.0.1:9/x", kind);
-        Assert.Equal(AppSettings.Current.Downloads.For(kind), request.MaxBytes);
+        Assert.Equal(t.Settings.Downloads.For(kind), request.MaxBytes);
         Assert.Equal(kind != ContentKind.Metadata, request.RefuseWebPages);
         Assert.False(request.IsDone);
 

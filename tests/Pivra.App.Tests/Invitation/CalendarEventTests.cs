@@ -1,16 +1,13 @@
 using System.Globalization;
-using Pivra.App.Tests.Services;
 
 namespace Pivra.App.Tests.Invitation;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class CalendarEventTests : IDisposable
 {
     private readonly List<string> _opened = [];
-    private readonly Action<string> _previousFileLauncher = UrlOpener.FileLauncher;
     private readonly SocialRig _rig = new();
 
-    public CalendarEventTests() => UrlOpener.FileLauncher = _opened.Add;
+    public CalendarEventTests() => _rig.World.Opener.FileLauncher = _opened.Add;
 
     private string EventFile => Path.Combine(_rig.World.World.Platform.TemporaryCachePath, CalendarEvent.FileName);
 
@@ -150,7 +147,7 @@ public sealed class CalendarEventTests : IDisposable
     [Fact]
     public void A_refused_launch_fails_the_event_without_calling_done()
     {
-        UrlOpener.FileLauncher = _ => throw new InvalidOperationException("no handler");
+        _rig.World.Opener.FileLauncher = _ => throw new InvalidOperationException("no handler");
         var called = false;
         Assert.Throws<InvalidOperationException>(() => CalendarEvent.AddEvent("T", DateTime.Now, DateTime.Now.AddHours(1), 0, _ => called = true));
         Assert.False(called);
@@ -165,7 +162,6 @@ public sealed class CalendarEventTests : IDisposable
 
     public void Dispose()
     {
-        UrlOpener.FileLauncher = _previousFileLauncher;
         _rig.Dispose();
     }
 }

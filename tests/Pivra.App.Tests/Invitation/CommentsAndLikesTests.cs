@@ -61,9 +61,9 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
     public void The_addresses_are_the_studio_api_setting_and_only_an_invitation_loads_at_start()
     {
         using var rig = new SocialRig();
-        Assert.Equal(AppSettings.Current.StudioApi + "/api/likes_and_comments/", rig.Controller.commentsandlikesurl);
-        Assert.Equal(AppSettings.Current.StudioApi + "/api/comment/", rig.Controller.CommentsUrl);
-        Assert.Equal(AppSettings.Current.StudioApi + "/api/like/", rig.Controller.LikesUrl);
+        Assert.Equal(rig.World.Settings.StudioApi + "/api/likes_and_comments/", rig.Controller.commentsandlikesurl);
+        Assert.Equal(rig.World.Settings.StudioApi + "/api/comment/", rig.Controller.CommentsUrl);
+        Assert.Equal(rig.World.Settings.StudioApi + "/api/like/", rig.Controller.LikesUrl);
 
         using var server = new CapturingServer("""{"metadata":{"comments":[],"likes":3}}""");
         using var photo = new SocialRig();

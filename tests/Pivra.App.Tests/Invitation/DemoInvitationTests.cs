@@ -1,13 +1,11 @@
 using System.Text.Json;
 using Pivra.App.Tests.EndToEnd;
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 using Pivra.Studio;
 
 namespace Pivra.App.Tests.Invitation;
 
 /// <summary>The generated demo bundles open with the app's types, and a demo invitation's social panel, gallery and calendar work against the studio.</summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class DemoInvitationTests
 {
     private static string BundleFolder => Path.Combine(DemoContent.Path, "www", "content", "bundles");
@@ -42,8 +40,6 @@ public sealed class DemoInvitationTests
     {
         var dataDir = Directory.CreateTempSubdirectory("pivra-studio-demo-");
         var opened = new List<string>();
-        var previous = UrlOpener.FileLauncher;
-        UrlOpener.FileLauncher = opened.Add;
         try
         {
             await using var studio = await StudioHost.StartAsync(new StudioOptions { DataDir = dataDir.FullName, DemoContentDir = DemoContent.Path });
@@ -52,6 +48,7 @@ public sealed class DemoInvitationTests
             var bundleName = metadata["template"][2].Text.Split('/')[^1];
 
             using var t = new AppTestWorld();
+            t.Opener.FileLauncher = opened.Add;
             t.Step();
             var bundle = ContentBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(BundleFolder, bundleName)))!;
             var load = bundle.LoadAssetAsync(bundleName);
@@ -97,7 +94,6 @@ public sealed class DemoInvitationTests
         }
         finally
         {
-            UrlOpener.FileLauncher = previous;
             try
             {
                 dataDir.Delete(true);

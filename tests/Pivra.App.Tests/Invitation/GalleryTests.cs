@@ -131,7 +131,7 @@ public sealed class GalleryTests : IDisposable
             defaultUrl = picture.url;
             picture.url = url;
         });
-        Assert.Equal(AppSettings.Current.WebServer + "/src/BubbleTop.png", defaultUrl);
+        Assert.Equal(t.Settings.WebServer + "/src/BubbleTop.png", defaultUrl);
         Assert.True(t.StepUntil(() => renderer.Material.MainTexture is not null));
         Assert.Equal((width, height), (renderer.Material.MainTexture!.Width, renderer.Material.MainTexture.Height));
         Assert.Equal(new Vector3(1, 1, depth), picture.Transform.LocalScale);

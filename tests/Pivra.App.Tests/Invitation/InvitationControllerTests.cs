@@ -1,11 +1,9 @@
 using System.Numerics;
-using Pivra.App.Tests.Services;
 using Pivra.App.Tests.Support;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.Invitation;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class InvitationControllerTests : IDisposable
 {
     private static readonly Lazy<byte[]> Clip = new(() =>
@@ -19,10 +17,7 @@ public sealed class InvitationControllerTests : IDisposable
 
     private readonly StagedServer _server = new();
     private readonly List<string> _opened = [];
-    private readonly Action<string> _previousLauncher = UrlOpener.Launcher;
     private AppTestWorld? _t;
-
-    public InvitationControllerTests() => UrlOpener.Launcher = _opened.Add;
 
     private sealed class Rig
     {
@@ -79,6 +74,7 @@ public sealed class InvitationControllerTests : IDisposable
             rig.Controller = c;
             rig.Root = root;
         });
+        _t.Opener.Launcher = _opened.Add;
         // The main AR scene creates the store's directories when it starts.
         Directory.CreateDirectory(_t.Data("/3D/Videos"));
         _t.Step();
@@ -297,7 +293,6 @@ public sealed class InvitationControllerTests : IDisposable
 
     public void Dispose()
     {
-        UrlOpener.Launcher = _previousLauncher;
         _t?.Dispose();
         _server.Dispose();
     }

@@ -1,4 +1,3 @@
-using Pivra.App.Tests.Services;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.Screen;
@@ -8,11 +7,9 @@ namespace Pivra.App.Tests.Screen;
 /// opened reaches the user as a toast and the log, whether the opener is missing or finds no handler.
 /// Real programs are started: the desktop's own opener, or a small script standing in for it.
 /// </summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class LinkFailureTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-links-");
-    private readonly string _previousProgram = UrlOpener.Program;
     private readonly AppTestWorld _t = new();
 
     [Theory]
@@ -36,7 +33,7 @@ public sealed class LinkFailureTests : IDisposable
     public void The_opener_receives_the_re_serialised_address_as_one_argument()
     {
         var seen = Path.Combine(_root.FullName, "seen.txt");
-        UrlOpener.Program = Script("recorder", $"printf '%s\\n' \"$#\" \"$1\" > '{seen}'");
+        _t.Opener.Program = Script("recorder", $"printf '%s\\n' \"$#\" \"$1\" > '{seen}'");
 
         Assert.True(UrlOpener.Open(" https://x"));
 
@@ -47,7 +44,7 @@ public sealed class LinkFailureTests : IDisposable
     [Fact]
     public void A_refused_address_is_logged_and_told_in_a_toast()
     {
-        UrlOpener.Program = Script("never", "exit 99");
+        _t.Opener.Program = Script("never", "exit 99");
 
         Assert.False(UrlOpener.Open(" file:///etc/passwd"));
         _t.Step();
@@ -59,7 +56,7 @@ public sealed class LinkFailureTests : IDisposable
     [Fact]
     public void A_desktop_without_an_opener_gives_a_toast_and_a_log_line()
     {
-        UrlOpener.Program = "pivra-no-such-opener";
+        _t.Opener.Program = "pivra-no-such-opener";
 
         Assert.False(UrlOpener.Open("mailto:anna@example.org"));
         _t.Step();
@@ -74,12 +71,12 @@ public sealed class LinkFailureTests : IDisposable
         var opener = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, "xdg-open")).FirstOrDefault(File.Exists);
         Assert.True(opener is not null, "xdg-utils is needed (see the README's Debian packages)");
-        UrlOpener.Program = opener;
+        _t.Opener.Program = opener;
         // An empty search path and no browser named: whatever the machine has installed, nothing can open it.
-        UrlOpener.ProgramEnvironment["PATH"] = "";
-        UrlOpener.ProgramEnvironment["BROWSER"] = null;
-        UrlOpener.ProgramEnvironment["XDG_CURRENT_DESKTOP"] = null;
-        UrlOpener.ProgramEnvironment["DE"] = null;
+        _t.Opener.ProgramEnvironment["PATH"] = "";
+        _t.Opener.ProgramEnvironment["BROWSER"] = null;
+        _t.Opener.ProgramEnvironment["XDG_CURRENT_DESKTOP"] = null;
+        _t.Opener.ProgramEnvironment["DE"] = null;
 
         Assert.True(UrlOpener.Open("https://www.google.com/maps/search/?api=1&query=Hall"));
 
@@ -94,13 +91,13 @@ public sealed class LinkFailureTests : IDisposable
     [InlineData(3, "https://maps.example/?q=Hall", "Could not open the map: the desktop has no program for it")]
     public void An_opener_that_fails_after_starting_is_reported_when_it_exits(int code, string url, string toast)
     {
-        UrlOpener.Program = Script("failing", $"echo 'no method available for opening' >&2; exit {code}");
+        _t.Opener.Program = Script("failing", $"echo 'no method available for opening' >&2; exit {code}");
 
         Assert.True(UrlOpener.Open(url));
 
         Assert.True(_t.StepUntil(() => Dialogs.CurrentToast is not null), string.Join("\n", _t.Log.Messages));
         Assert.Equal(toast, Dialogs.CurrentToast);
-        Assert.Contains($"Could not open {url}: {UrlOpener.Program} exited with code {code}: no method available for opening", _t.Log.Messages);
+        Assert.Contains($"Could not open {url}: {_t.Opener.Program} exited with code {code}: no method available for opening", _t.Log.Messages);
     }
 
     private string Script(string name, string body)
@@ -116,8 +113,6 @@ public sealed class LinkFailureTests : IDisposable
 
     public void Dispose()
     {
-        UrlOpener.Program = _previousProgram;
-        UrlOpener.ProgramEnvironment.Clear();
         _t.Dispose();
         _root.Delete(true);
     }

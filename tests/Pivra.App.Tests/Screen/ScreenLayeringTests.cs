@@ -45,7 +45,7 @@ public sealed class ScreenLayeringTests
 
             // Hit-tested above, and a real click anywhere on it closes the content.
             var centre = Centre(closeRect);
-            Assert.Same(close.GetComponent<Image>(), UiSystem.For(rig.World).Raycast(centre));
+            Assert.Same(close.GetComponent<Image>(), rig.World.Services.Get<UiSystem>().Raycast(centre));
             rig.Click(centre);
             rig.Until("Close to close the content", () => root.IsDestroyed);
             Assert.Contains("Tracking lost", rig.Log.Messages);
@@ -78,7 +78,7 @@ public sealed class ScreenLayeringTests
         Assert.True(Brightness(onPopup) < Brightness(onSheet) - 150, $"the popup is drawn under the sheet (popup {onPopup}, sheet {onSheet})");
 
         var centre = Centre(popupRect);
-        Assert.Same(body.GetComponent<Image>(), UiSystem.For(rig.World).Raycast(centre));
+        Assert.Same(body.GetComponent<Image>(), rig.World.Services.Get<UiSystem>().Raycast(centre));
         rig.Click(centre);
         rig.Until("the popup to close", () => !body.ActiveInHierarchy);
         Assert.False(popup.IsShown);

@@ -22,6 +22,7 @@ public sealed class ArWindowTests(DemoStudio demo)
         var pose = new PhonePose(card.X - 0.02, card.Y + 0.015, 0.3);
         var backend = new RaylibBackend(WindowWidth, WindowHeight, $"Pivra AR window test {Environment.ProcessId}");
         using var world = new World(backend);
+        world.MapUi();
         world.Scenes.Register("Test", _ => { });
         world.Scenes.LoadScene("Test");
         world.Step();

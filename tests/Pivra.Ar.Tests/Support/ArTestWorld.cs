@@ -13,6 +13,7 @@ internal sealed class ArTestWorld : IDisposable
     {
         World = new World(new HeadlessBackend());
         World.Logger.AddSink(Log);
+        World.MapUi();
         World.Scenes.Register("Test", _ => { });
         World.Scenes.LoadScene("Test");
         World.Step();

@@ -154,7 +154,7 @@ public sealed class AnimatorTests
 
         SceneObject.Destroy(copy);
         ui.Step(2);
-        Assert.Equal(1, AnimatorSystem.For(ui.World).Count);
+        Assert.Equal(1, ui.World.Services.Get<AnimatorSystem>().Count);
         Assert.Equal("Idle", animator.CurrentState);
     }
 }

@@ -80,7 +80,6 @@ public sealed class QuickClickTests
             button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         }, 120, 300);
         var world = window.World;
-        world.MapUi();
         Assert.True(WindowButtonEvents.Hooked, string.Join("\n", window.LogSink.Messages));
         Raylib.SetWindowPosition(0, 200);
         world.Step(1f / 60f);

@@ -6,9 +6,10 @@ namespace Pivra.Engine.Tests.Media;
 /// <summary>A headless world on real time with one running scene, an in-memory log and a temp folder.</summary>
 internal sealed class MediaWorld : IDisposable
 {
-    public MediaWorld(IClock? clock = null)
+    public MediaWorld(IClock? clock = null, string? mediaDirectory = null)
     {
         World = new World(new HeadlessBackend(), clock ?? new SystemClock());
+        World.MapMedia(mediaDirectory);
         World.Logger.AddSink(LogSink);
         World.Scenes.Register("Test", _ => { });
         World.Scenes.LoadScene("Test");

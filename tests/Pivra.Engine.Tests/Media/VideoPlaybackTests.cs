@@ -287,27 +287,18 @@ public sealed class VideoPlaybackTests(ClipFixture clips) : IClassFixture<ClipFi
     [Fact]
     public void A_clip_name_resolves_against_the_media_directory_and_a_new_name_replaces_the_video()
     {
-        using var t = new MediaWorld();
-        var previous = VideoPlayer.MediaDirectory;
-        VideoPlayer.MediaDirectory = clips.Directory;
-        try
-        {
-            var player = t.AddPlayer(clips.Long);
-            Assert.True(t.StepUntil(() => player.Frame >= 2));
-            var ends = 0;
-            player.LoopPointReached += _ => ends++;
+        using var t = new MediaWorld(mediaDirectory: clips.Directory);
+        var player = t.AddPlayer(clips.Long);
+        Assert.True(t.StepUntil(() => player.Frame >= 2));
+        var ends = 0;
+        player.LoopPointReached += _ => ends++;
 
-            player.Clip = Path.GetFileName(clips.Short);
+        player.Clip = Path.GetFileName(clips.Short);
 
-            Assert.Null(player.Url);
-            Assert.True(player.IsPlaying);
-            Assert.True(t.StepUntil(() => ends == 1));
-            Assert.Equal((160, 120), (player.Width, player.Height));
-        }
-        finally
-        {
-            VideoPlayer.MediaDirectory = previous;
-        }
+        Assert.Null(player.Url);
+        Assert.True(player.IsPlaying);
+        Assert.True(t.StepUntil(() => ends == 1));
+        Assert.Equal((160, 120), (player.Width, player.Height));
     }
 
     /// <summary>Left edge of the white bar on its row, or -1 when it is not seen.</summary>

@@ -11,6 +11,7 @@ internal sealed class WindowScene : IDisposable
         Backend = new RaylibBackend(width, height, title);
         World = new World(Backend, new ManualClock());
         World.Logger.AddSink(LogSink);
+        World.MapUi();
         World.Scenes.Register("Render", scene =>
         {
             build(scene);

@@ -6,7 +6,7 @@ public sealed class DialogTests
 {
     private static Vector2 ButtonCentre(UiWorld ui, int index)
     {
-        var geometry = UiSystem.For(ui.World).TopDialogGeometry()!;
+        var geometry = ui.World.Services.Get<UiSystem>().TopDialogGeometry()!;
         var r = geometry.Buttons[index];
         return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
     }
@@ -25,7 +25,7 @@ public sealed class DialogTests
         ui.Step();
 
         Assert.Same(dialog, Dialogs.Current);
-        var box = UiSystem.For(ui.World).TopDialogGeometry()!.Box;
+        var box = ui.World.Services.Get<UiSystem>().TopDialogGeometry()!.Box;
         ui.Click(new Vector2(box.X + 5, box.Y + 5));
         Assert.Equal(0, clicks);
         Assert.True(UiInput.IsPointerOverUi);

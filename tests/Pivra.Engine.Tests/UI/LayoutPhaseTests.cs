@@ -20,7 +20,7 @@ public sealed class LayoutPhaseTests
         var content = UiWorld.Add("Content", viewport, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         viewport.SceneObject.AddComponent<ScrollList>().Content = content;
         UiWorld.Add("Item", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 200)).SceneObject.AddComponent<Image>();
-        var system = UiSystem.For(ui.World);
+        var system = ui.World.Services.Get<UiSystem>();
         var seen = new List<(FramePhase Phase, int Count)>();
         foreach (var phase in new[] { FramePhase.Input, FramePhase.Update, FramePhase.LateUpdate, FramePhase.Render, FramePhase.EndOfFrame })
         {
@@ -90,7 +90,7 @@ public sealed class LayoutPhaseTests
     {
         using var ui = new UiWorld();
         var (target, apply) = Stage(ui, change);
-        var system = UiSystem.For(ui.World);
+        var system = ui.World.Services.Get<UiSystem>();
         ui.Step();
         var was = UiWorld.Centre(target.SceneObject.RectTransform!);
         Vector2? goes = null;
@@ -158,7 +158,7 @@ public sealed class LayoutPhaseTests
             box = rect.SceneObject.AddComponent<Image>();
             box.Color = new Color(1, 0, 0);
         });
-        var system = UiSystem.For(window.World);
+        var system = window.World.Services.Get<UiSystem>();
         var hits = new Dictionary<string, Graphic?>();
         Vector2 was = default, goes = default;
         window.World.Hook(FramePhase.Update, () =>

@@ -190,7 +190,7 @@ public sealed class UiWindowTests
         var dialog = Dialogs.Alert("Clear data", "Do you want to delete all recents? This cannot be undone.",
             new DialogButton("Yes"), new DialogButton("No"));
         var dimmed = window.NextFrame();
-        var box = UiSystem.For(window.World).TopDialogGeometry()!.Box;
+        var box = window.World.Services.Get<UiSystem>().TopDialogGeometry()!.Box;
 
         WindowScene.AssertPixel((127, 127, 127), dimmed, new Vector2(5, frame.Height - 5), tolerance: 4);
         WindowScene.AssertPixel((250, 250, 250), dimmed, new Vector2(box.X + 10, box.Y + (box.Height / 2)), tolerance: 2);

@@ -33,7 +33,8 @@ public sealed class AppHost : IAsyncDisposable
         }
 
         var host = new AppHost(world, settings);
-        AppSettings.Current = settings;
+        world.MapSettings(settings);
+        world.MapUrlOpener();
         if (settings.DataDir is not null)
         {
             world.Platform.PersistentDataPath = settings.DataDir.TrimEnd('/');
@@ -60,7 +61,7 @@ public sealed class AppHost : IAsyncDisposable
             Log.Info("Publisher's servers started at " + host._studio.BaseUrl);
         }
 
-        AppMedia.Prepare(world.Platform.TemporaryCachePath);
+        world.MapMedia(AppMedia.Prepare(world.Platform.TemporaryCachePath));
         world.MapAnimation();
         world.MapTweens();
         world.MapUi();
