@@ -35,8 +35,10 @@ internal static class MainScreenUi
         var ring = UiKit.Element(bottom, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(210, 210));
         UiKit.Fill(ring, new Color(1, 1, 1, 0.35f)).RaycastTarget = false;
         manager.Ring = ring.RectTransform;
-        UiKit.Button(ring, "Screenshot", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170), Color.White,
+        var shutter = UiKit.Button(ring, "Screenshot", "◉", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170), Color.White,
             manager, nameof(UIManager.StartShare));
+        // A shutter mark on the white key, so it reads as the camera's button and not an empty box.
+        shutter.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Color = new Color(0.12f, 0.1f, 0.18f, 1f);
         Bind(handler.MenuButton, manager, nameof(UIManager.DrawerOpen));
         Bind(handler.SettingsButton, manager, nameof(UIManager.SettingsOpen));
         Bind(handler.RecentButton, manager, nameof(UIManager.RecentsOpen));
