@@ -280,6 +280,22 @@ public class CloudTrackbleEventHandler : Behaviour
         Log.Info("Tracking lost");
     }
 
+    /// <summary>
+    /// Content reopened without its card stands alone: no card is scanned behind it and the scan screen's
+    /// controls hide, until <see cref="Close"/> brings both back.
+    /// </summary>
+    public void HoldScanning()
+    {
+        if (mCloudRecognition is not null)
+        {
+            mCloudRecognition.Enabled = false;
+        }
+
+        SettingsButton?.SetActive(false);
+        MenuButton?.SetActive(false);
+        TorchButton?.SetActive(false);
+    }
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Close()
     {

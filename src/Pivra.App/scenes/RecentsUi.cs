@@ -56,6 +56,7 @@ internal static class RecentsUi
         loader.Recent = recentButton;
         loader.close = closeButton;
         loader.Scan = scan;
+        loader.Scanning = handler;
         manager.AssetManager = loader;
 
         // Closing a reopened invitation removes it and brings the list back; the scan's close does the rest.

@@ -19,6 +19,9 @@ public sealed class RecentLoader : Behaviour
     public SceneObject? UI;
     public SceneObject? Recent;
     public Animator? Scan;
+
+    /// <summary>The scan's event handler, which holds scanning while a reopened invitation is shown.</summary>
+    public CloudTrackbleEventHandler? Scanning;
     private WebRequest? bundleRequest;
     private AssetLoadOperation? request;
     private ContentBundle? bundle;
@@ -173,6 +176,7 @@ public sealed class RecentLoader : Behaviour
         UI?.SetActive(false);
         Recent?.SetActive(false);
         close?.SetActive(true);
+        Scanning?.HoldScanning();
         Scan?.Play("Scanoff");
         bundle.Unload(false);
         bundle = null;

@@ -1,3 +1,4 @@
+using Pivra.Ar;
 using Pivra.Engine;
 
 namespace Pivra.App.Tests.EndToEnd;
@@ -46,6 +47,9 @@ public sealed class ScriptEndToEndTests : IDisposable
             Assert.Equal("RecentContent", placed!.Transform.Parent!.SceneObject.Name);
             Assert.EndsWith("wedding_film_v1.mp4", placed.GetComponent<InvitationController>()!.player!.url, StringComparison.Ordinal);
             Assert.True(SceneObject.Find("Close")!.ActiveSelf);
+            // No card is scanned behind a reopened invitation, and the torch and menu wait for Close.
+            Assert.False(SceneObject.FindObjectOfType<CloudRecognition>(includeInactive: true)!.Enabled);
+            Assert.False(SceneObject.FindObjectOfType<CloudTrackbleEventHandler>()!.TorchButton!.ActiveSelf);
             var picture = Pivra.Engine.Pictures.PictureDecoder.Decode(File.ReadAllBytes(shot), Pivra.Engine.Pictures.PictureLimits.Default);
             Assert.Equal((540, 1170), (picture.Width, picture.Height));
 
