@@ -5,8 +5,8 @@ namespace Pivra.App;
 
 /// <summary>
 /// The share chooser drawn in the window: the desktop's ways to pass on one picture file — a new
-/// e-mail with it attached and the subject filled in, its location on the clipboard, or its folder in
-/// the file manager. Any choice closes the sheet.
+/// e-mail with it attached and the subject filled in, the picture itself on the clipboard, or its folder
+/// in the file manager. Any choice closes the sheet.
 /// </summary>
 public sealed class ShareSheet : Behaviour
 {
@@ -15,6 +15,9 @@ public sealed class ShareSheet : Behaviour
 
     /// <summary>The desktop's opener, for the folder; a test may name another real program.</summary>
     public string OpenProgram { get; set; } = "xdg-open";
+
+    /// <summary>The desktop's clipboard tool for pictures; a test may name another real program.</summary>
+    public string ClipboardProgram { get; set; } = "xclip";
 
     public string? File { get; private set; }
 
@@ -40,12 +43,20 @@ public sealed class ShareSheet : Behaviour
         Hide();
     }
 
-    /// <summary>Bound to the sheet's copy button: the picture's address, which file managers and mail programs paste as the file.</summary>
+    /// <summary>
+    /// Bound to the sheet's copy button: the picture itself, as an image the desktop's programs paste; where
+    /// no clipboard tool for pictures is installed, the picture's address, which file managers paste as the file.
+    /// </summary>
     public void Copy()
     {
-        if (File is { } file && Clipboard.SetText(new Uri(file).AbsoluteUri))
+        if (File is { } file)
         {
-            Dialogs.Toast("Copied");
+            var kind = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
+            if (DesktopCommand.Start(ClipboardProgram, "-selection", "clipboard", "-t", kind, "-i", file)
+                || Clipboard.SetText(new Uri(file).AbsoluteUri))
+            {
+                Dialogs.Toast("Copied");
+            }
         }
 
         Hide();

@@ -9,6 +9,7 @@ public sealed class ScreenshotShareTests
     [Theory]
     [InlineData("mail")]
     [InlineData("folder")]
+    [InlineData("copy")]
     public void A_choice_starts_its_program_with_the_picture_and_closes_the_sheet(string choice)
     {
         using var rig = new MainScreenRig();
@@ -23,17 +24,21 @@ public sealed class ScreenshotShareTests
         }
 
         var sheet = UiKit.Element(rig.Manager.Settings!.SceneObject, "ShareSheet", Vector2.Zero, Vector2.Zero, Vector2.One).AddComponent<ShareSheet>();
-        sheet.MailProgram = sheet.OpenProgram = program;
+        sheet.MailProgram = sheet.OpenProgram = sheet.ClipboardProgram = program;
         var album = Path.Combine(rig.World.Platform.TemporaryCachePath, "My Pictures", "Pivra");
         var picture = Path.Combine(album, "Screenshot-24-03-07-01-05-09 (2).jpg");
         sheet.Show(picture, UIManager.ShareSubject);
-        if (choice == "mail")
+        switch (choice)
         {
-            sheet.Email();
-        }
-        else
-        {
-            sheet.OpenFolder();
+            case "mail":
+                sheet.Email();
+                break;
+            case "copy":
+                sheet.Copy();
+                break;
+            default:
+                sheet.OpenFolder();
+                break;
         }
 
         Assert.False(sheet.IsShown);
@@ -44,7 +49,12 @@ public sealed class ScreenshotShareTests
             Thread.Sleep(5);
         }
 
-        string[] expected = choice == "mail" ? ["--subject", UIManager.ShareSubject, "--attach", picture] : [album];
+        string[] expected = choice switch
+        {
+            "mail" => ["--subject", UIManager.ShareSubject, "--attach", picture],
+            "copy" => ["-selection", "clipboard", "-t", "image/jpeg", "-i", picture],
+            _ => [album],
+        };
         Assert.Equal(expected, File.ReadAllLines(told));
     }
 

@@ -30,7 +30,8 @@ public sealed class ScreenshotWindowTests
             }
         });
 
-        var shutter = MainScreenPoints.Center("UI/BottomBar/Ring/Screenshot");
+        // Inside the white key, clear of its shutter mark.
+        var shutter = MainScreenPoints.Center("UI/BottomBar/Ring/Screenshot") + new Vector2(0, 30);
         var menu = MainScreenPoints.Center("UI/TopBar/Hamburger");
         rig.Click(shutter);
         rig.Until("the preview", () => ui.ScreenshotFrame!.ActiveSelf);
@@ -103,6 +104,8 @@ public sealed class ScreenshotWindowTests
         Assert.Equal((saved, UIManager.ShareSubject), (ui.ShareChooser.File, ui.ShareChooser.Subject));
         Assert.Contains("Screenshot saved to " + saved, rig.Log.Messages);
 
+        // With no clipboard tool for pictures, the picture's address goes on the clipboard.
+        ui.ShareChooser.ClipboardProgram = Path.Combine(Path.GetTempPath(), "no-such-clipboard-tool");
         rig.Click(MainScreenPoints.Center("UI/ShareSheet/ShareCopy"));
         Assert.False(ui.ShareChooser.IsShown);
         Assert.Equal(new Uri(saved).AbsoluteUri, Clipboard.GetText());
