@@ -92,7 +92,8 @@ public sealed class ScriptRunner
 
         try
         {
-            if (!_run.MoveNext())
+            // A quit step has already ended the run (and said so) by the time its routine reports the end.
+            if (!_run.MoveNext() && ExitCode is null)
             {
                 ExitCode = 0;
                 Say("Script completed");
