@@ -150,6 +150,34 @@ public sealed class PushServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task NotificationsSentWhileAStreamOpensArriveOnceEachInTheOrderSent()
+    {
+        var token = await RegisterAsync("desk-1");
+        var sent = new List<string>();
+        for (var n = 0; n < 20; n++)
+        {
+            sent.Add(await SendOkAsync(new JsonObject { ["token"] = token, ["title"] = $"Before {n}", ["body"] = "B" }, devices: 1));
+        }
+
+        // Sends go on while the stream opens and reads what was kept, so some are both kept and handed over live.
+        var opening = StreamAsync(token);
+        for (var n = 0; n < 40; n++)
+        {
+            sent.Add(await SendOkAsync(new JsonObject { ["token"] = token, ["title"] = $"During {n}", ["body"] = "B" }, devices: 1));
+        }
+
+        await using var stream = await opening;
+        var received = new List<string>();
+        foreach (var _ in sent)
+        {
+            received.Add((string)(await stream.NextNotificationAsync())["id"]!);
+        }
+
+        Assert.Equal(sent, received);
+        await NothingPendingAsync(stream);
+    }
+
+    [Fact]
     public async Task ANewStreamForATokenEndsTheOldOneAndTakesItsNotifications()
     {
         var token = await RegisterAsync("desk-1");
