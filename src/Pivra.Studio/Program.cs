@@ -1,5 +1,23 @@
 using Pivra.Studio;
+using Pivra.Studio.Push;
 using Pivra.Studio.Seeding;
+
+if (args is ["notify", ..])
+{
+    NotifyOptions notify;
+    try
+    {
+        notify = StudioCommandLine.ParseNotify(args[1..]);
+    }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine("Pivra.Studio notify: " + e.Message);
+        Console.Error.WriteLine(StudioCommandLine.Usage);
+        return 2;
+    }
+
+    return await PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error);
+}
 
 StudioOptions? options;
 try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pivra.Studio.Push;
 using Pivra.Studio.Seeding;
 
 namespace Pivra.Studio;
@@ -22,7 +23,76 @@ public static class StudioCommandLine
           --max-queries N       recognition queries worked on at once (default: the number of cores)
           --comments-per-answer N  newest comments one answer carries (default: 100)
           -h, --help            show this text
+        usage: Pivra.Studio notify --server URL --key KEY --title TITLE --body BODY [--device TOKEN] [--app APP_ID]
+          sends one push notification: to the device TOKEN, else to every device of APP_ID
         """;
+
+    /// <summary>The notify command's options (the words after "notify").</summary>
+    /// <exception cref="ArgumentException">An option is unknown, missing or bad; the message says which.</exception>
+    public static NotifyOptions ParseNotify(IReadOnlyList<string> args)
+    {
+        Uri? server = null;
+        string? key = null, title = null, body = null, device = null, appId = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+            switch (name)
+            {
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)
+                        || server.UserInfo.Length > 0 || server.Query.Length > 0 || server.Fragment.Length > 0)
+                    {
+                        throw new ArgumentException($"--server takes an http:// or https:// address, not \"{url}\".");
+                    }
+
+                    // Relative to the servers' root, wherever they are mounted.
+                    server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+                    break;
+                case "--key":
+                    key = Value();
+                    if (key.Length == 0 || key.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+                    {
+                        throw new ArgumentException("--key needs the server key, without blanks.");
+                    }
+
+                    break;
+                case "--title":
+                    title = Value();
+                    break;
+                case "--body":
+                    body = Value();
+                    break;
+                case "--device":
+                    device = Value();
+                    if (!PushInput.IsToken(device))
+                    {
+                        throw new ArgumentException("--device takes a device token of 32 lowercase hexadecimal digits.");
+                    }
+
+                    break;
+                case "--app":
+                    var app = Value();
+                    appId = PushInput.AppId(app) ?? throw new ArgumentException($"--app takes a UUID in the 8-4-4-4-12 form, not \"{app}\".");
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option \"{name}\".");
+            }
+        }
+
+        if (server is null || key is null || title is null || body is null)
+        {
+            throw new ArgumentException("notify needs --server, --key, --title and --body.");
+        }
+
+        if (device is null && appId is null)
+        {
+            throw new ArgumentException("notify needs --device TOKEN or --app APP_ID.");
+        }
+
+        return new NotifyOptions(server, key, title, body, device, appId);
+    }
 
     /// <summary>Options from <paramref name="args"/>, or null when help was asked for.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one; the message says which.</exception>

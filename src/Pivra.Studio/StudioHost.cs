@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pivra.Studio.Data;
 using Pivra.Studio.Http;
+using Pivra.Studio.Push;
 using Pivra.Studio.Recognition;
 using Pivra.Studio.Seeding;
 using Pivra.Studio.Social;
@@ -86,6 +87,8 @@ public sealed class StudioHost : IAsyncDisposable
         var app = builder.Build();
         var catalog = new TargetCatalog(new TargetStore(database), TimeProvider.System);
         var queries = new QueryGate(options.MaxConcurrentQueries, options.MaxWaitingQueries, options.MaxQueryWait);
+        var pushStreams = new PushStreams(TimeProvider.System, options.PushKeepAliveInterval);
+        app.Lifetime.ApplicationStopping.Register(pushStreams.Dispose);
         try
         {
             var wwwDir = Path.Combine(dataDir, "www");
@@ -101,12 +104,14 @@ public sealed class StudioHost : IAsyncDisposable
             app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
             app.MapTargets(catalog, new ServerKeyCheck(serverKey));
             app.MapRecognition(catalog, queries);
+            app.MapPush(new PushStore(database), pushStreams, new ServerKeyCheck(serverKey), TimeProvider.System);
             await app.StartAsync(ct);
         }
         catch
         {
             catalog.Dispose();
             queries.Dispose();
+            pushStreams.Dispose();
             await app.DisposeAsync();
             throw;
         }

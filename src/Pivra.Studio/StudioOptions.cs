@@ -27,6 +27,9 @@ public sealed class StudioOptions
     /// <summary>How long a query waits for a slot before it is refused with 503.</summary>
     public TimeSpan MaxQueryWait { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How often an open push stream carries a keepalive comment.</summary>
+    public TimeSpan PushKeepAliveInterval { get; set; } = Push.PushStreams.DefaultKeepAliveInterval;
+
     /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
     public bool HandleProcessSignals { get; set; }
 }

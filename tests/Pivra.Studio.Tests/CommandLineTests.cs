@@ -26,7 +26,7 @@ public sealed class CommandLineTests
         return start;
     }
 
-    private static async Task<(int Exit, string Out, string Error)> RunAsync(string workingDirectory, IEnumerable<string> args)
+    internal static async Task<(int Exit, string Out, string Error)> RunAsync(string workingDirectory, IEnumerable<string> args)
     {
         using var process = Process.Start(Start(workingDirectory, args))!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -41,6 +41,26 @@ public sealed class StudioDatabase
             features_version INTEGER NOT NULL,
             created_at TEXT NOT NULL,
             updated_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_devices(
+            token TEXT PRIMARY KEY,
+            app_id TEXT NOT NULL,
+            device TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            UNIQUE(app_id, device));
+        CREATE TABLE IF NOT EXISTS push_notifications(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            id TEXT NOT NULL UNIQUE,
+            app_id TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            data TEXT NOT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_deliveries(
+            token TEXT NOT NULL REFERENCES push_devices(token),
+            seq INTEGER NOT NULL REFERENCES push_notifications(seq),
+            acked INTEGER NOT NULL,
+            PRIMARY KEY(token, seq));
+        CREATE INDEX IF NOT EXISTS push_deliveries_pending ON push_deliveries(token, acked, seq);
         """;
 
     private readonly string _connectionString;
