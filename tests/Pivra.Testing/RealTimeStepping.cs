@@ -1,20 +1,19 @@
 using System.Diagnostics;
-using Pivra.Engine;
 
 namespace Pivra.Testing;
 
-/// <summary>Stepping a world against the wall clock, for tests whose outcome comes from other threads (camera, servers).</summary>
+/// <summary>Stepping frames against the wall clock, for tests whose outcome comes from other threads (camera, servers).</summary>
 public static class RealTimeStepping
 {
-    /// <summary>Steps frames about 60 times a second until the condition holds; false when the time ran out.</summary>
-    public static bool StepUntilInRealTime(this World world, Func<bool> condition, double timeoutSeconds)
+    /// <summary>Runs <paramref name="step"/> (one frame) about 60 times a second until the condition holds; false when the time ran out.</summary>
+    public static bool Until(Action step, Func<bool> condition, double timeoutSeconds)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(condition);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            world.Step();
+            step();
             if (condition())
             {
                 return true;

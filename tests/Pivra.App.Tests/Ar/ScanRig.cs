@@ -82,7 +82,7 @@ internal sealed class ScanRig : IDisposable
     }
 
     /// <summary>Steps frames of 1/60 s about every 1/60 s until the condition holds; false when the time ran out.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => World.World.StepUntilInRealTime(condition, timeoutSeconds);
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => RealTimeStepping.Until(() => World.Step(), condition, timeoutSeconds);
 
     public string Trace() => string.Join("\n", Log.Messages.TakeLast(30));
 

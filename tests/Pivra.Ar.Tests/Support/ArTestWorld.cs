@@ -36,7 +36,7 @@ internal sealed class ArTestWorld : IDisposable
     }
 
     /// <summary>Steps frames about 60 times a second until the condition holds; false when the time ran out.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => World.StepUntilInRealTime(condition, timeoutSeconds);
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => RealTimeStepping.Until(() => World.Step(), condition, timeoutSeconds);
 
     /// <summary>Steps frames for the given time.</summary>
     public void StepFor(double seconds) => StepUntil(() => false, seconds);
