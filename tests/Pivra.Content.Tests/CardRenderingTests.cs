@@ -1,3 +1,4 @@
+using Pivra.Testing.Rendering;
 using Pivra.Engine.Native;
 using System.Numerics;
 using Pivra.App;

@@ -15,7 +15,7 @@ public sealed class PrintResolutionTests(DemoContentFixture demo) : IClassFixtur
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
             var type = Encoding.ASCII.GetString(png, at + 4, 4);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
-            Assert.True(crc == PngResolution.Crc(png.AsSpan(at + 4, 4 + length)), $"chunk {type} at {at}: bad CRC");
+            Assert.True(crc == PngChunk.Crc(png.AsSpan(at + 4, 4 + length)), $"chunk {type} at {at}: bad CRC");
             chunks.Add((type, png.AsSpan(at + 8, length).ToArray()));
             at += 12 + length;
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pivra.Studio.Tests.Fixtures;
+using Pivra.Testing;
 
 namespace Pivra.Studio.Tests;
 
@@ -9,42 +10,10 @@ public sealed class CommandLineTests
 {
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
 
-    private static ProcessStartInfo Start(string workingDirectory, IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory,
-        };
-        start.ArgumentList.Add(Program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+    private static ProcessStartInfo Start(string workingDirectory, IEnumerable<string> args) => ChildProcess.Dotnet(Program, workingDirectory, args);
 
-        return start;
-    }
-
-    internal static async Task<(int Exit, string Out, string Error)> RunAsync(string workingDirectory, IEnumerable<string> args)
-    {
-        using var process = Process.Start(Start(workingDirectory, args))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-
-        return (process.ExitCode, await output, await error);
-    }
+    internal static Task<(int Exit, string Out, string Error)> RunAsync(string workingDirectory, IEnumerable<string> args) =>
+        ChildProcess.RunAsync(Start(workingDirectory, args), TimeSpan.FromSeconds(60));
 
     /// <summary>"{data}" is a fresh data directory, "{empty}" an empty folder, "{file}" a plain file.</summary>
     public static TheoryData<string[], string> Refusals => new()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pivra.App.Tests.EndToEnd;
+using Pivra.Testing;
 
 namespace Pivra.App.Tests.App;
 
@@ -20,18 +21,7 @@ public sealed class CommandLineOptionsTests : IDisposable
 
     private async Task<(int Exit, string Out, string Error)> RunAsync(IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _root.FullName,
-        };
-        start.ArgumentList.Add(Program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        var start = ChildProcess.Dotnet(Program, _root.FullName, args);
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "PIVRA_WEB_SERVER", "PIVRA_STUDIO_API", "PIVRA_RECOGNITION", "PIVRA_DEMO_CONTENT" })
         {
             start.Environment.Remove(name);
@@ -39,22 +29,7 @@ public sealed class CommandLineOptionsTests : IDisposable
 
         start.Environment["XDG_DATA_HOME"] = Sub("xdg-data");
         start.Environment["XDG_CACHE_HOME"] = Sub("xdg-cache");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-
-        return (process.ExitCode, await output, await error);
+        return await ChildProcess.RunAsync(start, TimeSpan.FromMinutes(2));
     }
 
     /// <summary>"{empty}" is an empty folder, "{file}" a plain file, "{missing}" a path that does not exist.</summary>

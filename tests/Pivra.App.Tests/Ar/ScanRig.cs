@@ -1,3 +1,4 @@
+using Pivra.Testing;
 using Pivra.Ar;
 using Pivra.Ar.Cameras.Desk;
 using Pivra.App.Tests.EndToEnd;
@@ -81,22 +82,7 @@ internal sealed class ScanRig : IDisposable
     }
 
     /// <summary>Steps frames of 1/60 s about every 1/60 s until the condition holds; false when the time ran out.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < timeoutSeconds)
-        {
-            World.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(15);
-        }
-
-        return false;
-    }
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => RealTimeStepping.Until(() => World.Step(), condition, timeoutSeconds);
 
     public string Trace() => string.Join("\n", Log.Messages.TakeLast(30));
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pivra.Testing;
 using Pivra.Engine;
 
 namespace Pivra.Ar.Tests.Support;
@@ -37,22 +37,7 @@ internal sealed class ArTestWorld : IDisposable
     }
 
     /// <summary>Steps frames about 60 times a second until the condition holds; false when the time ran out.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < timeoutSeconds)
-        {
-            World.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(15);
-        }
-
-        return false;
-    }
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30) => RealTimeStepping.Until(() => World.Step(), condition, timeoutSeconds);
 
     /// <summary>Steps frames for the given time.</summary>
     public void StepFor(double seconds) => StepUntil(() => false, seconds);

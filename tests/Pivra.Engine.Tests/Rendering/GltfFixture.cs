@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Pivra.Content.Demo;
 
 namespace Pivra.Engine.Tests.Rendering;
 
@@ -23,21 +24,7 @@ internal static class GltfFixture
         picture ??= Png;
         var bin = Binary(picture);
         var json = Encoding.UTF8.GetBytes(Json(new JsonObject { ["byteLength"] = bin.Length }, picture.Length).ToJsonString());
-        var jsonPadded = Pad(json, (byte)' ');
-        var binPadded = Pad(bin, 0);
-        using var output = new MemoryStream();
-        using var w = new BinaryWriter(output);
-        w.Write(0x46546C67u);
-        w.Write(2u);
-        w.Write((uint)(12 + 8 + jsonPadded.Length + 8 + binPadded.Length));
-        w.Write((uint)jsonPadded.Length);
-        w.Write(0x4E4F534Au);
-        w.Write(jsonPadded);
-        w.Write((uint)binPadded.Length);
-        w.Write(0x004E4942u);
-        w.Write(binPadded);
-        w.Flush();
-        return output.ToArray();
+        return GlbContainer.Write(json, bin);
     }
 
     public static byte[] GltfWithDataUri()
@@ -120,13 +107,5 @@ internal static class GltfFixture
     {
         change(o);
         return o;
-    }
-
-    private static byte[] Pad(byte[] data, byte fill)
-    {
-        var padded = new byte[(data.Length + 3) & ~3];
-        Array.Fill(padded, fill);
-        data.CopyTo(padded, 0);
-        return padded;
     }
 }

@@ -1,3 +1,5 @@
+using Pivra.Testing.Rendering;
+
 namespace Pivra.Engine.Tests.Rendering;
 
 public sealed class HeadlessCaptureTests
@@ -9,10 +11,10 @@ public sealed class HeadlessCaptureTests
         world.Scenes.Register("Headless", _ =>
         {
             new SceneObject("Camera").AddComponent<Camera>().Background = new Texture(4, 4);
-            new SceneObject("Capture").AddComponent<CaptureBehaviour>();
+            new SceneObject("Capture").AddComponent<FrameCapture>();
         });
         world.Scenes.LoadScene("Headless");
-        var capture = SceneObject.FindObjectOfType<CaptureBehaviour>()!;
+        var capture = SceneObject.FindObjectOfType<FrameCapture>()!;
 
         Assert.True(world.StepUntil(() => capture.Captures >= 3, maxFrames: 10));
         Assert.Null(capture.Last);

@@ -1,3 +1,4 @@
+using Pivra.Testing.Rendering;
 using System.Numerics;
 using Pivra.Engine.Native;
 
@@ -15,7 +16,7 @@ internal sealed class WindowScene : IDisposable
         World.Scenes.Register("Render", scene =>
         {
             build(scene);
-            Capture = new SceneObject("Capture").AddComponent<CaptureBehaviour>();
+            Capture = new SceneObject("Capture").AddComponent<FrameCapture>();
         });
         World.Scenes.LoadScene("Render");
     }
@@ -26,7 +27,7 @@ internal sealed class WindowScene : IDisposable
 
     public MemoryLogSink LogSink { get; } = new();
 
-    public CaptureBehaviour Capture { get; private set; } = null!;
+    public FrameCapture Capture { get; private set; } = null!;
 
     /// <summary>Steps until a frame was captured after this call, and returns it.</summary>
     public Texture NextFrame()

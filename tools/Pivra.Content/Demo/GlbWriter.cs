@@ -77,7 +77,7 @@ internal static class GlbWriter
                 View((2 * positions) + uvs, mesh.Indices.Length * 4)),
             ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
         };
-        return Container(Encoding.UTF8.GetBytes(json.ToJsonString()), bin.ToArray());
+        return GlbContainer.Write(Encoding.UTF8.GetBytes(json.ToJsonString()), bin.ToArray());
     }
 
     /// <summary>One mesh of several, each placed by its matrix (row vectors).</summary>
@@ -106,32 +106,5 @@ internal static class GlbWriter
         w.Write(v.X);
         w.Write(v.Y);
         w.Write(v.Z);
-    }
-
-    private static byte[] Container(byte[] json, byte[] bin)
-    {
-        var jsonPadded = Pad(json, (byte)' ');
-        var binPadded = Pad(bin, 0);
-        using var output = new MemoryStream();
-        using var w = new BinaryWriter(output);
-        w.Write(0x46546C67u);
-        w.Write(2u);
-        w.Write((uint)(12 + 8 + jsonPadded.Length + 8 + binPadded.Length));
-        w.Write((uint)jsonPadded.Length);
-        w.Write(0x4E4F534Au);
-        w.Write(jsonPadded);
-        w.Write((uint)binPadded.Length);
-        w.Write(0x004E4942u);
-        w.Write(binPadded);
-        w.Flush();
-        return output.ToArray();
-    }
-
-    private static byte[] Pad(byte[] data, byte fill)
-    {
-        var padded = new byte[(data.Length + 3) & ~3];
-        Array.Fill(padded, fill);
-        data.CopyTo(padded, 0);
-        return padded;
     }
 }

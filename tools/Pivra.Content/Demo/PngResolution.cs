@@ -13,8 +13,6 @@ internal static class PngResolution
     /// <summary>Signature, then the IHDR chunk: length, type, 13 bytes of data, CRC.</summary>
     private const int HeaderEnd = 8 + 4 + 4 + 13 + 4;
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>Pixels per metre for <paramref name="dotsPerInch"/>, as the chunk stores it.</summary>
     public static uint PixelsPerMetre(double dotsPerInch) => (uint)Math.Round(dotsPerInch / 0.0254);
 
@@ -32,41 +30,12 @@ internal static class PngResolution
         BinaryPrimitives.WriteUInt32BigEndian(chunk[8..], ppm);
         BinaryPrimitives.WriteUInt32BigEndian(chunk[12..], ppm);
         chunk[16] = 1; // unit: the metre
-        BinaryPrimitives.WriteUInt32BigEndian(chunk[17..], Crc(chunk[4..17]));
+        BinaryPrimitives.WriteUInt32BigEndian(chunk[17..], PngChunk.Crc(chunk[4..17]));
 
         var result = new byte[png.Length + chunk.Length];
         png.AsSpan(0, HeaderEnd).CopyTo(result);
         chunk.CopyTo(result.AsSpan(HeaderEnd));
         png.AsSpan(HeaderEnd).CopyTo(result.AsSpan(HeaderEnd + chunk.Length));
         return result;
-    }
-
-    /// <summary>The CRC-32 that PNG chunks carry, over a chunk's type and data.</summary>
-    internal static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

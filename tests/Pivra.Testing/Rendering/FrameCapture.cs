@@ -2,10 +2,10 @@ using Pivra.Engine.Native;
 using System.Collections;
 using Pivra.Engine;
 
-namespace Pivra.Content.Tests;
+namespace Pivra.Testing.Rendering;
 
-/// <summary>Keeps the last drawn frame of the window, taken at the end of every frame.</summary>
-internal sealed class FrameCapture : Behaviour
+/// <summary>Keeps the last drawn frame of the window, taken at the end of every frame as the screenshot routine does.</summary>
+public sealed class FrameCapture : Behaviour
 {
     public Texture? Last { get; private set; }
 
