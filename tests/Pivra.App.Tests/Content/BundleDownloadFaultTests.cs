@@ -16,8 +16,9 @@ public sealed class BundleDownloadFaultTests : IDisposable
     private readonly FaultServer _server = new(TestBundles.Build(Name, TestBundles.Model(), padding: 300_000));
     private readonly LoaderRig _rig = new();
 
+    // The idle bound ends the stalled answer soon, yet leaves a busy machine room to serve the others.
     public BundleDownloadFaultTests() =>
-        _rig.World.Settings.Downloads = new DownloadLimits { BundleBytes = Bound, IdleTimeoutSeconds = 0.5 };
+        _rig.World.Settings.Downloads = new DownloadLimits { BundleBytes = Bound, IdleTimeoutSeconds = 3 };
 
     public static TheoryData<Fault, string> Refusals()
     {

@@ -7,13 +7,12 @@ namespace Pivra.App.Tests.Invitation;
 /// <summary>An HTTP listener on 127.0.0.1 that keeps every request exactly as it arrived and answers with a fixed body.</summary>
 internal sealed class CapturingServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
 
     public CapturingServer(string answer)
     {
-        BaseUrl = $"http://127.0.0.1:{Support.StagedServer.FreePort()}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = Pivra.Testing.LoopbackListener.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(() => Serve(System.Text.Encoding.UTF8.GetBytes(answer)));
     }
 

@@ -247,7 +247,7 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
         using var rig = new SocialRig();
         if (fault == "refused")
         {
-            rig.UseServer($"http://127.0.0.1:{StagedServer.FreePort()}");
+            rig.UseServer($"http://127.0.0.1:{Pivra.Testing.LoopbackListener.FreePort()}");
         }
         else
         {
@@ -302,7 +302,7 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
     public void A_refused_load_keeps_the_list_and_its_counts()
     {
         using var rig = new SocialRig();
-        rig.UseServer($"http://127.0.0.1:{StagedServer.FreePort()}");
+        rig.UseServer($"http://127.0.0.1:{Pivra.Testing.LoopbackListener.FreePort()}");
         rig.Start(category: "photo");
         Seed(rig);
         rig.Controller.GetLikesAndComments();

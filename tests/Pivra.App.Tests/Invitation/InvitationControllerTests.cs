@@ -259,7 +259,7 @@ public sealed class InvitationControllerTests : IDisposable
         }
         else
         {
-            url = $"http://127.0.0.1:{StagedServer.FreePort()}/v/refused.mp4";
+            url = $"http://127.0.0.1:{Pivra.Testing.LoopbackListener.FreePort()}/v/refused.mp4";
         }
 
         rig.Controller.Initiate(JsonValue.Parse(Document(url, category: category)));

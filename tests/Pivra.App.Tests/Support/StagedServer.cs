@@ -10,17 +10,15 @@ namespace Pivra.App.Tests.Support;
 /// </summary>
 internal sealed class StagedServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Response> _responses = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _aborted = new();
 
     public StagedServer()
     {
-        var port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = Pivra.Testing.LoopbackListener.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Serve);
     }
 
@@ -105,14 +103,6 @@ internal sealed class StagedServer : IDisposable
     }
 
     /// <summary>A port on 127.0.0.1 that was free a moment ago.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

@@ -10,7 +10,7 @@ namespace Pivra.Ar.Tests.Support;
 /// </summary>
 internal sealed class FakeRecognitionService : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Size> _pictures = [];
     private readonly List<TimeSpan> _arrivals = [];
@@ -20,10 +20,8 @@ internal sealed class FakeRecognitionService : IDisposable
 
     public FakeRecognitionService()
     {
-        var port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = Pivra.Testing.LoopbackListener.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _loop = Task.Run(LoopAsync);
     }
 
@@ -144,12 +142,6 @@ internal sealed class FakeRecognitionService : IDisposable
         return image.Empty() ? default : image.Size();
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     public void Dispose()
     {

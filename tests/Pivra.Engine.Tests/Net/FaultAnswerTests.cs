@@ -147,7 +147,8 @@ public sealed class FaultAnswerTests : IDisposable
         request.DownloadPath = toFile;
         request.MaxBytes = Bound;
         request.RefuseWebPages = true;
-        request.IdleTimeout = TimeSpan.FromMilliseconds(500);
+        // Soon for the stalled answer, with room for a busy machine to serve the others.
+        request.IdleTimeout = TimeSpan.FromSeconds(3);
         return Finish(request);
     }
 
