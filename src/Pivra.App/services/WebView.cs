@@ -11,10 +11,13 @@ public sealed class WebView : Behaviour
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void CallWebView() => UrlOpener.Open(URL);
 
-    /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
+    /// <summary>Receiver of the activity's messages, registered under this name; a message is ignored.</summary>
     public void CallBack(string message)
     {
     }
+
+    protected override void Start() =>
+        AppActivity.Current.SetupCallBack(SceneObject.Name, nameof(CallBack), "Calling back from Android");
 
     /// <summary>Finds the link opener of the running scene and opens <paramref name="url"/> with it.</summary>
     public static void OpenWithAppController(string url)

@@ -70,7 +70,7 @@ public sealed class PushClient : IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or JsonException or OperationCanceledException or PushRefusedException)
             {
-                Log.Warning("Push connection lost: " + e.Message);
+                Log.Info("Push connection lost: " + e.Message);
             }
 
             var wait = _backoff.Next();
