@@ -23,12 +23,15 @@ public sealed class PushClient : IDisposable
     private readonly ReconnectBackoff _backoff;
     private readonly Queue<string> _handledOrder = new();
     private readonly HashSet<string> _handled = new(StringComparer.Ordinal);
+    private readonly Logger _log;
     private Task? _run;
 
-    public PushClient(PushClientOptions options, Func<PushNotification, CancellationToken, Task> handler)
+    /// <param name="log">Where the client's task writes (the world's log; the task has no world of its own).</param>
+    public PushClient(PushClientOptions options, Func<PushNotification, CancellationToken, Task> handler, Logger log)
     {
         _options = options;
         _handler = handler;
+        _log = log;
         _backoff = new ReconnectBackoff(options.InitialBackoff, options.MaxBackoff, options.BackoffJitter);
         _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
         {
@@ -70,7 +73,7 @@ public sealed class PushClient : IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or JsonException or OperationCanceledException or PushRefusedException)
             {
-                Log.Info("Push connection lost: " + e.Message);
+                _log.Write(LogLevel.Info, "Push connection lost: " + e.Message);
             }
 
             var wait = _backoff.Next();
@@ -95,7 +98,7 @@ public sealed class PushClient : IDisposable
         if (answer.StatusCode == HttpStatusCode.BadRequest)
         {
             var reason = "Push registration refused: " + text;
-            Log.Error(reason);
+            _log.Write(LogLevel.Error, reason);
             Failed?.Invoke(reason);
             return null;
         }
@@ -112,7 +115,7 @@ public sealed class PushClient : IDisposable
             throw new PushRefusedException("registration answered no token");
         }
 
-        Log.Info("Push device registered");
+        _log.Write(LogLevel.Info, "Push device registered");
         return token;
     }
 
@@ -184,7 +187,7 @@ public sealed class PushClient : IDisposable
         using var answer = await PostAsync("/v1/push/ack", body, cancel).ConfigureAwait(false);
         if (answer.StatusCode != HttpStatusCode.NoContent)
         {
-            Log.Warning("Push acknowledgement of " + id + " answered " + (int)answer.StatusCode);
+            _log.Write(LogLevel.Warning, "Push acknowledgement of " + id + " answered " + (int)answer.StatusCode);
         }
     }
 

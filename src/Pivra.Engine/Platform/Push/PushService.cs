@@ -63,7 +63,7 @@ public sealed class PushService : IDisposable
             InitialBackoff = _options.InitialBackoff,
             MaxBackoff = _options.MaxBackoff,
             BackoffJitter = _options.BackoffJitter,
-        }, DeliverAsync);
+        }, DeliverAsync, _world.Logger);
         Client.Start();
         return true;
     }
