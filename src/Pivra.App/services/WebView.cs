@@ -16,8 +16,9 @@ public sealed class WebView : Behaviour
     {
     }
 
+    /// <summary>Registers <see cref="CallBack"/> with the app's activity; a world built without one (a test's scene) has nothing to register with.</summary>
     protected override void Start() =>
-        AppActivity.Current.SetupCallBack(SceneObject.Name, nameof(CallBack), "Calling back from Android");
+        World.Require().Services.TryGet<AppActivity>()?.SetupCallBack(SceneObject.Name, nameof(CallBack), "Calling back from Android");
 
     /// <summary>Finds the link opener of the running scene and opens <paramref name="url"/> with it.</summary>
     public static void OpenWithAppController(string url)

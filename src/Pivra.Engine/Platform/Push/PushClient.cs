@@ -71,8 +71,9 @@ public sealed class PushClient : IDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or JsonException or OperationCanceledException or PushRefusedException)
+            catch (Exception e)
             {
+                // Whatever went wrong (refused, cut, malformed, timed out), the client lives on and tries again.
                 _log.Write(LogLevel.Info, "Push connection lost: " + e.Message);
             }
 

@@ -49,6 +49,12 @@ public sealed class PushService : IDisposable
             return true;
         }
 
+        if (!Uri.TryCreate(_options.Server, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("Push not started: the push server \"" + _options.Server + "\" is not an http or https address");
+            return false;
+        }
+
         if (!IsCanonicalUuid(appId))
         {
             Log.Error("Push not started: the application id \"" + appId + "\" is not a canonical UUID");
