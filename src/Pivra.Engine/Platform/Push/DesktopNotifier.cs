@@ -16,6 +16,8 @@ public sealed class DesktopNotifier(string? busAddress, string appName) : IDispo
     // The default action makes a click on the notification report back as ActionInvoked "default".
     private static readonly string[] DefaultAction = ["default", "Open"];
 
+    private const int MaxRemembered = 256;
+
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Dictionary<uint, PushNotification> _shown = [];
     private DBusConnection? _connection;
@@ -43,6 +45,11 @@ public sealed class DesktopNotifier(string? busAddress, string appName) : IDispo
             lock (_shown)
             {
                 _shown[id] = notification;
+                if (_shown.Count > MaxRemembered)
+                {
+                    // Notifications never opened would otherwise pile up; the service numbers them upwards.
+                    _shown.Remove(_shown.Keys.Min());
+                }
             }
 
             return (true, null);
