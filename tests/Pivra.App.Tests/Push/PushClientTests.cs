@@ -114,6 +114,30 @@ public sealed class PushClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_notification_whose_acknowledgement_was_lost_comes_again_and_is_acknowledged_without_being_handed_on_twice()
+    {
+        using var client = Client();
+        client.Start();
+        await ConnectedAsync();
+        _server.FailNextAcks(1);
+        var id = _server.Send(client.Token!, "Once", "only once");
+        Assert.Equal(id, Next().Id);
+        var deadline = DateTime.UtcNow + Wait;
+        while (!_log.Contains("Push acknowledgement of " + id + " answered 500") && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.True(_log.Contains("Push acknowledgement of " + id + " answered 500"));
+        Assert.Empty(_server.Acks);
+        _server.DropStreams();
+        await ConnectedAsync();
+        await AcksAsync(1);
+        Assert.Equal(id, _server.Acks[0]);
+        Assert.Empty(_received);
+    }
+
+    [Fact]
     public async Task Notifications_kept_for_a_device_before_it_connects_arrive_oldest_first()
     {
         using (var first = Client())

@@ -23,6 +23,7 @@ internal sealed class PushTestServer : IAsyncDisposable
     private readonly List<string> _acks = [];
     private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _refuse;
+    private int _failAcks;
     private int _next;
 
     private PushTestServer(WebApplication app) => _app = app;
@@ -102,6 +103,15 @@ internal sealed class PushTestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Answers the next <paramref name="count"/> acknowledgements with 500, keeping their notifications.</summary>
+    public void FailNextAcks(int count)
+    {
+        lock (_gate)
+        {
+            _failAcks = count;
+        }
+    }
+
     /// <summary>Answers the next <paramref name="count"/> stream requests with 503.</summary>
     public void RefuseNext(int count)
     {
@@ -147,6 +157,12 @@ internal sealed class PushTestServer : IAsyncDisposable
         var id = json.RootElement.GetProperty("id").GetString()!;
         lock (_gate)
         {
+            if (_failAcks > 0)
+            {
+                _failAcks--;
+                return Results.StatusCode(500);
+            }
+
             if (!_pending.TryGetValue(token, out var list) || list.RemoveAll(p => p.Id == id) == 0)
             {
                 return Results.NotFound();
