@@ -55,9 +55,10 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         var opened = new List<PushNotification>();
         service.SetOpenedHandler(opened.Add);
 
-        var id = StartAndSend(service, "Dinner moved", "Now at 19:30, same place");
+        var id = StartAndSend(service, "Dinner moved", "Now at 19:30 & <a href=\"https://x.test\">same</a> place");
         Assert.True(receiver.Calls.TryTake(out var call, Wait), string.Join("\n", _t.Log.Messages));
-        Assert.Equal(("Pivra", "Dinner moved", "Now at 19:30, same place"), (call.App, call.Title, call.Body));
+        // The body goes out as text: a notification service that reads markup shows the characters, not a link.
+        Assert.Equal(("Pivra", "Dinner moved", "Now at 19:30 &amp; &lt;a href=\"https://x.test\"&gt;same&lt;/a&gt; place"), (call.App, call.Title, call.Body));
         Assert.Contains("default", call.Actions);
         Assert.True(_t.StepUntil(() => _shown.Count == 1 && _server.Acks.Contains(id)));
         Assert.DoesNotContain(_t.Log.Messages, m => m.StartsWith("No desktop notification service", StringComparison.Ordinal));

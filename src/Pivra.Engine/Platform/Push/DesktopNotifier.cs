@@ -17,6 +17,8 @@ public sealed class DesktopNotifier(string? busAddress, string appName) : IDispo
     private static readonly string[] DefaultAction = ["default", "Open"];
 
     private const int MaxRemembered = 256;
+    private const int MaxTitle = 200;
+    private const int MaxBody = 2000;
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Dictionary<uint, PushNotification> _shown = [];
@@ -113,14 +115,23 @@ public sealed class DesktopNotifier(string? busAddress, string appName) : IDispo
         writer.WriteString(appName);
         writer.WriteUInt32(0);
         writer.WriteString("");
-        writer.WriteString(notification.Title);
-        writer.WriteString(notification.Body);
+        writer.WriteString(Clip(notification.Title, MaxTitle));
+        writer.WriteString(EscapeMarkup(Clip(notification.Body, MaxBody)));
         writer.WriteArray(DefaultAction);
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();
     }
+
+    private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
+
+    /// <summary>
+    /// Notification services may read the body as markup (links, pictures by address); text from the push
+    /// service is shown as text, never as markup.
+    /// </summary>
+    internal static string EscapeMarkup(string text) =>
+        text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal);
 
     public void Dispose()
     {
