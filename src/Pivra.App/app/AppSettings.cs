@@ -34,7 +34,8 @@ public sealed class AppSettings
 
     public const string DesktopStorePage = "https://pivra.app/download/linux";
 
-    public string PushAppId { get; set; } = "pivra-desktop";
+    /// <summary>The push service's application id: a canonical UUID (8-4-4-4-12 lowercase hexadecimal).</summary>
+    public string PushAppId { get; set; } = "3f6c2a9e-4b1d-4e8a-9c57-0d2e7b5a1f84";
 
     public string? DataDir { get; set; }
 
@@ -166,6 +167,11 @@ public sealed class AppSettings
         settings.CacheDir = settings.CacheDir is { } cache ? CheckDirectory("CacheDir", cache, cwd) : null;
         settings.Camera = CheckCamera(settings.Camera ?? "virtual", cwd);
         CheckWindow(settings.WindowWidth, settings.WindowHeight);
+        if (!PushService.IsCanonicalUuid(settings.PushAppId))
+        {
+            throw new ArgumentException($"PushAppId takes a canonical UUID such as 3f6c2a9e-4b1d-4e8a-9c57-0d2e7b5a1f84, not \"{settings.PushAppId}\".");
+        }
+
         if (!string.IsNullOrEmpty(settings.DemoContent))
         {
             settings.DemoContent = Path.GetFullPath(settings.DemoContent, cwd);

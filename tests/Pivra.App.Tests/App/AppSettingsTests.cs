@@ -23,12 +23,12 @@ public sealed class AppSettingsTests
         var file = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(file, """{"WebServer":"http://file","PushAppId":"from-file"}""");
+            File.WriteAllText(file, """{"WebServer":"http://file","PushAppId":"0b8e1c2d-3f4a-4b5c-8d6e-7f8091a2b3c4"}""");
             var env = new Dictionary<string, string?> { ["PIVRA_WEB_SERVER"] = "http://env", ["PIVRA_RECOGNITION"] = "http://env-reco" };
             var s = AppSettings.Load(["--server", "http://cli:9/", "--window", "800x600", "--camera", "file:" + file], file, env);
             Assert.Equal("http://cli:9", s.WebServer);
             Assert.Equal("http://cli:9", s.Recognition);
-            Assert.Equal("from-file", s.PushAppId);
+            Assert.Equal("0b8e1c2d-3f4a-4b5c-8d6e-7f8091a2b3c4", s.PushAppId);
             Assert.Equal((800, 600), (s.WindowWidth, s.WindowHeight));
             Assert.Equal("file:" + file, s.Camera);
             Assert.False(s.UsesEmbeddedServers);
@@ -49,4 +49,26 @@ public sealed class AppSettingsTests
     [InlineData("--server")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => AppSettings.Load(args, "/nonexistent", NoEnvironment));
+
+    [Theory]
+    [InlineData("pivra-desktop")]
+    [InlineData("0B8E1C2D-3F4A-4B5C-8D6E-7F8091A2B3C4")]
+    [InlineData("{0b8e1c2d-3f4a-4b5c-8d6e-7f8091a2b3c4}")]
+    [InlineData("0b8e1c2d3f4a4b5c8d6e7f8091a2b3c4")]
+    [InlineData(" 0b8e1c2d-3f4a-4b5c-8d6e-7f8091a2b3c4")]
+    [InlineData("")]
+    public void A_push_application_id_that_is_not_a_canonical_uuid_is_refused(string id)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new { PushAppId = id }));
+            var e = Assert.Throws<ArgumentException>(() => AppSettings.Load([], file, NoEnvironment));
+            Assert.StartsWith("PushAppId takes a canonical UUID", e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
