@@ -34,6 +34,9 @@ public sealed class AppSettings
 
     public const string DesktopStorePage = "https://pivra.app/download/linux";
 
+    /// <summary>This build's version, a dotted number such as 1.8; the update check compares the publisher's with it.</summary>
+    public string AppVersion { get; set; } = "1.0";
+
     public string PushAppId { get; set; } = "pivra-desktop";
 
     public string? DataDir { get; set; }
