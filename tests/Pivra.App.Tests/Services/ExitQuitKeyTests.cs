@@ -27,30 +27,20 @@ public sealed class ExitQuitKeyTests
     [MemberData(nameof(Sequences))]
     public void The_back_key_quits_on_the_second_press_in_a_row(string name, string steps, bool quits, bool armedAtEnd)
     {
-        using var rig = new QuitRig(withMainScreen: false);
-        rig.Run(steps);
-
-        Assert.True(quits == rig.World.Platform.QuitRequested, name);
-        Assert.Equal(quits ? 1 : 0, rig.Log.Messages.Count(m => m == exit.QuitLog));
-        if (!quits)
+        foreach (var withMainScreen in new[] { false, true })
         {
-            Assert.Equal(armedAtEnd, rig.Exit.quitBool);
-        }
-    }
+            using var rig = new QuitRig(withMainScreen);
+            rig.Run(steps);
 
-    [Theory]
-    [MemberData(nameof(Sequences))]
-    public void With_the_main_screen_its_rule_is_the_only_one(string name, string steps, bool quits, bool armedAtEnd)
-    {
-        using var rig = new QuitRig(withMainScreen: true);
-        rig.Run(steps);
+            Assert.True(quits == rig.World.Platform.QuitRequested, $"{name}, main screen: {withMainScreen}");
+            Assert.Equal(quits ? 1 : 0, rig.Log.Messages.Count(m => m == exit.QuitLog));
+            if (!quits)
+            {
+                Assert.Equal(armedAtEnd, rig.Exit.quitBool);
 
-        Assert.True(quits == rig.World.Platform.QuitRequested, name);
-        Assert.Equal(quits ? 1 : 0, rig.Log.Messages.Count(m => m == exit.QuitLog));
-        if (!quits)
-        {
-            Assert.Equal(armedAtEnd, rig.Manager!.quitBool);
-            Assert.Equal(rig.Manager.quitBool, rig.Exit.quitBool);
+                // Beside the main screen there is one flag, the main screen's.
+                Assert.Equal(armedAtEnd, rig.Manager?.quitBool ?? armedAtEnd);
+            }
         }
     }
 
