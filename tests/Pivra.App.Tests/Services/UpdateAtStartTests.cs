@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pivra.App.Tests.Support;
 
 namespace Pivra.App.Tests.Services;
 
@@ -20,24 +20,11 @@ public sealed class UpdateAtStartTests(UpdateServerFixture server) : IClassFixtu
         File.Create(Path.Combine(data.FullName, "onboarding.txt")).Dispose();
         var script = Path.Combine(_root.FullName, "steps.txt");
         File.WriteAllText(script, $"wait-log {expected} 60\nkey Escape\nwait 0.2\nquit\n");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "Pivra.dll"), "--headless", "--script", script, "--server", server.BaseUrl,
-                     "--data-dir", data.FullName, "--cache-dir", Path.Combine(_root.FullName, "cache"),
-                 })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var (code, said) = await AppProcess.RunAsync(
+            "--headless", "--script", script, "--server", server.BaseUrl,
+            "--data-dir", data.FullName, "--cache-dir", Path.Combine(_root.FullName, "cache"));
 
-        using var app = Process.Start(start)!;
-        var stderr = app.StandardError.ReadToEndAsync();
-        _ = app.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await app.WaitForExitAsync(limit.Token);
-
-        var said = await stderr;
-        Assert.True(app.ExitCode == 0, said);
+        Assert.True(code == 0, said);
         Assert.Contains("[info] " + expected + "\n", said, StringComparison.Ordinal);
         Assert.DoesNotContain("[info] " + never + "\n", said, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data.FullName, "updatecheckandroid.txt")));
