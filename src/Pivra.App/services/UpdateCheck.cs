@@ -84,31 +84,41 @@ public sealed class UpdateCheck : Behaviour
             yield break;
         }
 
+        // The store round trip and the reading of outside bytes stay off the main thread.
         var path = StorePaths.Data("/" + Name);
-        string text;
+        var bytes = request.Bytes;
+        var read = Task.Run(() => ReadThroughStore(path, bytes));
+        while (!read.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (read.Exception is { } failure)
+        {
+            Log.Warning("Update check failed: " + failure.GetBaseException().Message);
+            yield break;
+        }
+
+        Handle(read.Result);
+    }
+
+    /// <summary>The answer written to the store's root and read back as fields; the copy never outlives the check.</summary>
+    private static string[] ReadThroughStore(string path, byte[] bytes)
+    {
         try
         {
-            StorePaths.WriteWhole(path, request.Bytes);
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Update check failed: " + e.Message);
-            yield break;
+            StorePaths.WriteWhole(path, bytes);
+            return File.ReadAllText(path).Split(',');
         }
         finally
         {
-            // The copy is only read here: none outlives the check, whatever it held.
             TryDelete(path);
         }
-
-        Handle(text);
     }
 
-    private void Handle(string text)
+    private void Handle(string[] fields)
     {
         // Fields are trimmed: a line break after the type is how text files end.
-        var fields = text.Split(',');
         versionNoServer = DottedVersion.Parse(fields[0].Trim());
         if (fields.Length < 2 || versionNoServer is not { } server)
         {
@@ -134,7 +144,7 @@ public sealed class UpdateCheck : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not remove the update file's copy: " + e.Message);
+            // The next check's write replaces a copy that could not be removed.
         }
     }
 }
