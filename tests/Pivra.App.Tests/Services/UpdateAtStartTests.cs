@@ -1,9 +1,10 @@
+using Pivra.App.Tests.Invitation;
 using Pivra.App.Tests.Support;
 
 namespace Pivra.App.Tests.Services;
 
 /// <summary>The app run as a program against a real studio server: the update check runs once the main scene starts.</summary>
-public sealed class UpdateAtStartTests(UpdateServerFixture server) : IClassFixture<UpdateServerFixture>, IDisposable
+public sealed class UpdateAtStartTests(StudioServerFixture server) : IClassFixture<StudioServerFixture>, IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pivra-update-start-");
 
@@ -13,7 +14,7 @@ public sealed class UpdateAtStartTests(UpdateServerFixture server) : IClassFixtu
     [InlineData("9.9,optional\n", UpdateCheck.UpToDateLog, UpdateCheck.ForcedLog)]
     public async Task The_started_app_checks_the_publishers_update_file(string file, string expected, string never)
     {
-        server.Publish(file);
+        server.PublishUpdateFile(file);
         var data = Directory.CreateDirectory(Path.Combine(_root.FullName, "data"));
 
         // Past the first run's onboarding, straight to the main scene.

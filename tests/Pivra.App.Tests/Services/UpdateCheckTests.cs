@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pivra.App.Tests.Invitation;
 using Pivra.App.Tests.Support;
 using Pivra.Engine;
 
@@ -8,7 +9,7 @@ namespace Pivra.App.Tests.Services;
 /// The update check at start against the publisher's update file: the dialog only for a newer version
 /// marked "force", its button opening the store page, and nothing for anything else.
 /// </summary>
-public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture<UpdateServerFixture>
+public sealed class UpdateCheckTests(StudioServerFixture server) : IClassFixture<StudioServerFixture>
 {
     private const string StorePage = "https://store.example/pivra";
 
@@ -36,7 +37,7 @@ public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture
     [MemberData(nameof(Files))]
     public void A_newer_forced_version_shows_the_dialog_and_nothing_else_does(string file, string appVersion, bool dialog)
     {
-        server.Publish(file);
+        server.PublishUpdateFile(file);
         using var rig = Rig(server.BaseUrl, appVersion);
 
         Assert.True(rig.StepUntilIdle());
@@ -69,7 +70,7 @@ public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture
     [InlineData("<html>1.9,force</html>", "a web page")]
     public void A_file_not_of_the_form_offers_nothing_and_leaves_no_copy(string file, string warning)
     {
-        server.Publish(file);
+        server.PublishUpdateFile(file);
         using var rig = Rig(server.BaseUrl, "1.7");
 
         Assert.True(rig.StepUntilIdle());
@@ -113,7 +114,7 @@ public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture
     [Fact]
     public void Offline_nothing_is_written_or_shown()
     {
-        server.Publish("1.8,force");
+        server.PublishUpdateFile("1.8,force");
         using var rig = Rig(server.BaseUrl, "1.7", world => world.Platform.Reachability = () => InternetReachability.NotReachable);
 
         Assert.True(rig.StepUntilIdle());
@@ -157,7 +158,7 @@ public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture
         CultureInfo.CurrentCulture = comma;
         try
         {
-            server.Publish("1.8,force");
+            server.PublishUpdateFile("1.8,force");
             using var rig = Rig(server.BaseUrl, appVersion);
 
             Assert.True(rig.StepUntilIdle());
@@ -173,7 +174,7 @@ public sealed class UpdateCheckTests(UpdateServerFixture server) : IClassFixture
     [Fact]
     public void The_other_phones_store_page_opens_only_on_yes()
     {
-        server.Publish("1.0,none");
+        server.PublishUpdateFile("1.0,none");
         using var rig = Rig(server.BaseUrl, "1.7");
         Assert.True(rig.StepUntilIdle());
         var opened = new List<string>();
