@@ -34,6 +34,9 @@ public sealed class AppSettings
 
     public const string DesktopStorePage = "https://pivra.app/download/linux";
 
+    /// <summary>This build's version, a dotted number such as 1.8; the update check compares the publisher's with it.</summary>
+    public string AppVersion { get; set; } = "1.0";
+
     /// <summary>The push service's application id: a canonical UUID (8-4-4-4-12 lowercase hexadecimal).</summary>
     public string PushAppId { get; set; } = "3f6c2a9e-4b1d-4e8a-9c57-0d2e7b5a1f84";
 

@@ -10,6 +10,7 @@ public static class AppWorldExtensions
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Services.Map(settings);
+        world.Platform.Version = settings.AppVersion;
         return world;
     }
 

@@ -32,6 +32,7 @@ internal static class MainScene
         var appController = new SceneObject("AppController") { Tag = "AppController" };
         appController.AddComponent<WebView>().URL = settings.WebServer + "/";
         BackgroundServices.Build(settings);
+        ServicesUi.AddUpdateCheck();
 
         // The main screen's canvas lies in the controls band, above every canvas that content brings,
         // so content never covers (or takes the clicks of) its buttons; its popup lies above that.

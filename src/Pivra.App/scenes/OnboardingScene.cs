@@ -19,6 +19,7 @@ internal static class OnboardingScene
         UiKit.Fill(UiKit.Stretch(canvas, "Backdrop"), Palette.Ink);
         var loader = new SceneObject("AndroidSceneloader").AddComponent<AndroidSceneloader>();
         var pager = new SceneObject("Onboarding").AddComponent<OnboardingPager>();
+        ServicesUi.AddQuitKey();
         var steps = new List<SceneObject>();
         var videos = new List<VideoPlayer>();
         var nexts = new List<SceneObject>();

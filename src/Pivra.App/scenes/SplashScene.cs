@@ -13,5 +13,6 @@ internal static class SplashScene
         var loader = new SceneObject("SceneLoader").AddComponent<SceneLoader>();
         loader.splash = splash;
         loader.splashObject = splash.SceneObject;
+        ServicesUi.AddQuitKey();
     }
 }

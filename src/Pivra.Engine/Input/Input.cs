@@ -25,7 +25,7 @@ public static class Input
 
     public static bool BackPressed => State.BackPressed;
 
-    public static int TouchCount => State.GetMouseButton(0) || State.GetMouseButtonUp(0) ? 1 : 0;
+    public static int TouchCount => (State.GetMouseButton(0) || State.GetMouseButtonUp(0) ? 1 : 0) + State.ExtraTouches;
 
     public static DeviceOrientation Orientation => State.OrientationOverride ?? State.Orientation;
 }

@@ -18,6 +18,9 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>Touches held beyond the mouse's one, as the platform reports a multi-finger gesture; held until changed.</summary>
+    public int ExtraTouches { get; set; }
+
     public Vector2 MouseDelta { get; set; }
 
     public float WheelDelta { get; set; }

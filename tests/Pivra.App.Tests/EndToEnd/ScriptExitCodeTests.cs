@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pivra.App.Tests.Support;
 
 namespace Pivra.App.Tests.EndToEnd;
 
@@ -16,31 +16,15 @@ public sealed class ScriptExitCodeTests : IDisposable
     {
         var file = Path.Combine(_root.FullName, "steps.txt");
         File.WriteAllText(file, script);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var argument in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "Pivra.dll"), "--headless", "--script", file,
-                     "--data-dir", Path.Combine(_root.FullName, "data"), "--cache-dir", Path.Combine(_root.FullName, "cache"),
-                     "--demo-content", DemoContent.Path,
-                 })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var (code, stderr) = await AppProcess.RunAsync(
+            "--headless", "--script", file,
+            "--data-dir", Path.Combine(_root.FullName, "data"), "--cache-dir", Path.Combine(_root.FullName, "cache"),
+            "--demo-content", DemoContent.Path);
 
-        using var app = Process.Start(start)!;
-        var stderr = app.StandardError.ReadToEndAsync();
-        _ = app.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await app.WaitForExitAsync(limit.Token);
-
-        Assert.Equal(exitCode, app.ExitCode);
+        Assert.Equal(exitCode, code);
         if (says is not null)
         {
-            Assert.Contains(says, await stderr, StringComparison.Ordinal);
+            Assert.Contains(says, stderr, StringComparison.Ordinal);
         }
     }
 

@@ -10,6 +10,14 @@ public abstract class RunningStudio(string tempPrefix, string? demoContentDir) :
 
     public string BaseUrl => _host!.BaseUrl;
 
+    /// <summary>Publishes <paramref name="content"/> as the web server's update file, byte for byte.</summary>
+    public void PublishUpdateFile(string content)
+    {
+        var path = Path.Combine(_dir.FullName, "www", "update", "updatecheckandroid.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(content));
+    }
+
     public async Task InitializeAsync() =>
         _host = await StudioHost.StartAsync(new StudioOptions { DataDir = _dir.FullName, DemoContentDir = demoContentDir });
 
