@@ -13,6 +13,12 @@ namespace Pivra.Content.Demo;
 /// </summary>
 internal static class DemoBundles
 {
+    /// <summary>
+    /// Lowest line of a bundle's bottom interface, in reference units: above the main screen's bottom bar
+    /// (260 high, 40 up), whose screenshot key stays in content mode.
+    /// </summary>
+    private const int ContentFloor = 310;
+
     private const string Controller = "#InvitationController";
     private const string Panels = "Canvas#Animator";
 
@@ -112,7 +118,7 @@ internal static class DemoBundles
         TreeNode Slot(TreeNode button, int column, int row) =>
             button.Rect([column / 3f, row == 0 ? 0.5f : 0], [(column + 1) / 3f, row == 0 ? 1 : 0.5f], [0, 0], [-24, -24]);
         var rsvpLabel = card.Email is null ? "RSVP" : "RSVP by mail";
-        return new TreeNode("ButtonParent").Rect([0, 0], [1, 0], [0, 40], [-40, 300], [0.5f, 0])
+        return new TreeNode("ButtonParent").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 300], [0.5f, 0])
             .With("CanvasGroup")
             .With("Animator", new JsonObject { ["Controller"] = "animators/buttons.json" })
             .Add(
@@ -128,7 +134,7 @@ internal static class DemoBundles
     private static TreeNode Social(string accent, string ink)
     {
         const string entry = "Canvas/Social/Sheet/CommentEntry";
-        return new TreeNode("Social").Rect([0, 0], [1, 0], [0, 360], [-40, 120], [0.5f, 0]).Hidden().Add(
+        return new TreeNode("Social").Rect([0, 0], [1, 0], [0, ContentFloor + 320], [-40, 120], [0.5f, 0]).Hidden().Add(
             Panel("Bar", "#000000A0").Stretch().Add(
                 Count("Likes", DemoTextures.Heart, "#FF6B81FF").Rect([0, 0], [0.25f, 1], [0, 0], [0, 0]),
                 Count("CommentCount", DemoTextures.Bubble, "#FFFFFFFF").Rect([0.25f, 0], [0.5f, 1], [0, 0], [0, 0]),
@@ -276,7 +282,7 @@ internal static class DemoBundles
                         Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
                 new TreeNode("Rocks").Add(rocks)),
                 new TreeNode("Canvas").Stretch().With("Canvas").Add(
-                    Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, 40], [-40, 200], [0.5f, 0]).Add(
+                    Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 200], [0.5f, 0]).Add(
                         Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -16], [-40, 60], [0.5f, 1]),
                         Button("Spin", "Spin antenna", "#E06D32FF", Call("#Animator", "Play", "Spin")).Rect([0, 0], [0.5f, 0], [0, 20], [-40, 90], [0.5f, 0]),
                         Button("Still", "Stop", "#2B254FFF", Call("#Animator", "Play", "Still")).Rect([0.5f, 0], [1, 0], [0, 20], [-40, 90], [0.5f, 0]))));
