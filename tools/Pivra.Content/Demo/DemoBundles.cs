@@ -134,13 +134,14 @@ internal static class DemoBundles
     private static TreeNode Social(string accent, string ink)
     {
         const string entry = "Canvas/Social/Sheet/CommentEntry";
+        // The open sheet rises from the content's floor, over the bar and the menu buttons, as a bottom sheet does.
         return new TreeNode("Social").Rect([0, 0], [1, 0], [0, ContentFloor + 320], [-40, 120], [0.5f, 0]).Hidden().Add(
             Panel("Bar", "#000000A0").Stretch().Add(
                 Count("Likes", DemoTextures.Heart, "#FF6B81FF").Rect([0, 0], [0.25f, 1], [0, 0], [0, 0]),
                 Count("CommentCount", DemoTextures.Bubble, "#FFFFFFFF").Rect([0.25f, 0], [0.5f, 1], [0, 0], [0, 0]),
                 Button("Like", "Like", "#FF6B81FF", Call(Controller, "PostLikes")).Rect([0.5f, 0], [0.75f, 1], [0, 0], [-20, -20]),
                 Button("Open", "Write", accent, Call(Panels, "Play", "ShowComments")).Rect([0.75f, 0], [1, 1], [0, 0], [-20, -20])),
-            Panel("Sheet", "#FFFFFFF2").Rect([0, 1], [1, 1], [0, 20], [0, 1100], [0.5f, 0]).Hidden().Add(
+            Panel("Sheet", "#FFFFFFF2").Rect([0, 1], [1, 1], [0, -440], [0, 1100], [0.5f, 0]).Hidden().Add(
                 Label("Header", "Comments (0)", 48, ink, "MiddleLeft", bold: true).Rect([0, 1], [1, 1], [30, -20], [-60, 80], [0.5f, 1]),
                 Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideComments")).Rect([1, 1], [1, 1], [-20, -20], [200, 80], [1, 1]),
                 new TreeNode("Comments").Rect([0, 0], [1, 1], [0, 60], [-40, -480])
