@@ -57,7 +57,7 @@ internal static class DemoBundles
         entries["animators/buttons.json"] = Json(DemoAnimators.Controller("Buttons", "Idle",
             ("Idle", DemoAnimators.Empty("Idle")),
             ("ButtonAnimation", DemoAnimators.Clip("ButtonAnimation", false,
-                DemoAnimators.Curve("", "anchoredPosition", (0, [0, -320]), (0.5f, [0, 40])),
+                DemoAnimators.Curve("", "anchoredPosition", (0, [0, ContentFloor - 360]), (0.5f, [0, ContentFloor])),
                 DemoAnimators.Curve("", "alpha", (0, [0]), (0.5f, [1]))))));
 
         var menu = new[] { "Rsvp", "Invite", "Location", "Calendar", "Gallery", "Comments" };
