@@ -21,7 +21,8 @@ internal static class BackgroundServices
             world.MapPush(new PushServiceOptions
             {
                 Server = settings.WebServer,
-                Device = PushDevice.LoadOrCreate(world.Platform.PersistentDataPath),
+                // The app has one device identity: the one comments and likes are sent with.
+                Device = Device.Id,
             });
         }
 

@@ -28,7 +28,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         var service = _t.World.MapPush(new PushServiceOptions
         {
             Server = _server.BaseUrl,
-            Device = PushDevice.LoadOrCreate(_t.DataPath),
+            Device = "desk-1",
             BusAddress = busAddress,
             InitialBackoff = TimeSpan.FromMilliseconds(20),
             MaxBackoff = TimeSpan.FromMilliseconds(200),

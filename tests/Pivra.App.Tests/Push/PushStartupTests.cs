@@ -40,13 +40,13 @@ public sealed class PushStartupTests : IAsyncLifetime
         Assert.Equal(PushDisplay.Notification, service.InFocusDisplay);
         Assert.DoesNotContain(_log.Messages, m => m.StartsWith("Push not started", StringComparison.Ordinal));
 
-        var device = File.ReadAllText(Path.Combine(_host.World.Platform.PersistentDataPath, PushDevice.FileName));
+        Assert.Equal(Device.Id, service.Device);
         var first = SceneObject.FindObjectOfType<PushNotificationsInitalizer>();
         _host.World.Scenes.LoadScene(SceneNames.Main);
         Assert.True(_host.World.StepUntil(() => SceneObject.FindObjectOfType<PushNotificationsInitalizer>() is { } again && again != first, 600));
         _host.World.Step(1f / 60f);
         Assert.Same(client, service.Client);
-        Assert.Equal(device, PushDevice.LoadOrCreate(_host.World.Platform.PersistentDataPath));
+        Assert.Equal(Device.Id, service.Device);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class PushService : IDisposable
         _notifier.Opened += notification => _world.Post(() => Open(notification));
     }
 
+    /// <summary>The device id the service registers this installation with.</summary>
+    public string Device => _options.Device;
+
     /// <summary>How a notification is shown while the app runs; the window is always in front on the desktop.</summary>
     public PushDisplay InFocusDisplay { get; set; } = PushDisplay.Notification;
 
