@@ -306,6 +306,7 @@ public sealed class CloudRecognition : Behaviour
         var sinceQuery = Stopwatch.StartNew();
         var first = true;
         var failures = 0;
+        var backoff = new ReconnectBackoff(options.RetryDelay, options.MaxRetryDelay);
         while (!token.IsCancellationRequested)
         {
             if (engine.Source?.Frames.WaitNewer(lastSequence, TimeSpan.FromSeconds(1), token) is not { } frame)
@@ -349,6 +350,7 @@ public sealed class CloudRecognition : Behaviour
                 }
 
                 failures = 0;
+                backoff.Reset();
                 var heldBack = false;
                 CloudSearchResult? found = null;
                 foreach (var r in results)
@@ -391,13 +393,7 @@ public sealed class CloudRecognition : Behaviour
                     _serviceChanges.Enqueue((false, $"Cloud recognition request failed: {e.Message} (retrying less often until the service answers)"));
                 }
 
-                var backoff = options.RetryDelay * Math.Pow(2, Math.Min(failures - 1, 30));
-                if (backoff > options.MaxRetryDelay)
-                {
-                    backoff = options.MaxRetryDelay;
-                }
-
-                if (token.WaitHandle.WaitOne(backoff))
+                if (token.WaitHandle.WaitOne(backoff.Next()))
                 {
                     break;
                 }

@@ -251,7 +251,7 @@ public sealed class ObserverBehaviour : Behaviour
     private PreparedTarget? BuildTarget(RecognitionClient client, string targetId, TrackerOptions? options, CancellationToken token)
     {
         var retry = _engine?.Options ?? new ArOptions();
-        var failures = 0;
+        var backoff = new ReconnectBackoff(retry.RetryDelay, retry.MaxRetryDelay);
         string? lastFailure = null;
         while (!token.IsCancellationRequested)
         {
@@ -285,8 +285,7 @@ public sealed class ObserverBehaviour : Behaviour
                 }
 
                 Interlocked.Increment(ref _fetchFailures);
-                var wait = retry.RetryDelay * Math.Pow(2, Math.Min(failures++, 30));
-                token.WaitHandle.WaitOne(wait < retry.MaxRetryDelay ? wait : retry.MaxRetryDelay);
+                token.WaitHandle.WaitOne(backoff.Next());
             }
         }
 

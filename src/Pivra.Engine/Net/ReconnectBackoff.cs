@@ -1,9 +1,9 @@
 namespace Pivra.Engine;
 
 /// <summary>
-/// Capped exponential back-off between reconnection attempts: the first wait is <see cref="Initial"/>,
-/// each failed attempt doubles it up to <see cref="Max"/>, and a connection that was accepted starts the
-/// sequence again. Jitter shortens each wait by up to that fraction, so many clients cut off together do
+/// Capped exponential back-off between attempts at a failing service: the first wait is <see cref="Initial"/>,
+/// each failed attempt doubles it up to <see cref="Max"/>, and an attempt that worked starts the sequence
+/// again. Jitter shortens each wait by up to that fraction, so many clients cut off together do
 /// not all come back in the same instant.
 /// </summary>
 public sealed class ReconnectBackoff(TimeSpan initial, TimeSpan max, double jitter = 0, Random? random = null)
