@@ -158,11 +158,11 @@ internal static class DemoBundles
     private static TreeNode Gallery() =>
         Panel("Gallery", "#101010F0").Stretch().Hidden().Add(
             Label("Title", "Gallery", 56, "#FFFFFFFF", bold: true).Rect([0, 1], [1, 1], [0, -60], [0, 100], [0.5f, 1]),
-            Picture("Frame", DemoTextures.GalleryLoading, "#FFFFFFFF", raycast: true).Rect([0, 0], [1, 1], [0, -40], [-80, -400])
+            Picture("Frame", DemoTextures.GalleryLoading, "#FFFFFFFF", raycast: true).Rect([0, 0], [1, 1], [0, 95], [-80, -670])
                 .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Gallery/Frame/List", ["Spacing"] = 24, ["PaddingTop"] = 24, ["PaddingLeft"] = 24, ["PaddingRight"] = 24 })
                 .Add(new TreeNode("List").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])
                     .With("ListController", new JsonObject { ["listPrefab"] = "Canvas/Templates/GalleryItem", ["spriteBlack"] = DemoTextures.Black })),
-            Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideGallery")).Rect([0.5f, 0], [0.5f, 0], [0, 60], [320, 100], [0.5f, 0]));
+            Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideGallery")).Rect([0.5f, 0], [0.5f, 0], [0, ContentFloor], [320, 100], [0.5f, 0]));
 
     /// <summary>Item templates kept under an inactive holder; the templates themselves are active so copies show.</summary>
     private static TreeNode Templates(string ink) =>
