@@ -16,7 +16,10 @@ if (args.Length == 0 || benchmarks.All(b => b.Name != args[0]))
 
     if (args.Length > 0 && args[0] == "all")
     {
-        return benchmarks.Select(b => b.Run([])).Max();
+        var worst = benchmarks.Select(b => b.Run([])).Max();
+        Console.WriteLine();
+        Console.WriteLine(BenchTable.Markdown());
+        return worst;
     }
 
     return args.Length == 0 ? 0 : 2;
