@@ -25,7 +25,12 @@ public static class Input
 
     public static bool BackPressed => State.BackPressed;
 
-    public static int TouchCount => (State.GetMouseButton(0) || State.GetMouseButtonUp(0) ? 1 : 0) + State.ExtraTouches;
+    /// <summary>This frame's touches in the order their fingers went down (positions y up, see <see cref="Touch"/>).</summary>
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+
+    public static int TouchCount => State.Touches.Count;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
 
     public static DeviceOrientation Orientation => State.OrientationOverride ?? State.Orientation;
 }

@@ -15,10 +15,13 @@ public sealed class InputState
     private readonly bool[] _buttonsPressed = new bool[3];
     private readonly bool[] _buttonsReleased = new bool[3];
     private readonly List<char> _typed = [];
+    private readonly TouchSimulator _simulator = new();
+    private readonly HashSet<object> _touchTakers = [];
+    private IReadOnlyList<Touch>? _scriptedTouches;
 
     public Vector2 MousePosition { get; set; }
 
-    /// <summary>Touches held beyond the mouse's one, as the platform reports a multi-finger gesture; held until changed.</summary>
+    /// <summary>Fingers held still beyond the mouse's (a multi-finger gesture that only counts fingers); held until changed.</summary>
     public int ExtraTouches { get; set; }
 
     public Vector2 MouseDelta { get; set; }
@@ -32,6 +35,29 @@ public sealed class InputState
 
     /// <summary>Set by a device-turn shortcut; overrides the orientation read from the window's shape.</summary>
     public DeviceOrientation? OrientationOverride { get; set; }
+
+    /// <summary>
+    /// This frame's touch list in the order the fingers went down: made from the mouse, Ctrl-drag, the wheel
+    /// and <see cref="ExtraTouches"/> (see <see cref="TouchSimulator"/>), or the list given to <see cref="SetTouches"/>.
+    /// </summary>
+    public IReadOnlyList<Touch> Touches => _scriptedTouches ?? _simulator.Touches;
+
+    /// <summary>
+    /// True while some content handles touches itself (a model that turns or scales): the pointer's drag and
+    /// wheel then belong to it, and whatever else reads the raw mouse (the virtual desk) leaves them alone.
+    /// </summary>
+    public bool TouchesTaken => _touchTakers.Count > 0;
+
+    /// <summary>Marks <paramref name="owner"/> as handling touches until <see cref="ReleaseTouches"/>.</summary>
+    public void TakeTouches(object owner) => _touchTakers.Add(owner);
+
+    public void ReleaseTouches(object owner) => _touchTakers.Remove(owner);
+
+    /// <summary>Gives the touch list verbatim instead of the mouse's, until called with null (a touch screen, tests).</summary>
+    public void SetTouches(IReadOnlyList<Touch>? touches) => _scriptedTouches = touches;
+
+    /// <summary>Makes this frame's touches from the polled mouse and keys; the frame loop calls it after polling.</summary>
+    public void SampleTouches(float screenHeight) => _simulator.Sample(this, screenHeight);
 
     public bool GetKey(Key key) => _held.Contains(key);
 

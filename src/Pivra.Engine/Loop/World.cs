@@ -47,6 +47,9 @@ public sealed class World : IDisposable
 
     public PlatformContext Platform { get; } = new();
 
+    /// <summary>Rigid bodies, integrated once per fixed step after the behaviours' FixedUpdate.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     public ObjectRegistry Objects { get; }
 
     public SceneManager Scenes { get; }
@@ -150,7 +153,7 @@ public sealed class World : IDisposable
        pause        OnApplicationPause when the window was minimised or restored.
        main queue   work posted from other threads.
        scenes       a requested scene change applied; then Start of behaviours enabled since the last frame.
-       FixedStep    per fixed step (50 Hz, zero or more times): FixedUpdate, then FixedStep hooks.
+       FixedStep    per fixed step (50 Hz, zero or more times): FixedUpdate, rigid bodies, then FixedStep hooks.
        Ar           the AR engine's step (tracking status reports reach behaviours before Update).
        Update       Update, then Update hooks.
        Routines     routines resumed, then Routines hooks.
@@ -176,6 +179,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         Backend.PollInput(Input);
+        Input.SampleTouches(Backend.ScreenSize.Y);
         Input.Orientation = Backend.ScreenSize.X > Backend.ScreenSize.Y ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
         RunHooks(FramePhase.Input);
         UpdatePause();
@@ -195,6 +199,7 @@ public sealed class World : IDisposable
             Time.FixedTime += Time.FixedDeltaTime;
             Time.InFixedStep = true;
             Objects.ForEachActive(b => b.FixedUpdate());
+            Physics.Step(Time.FixedDeltaTime);
             RunHooks(FramePhase.FixedStep);
             Time.InFixedStep = false;
         }

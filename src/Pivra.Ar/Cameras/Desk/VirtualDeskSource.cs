@@ -153,14 +153,16 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
     /// <summary>
     /// Moves the phone from this frame's input: left-drag slides the view like a map, the wheel raises and lowers,
     /// right-drag tilts (up and down) and turns (left and right); arrows or WASD move, Q/E raise and lower, R/F tilt.
-    /// The pointer over the interface, or keys typed into a text field, leave the phone where it is.
+    /// The pointer over the interface, or keys typed into a text field, leave the phone where it is; while content
+    /// handles touches itself (<see cref="InputState.TouchesTaken"/>), left-drag and the wheel are its fingers.
     /// </summary>
     public void HandleInput(InputState input, float deltaTime, Vector2 screenSize, bool pointerFree = true, bool keysFree = true)
     {
         var pose = Pose;
         var metresPerScreenPixel = 2 * pose.Height * (Intrinsics.Height / 2.0 / Intrinsics.Fy) / Math.Max(1, screenSize.Y);
         double right = 0, forward = 0;
-        if (pointerFree && input.GetMouseButton(0))
+        var fingersFree = pointerFree && !input.TouchesTaken;
+        if (fingersFree && input.GetMouseButton(0))
         {
             right -= input.MouseDelta.X * metresPerScreenPixel;
             forward += input.MouseDelta.Y * metresPerScreenPixel;
@@ -189,7 +191,7 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
 
         // A wheel notch asks for a tenth lower or higher; the phone then eases there over a few frames, as a hand
         // moves, rather than jumping (a jump smears the frame and costs the tracker the card).
-        var goal = HeightGoal * Math.Pow(0.9, pointerFree ? input.WheelDelta : 0);
+        var goal = HeightGoal * Math.Pow(0.9, fingersFree ? input.WheelDelta : 0);
         if (keysFree && input.GetKey(Key.Q))
         {
             goal *= 1 + deltaTime;
