@@ -71,6 +71,10 @@ public sealed class RotationScript : Behaviour
     // Pixels the first touch moved in frames whose movement no fixed step has spun yet.
     private Vector2 _unspunSwipe;
     private long _sampledFrame = -1;
+
+    // The first touch as the previous frame saw it: the direction pick reads the last frame's swipe, so a
+    // change of direction takes effect from the next frame whether or not a fixed step ran in between.
+    private Touch _lastFrameTouch;
     private bool _loggedNoBody;
     private bool _loggedNoObject;
 
@@ -92,7 +96,7 @@ public sealed class RotationScript : Behaviour
             return;
         }
 
-        touch0 = touches[0];
+        touch0 = _lastFrameTouch = touches[0];
         SampleSwipe(touches);
         if (touch0.Phase != TouchPhase.Moved)
         {
@@ -229,7 +233,7 @@ public sealed class RotationScript : Behaviour
             return;
         }
 
-        var (dx, dy) = (MathF.Abs(touch0.DeltaPosition.X), MathF.Abs(touch0.DeltaPosition.Y));
+        var (dx, dy) = (MathF.Abs(_lastFrameTouch.DeltaPosition.X), MathF.Abs(_lastFrameTouch.DeltaPosition.Y));
         if (dx > dy)
         {
             horizontal = true;
