@@ -18,7 +18,7 @@ internal static class EngineContent
     {
         // What content may set on the engine's types: their look and layout, never an address to fetch.
         ContentTypeRegistry.Register<MeshFilter>("MeshFilter", "Mesh");
-        ContentTypeRegistry.Register<MeshRenderer>("MeshRenderer", "SharedMaterial");
+        ContentTypeRegistry.Register<MeshRenderer>("MeshRenderer", "SharedMaterial", "SharedMaterials");
         ContentTypeRegistry.Register<Canvas>("Canvas", "SortOrder");
         ContentTypeRegistry.Register<CanvasGroup>("CanvasGroup", "Alpha", "Interactable", "BlocksRaycasts");
         ContentTypeRegistry.Register<Image>("Image", "Color", "RaycastTarget", "Sprite", "Type", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect");

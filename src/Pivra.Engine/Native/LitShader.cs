@@ -1,6 +1,6 @@
 namespace Pivra.Engine.Native;
 
-/// <summary>GLSL of the mesh shader: colour × texture, ambient plus one directional light unless unlit, optional alpha test.</summary>
+/// <summary>GLSL of the mesh shader: colour × texture, ambient plus one directional light unless unlit, optional alpha test and premultiplied alpha.</summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -31,6 +31,7 @@ internal static class LitShader
         uniform vec3 ambientColor;
         uniform int lit;
         uniform float alphaCutoff;
+        uniform int premultiply;
         out vec4 finalColor;
         void main()
         {
@@ -43,6 +44,8 @@ internal static class LitShader
                 float diffuse = n > 0.0001 ? max(dot(fragNormal / n, -lightDirection), 0.0) : 1.0;
                 color.rgb *= ambientColor + lightColor * diffuse;
             }
+            // Premultiplied output suits the blend one, one-minus-source-alpha.
+            if (premultiply == 1) color.rgb *= color.a;
             finalColor = color;
         }
         """;

@@ -12,7 +12,6 @@ namespace Pivra.Engine.Native;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const int TransparentQueue = 3000;
     private const int GlDepthBufferBit = 0x100;
 
     private readonly RaylibTextures _textures;
@@ -24,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _ambientColorLoc;
     private readonly int _litLoc;
     private readonly int _alphaCutoffLoc;
+    private readonly int _premultiplyLoc;
     private readonly Material _fallback = new();
     private readonly List<DrawItem> _items = [];
     private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
         _ambientColorLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
         _litLoc = Raylib.GetShaderLocation(_shader, "lit");
         _alphaCutoffLoc = Raylib.GetShaderLocation(_shader, "alphaCutoff");
+        _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
     }
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
@@ -115,7 +116,23 @@ internal sealed class SceneRenderer : IDisposable
                 }
 
                 _usedMeshes.Add(mesh);
-                _items.Add(new DrawItem(mesh, r.ActiveMaterial ?? _fallback, o.Transform.WorldMatrix));
+                var world = o.Transform.WorldMatrix;
+                var any = false;
+
+                // Each material slot draws the mesh once, in slot order; its queue places it in the frame.
+                foreach (var material in r.ActiveMaterials)
+                {
+                    if (material is not null)
+                    {
+                        _items.Add(new DrawItem(mesh, material, world));
+                        any = true;
+                    }
+                }
+
+                if (!any)
+                {
+                    _items.Add(new DrawItem(mesh, _fallback, world));
+                }
             }
         }
     }
@@ -149,12 +166,10 @@ internal sealed class SceneRenderer : IDisposable
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionFor(screen);
 
-        var order = _items
-            .Select(item => (Item: item, Queue: EffectiveQueue(item.Material), Depth: -Vector3.Transform(item.World.Translation, view).Z))
-            .OrderBy(x => x.Queue >= TransparentQueue ? 1 : 0)
-            .ThenBy(x => x.Queue)
-            .ThenBy(x => x.Queue >= TransparentQueue ? -x.Depth : 0f)
-            .Select(x => x.Item)
+        var order = RenderQueues.Order(
+                _items,
+                item => RenderQueues.Effective(item.Material),
+                item => Vector3.Transform(item.World.Translation, view).Length())
             .ToArray();
 
         Rlgl.DrawRenderBatchActive();
@@ -199,7 +214,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var m = item.Material;
-        var transparent = EffectiveQueue(m) >= TransparentQueue;
+        var transparent = RenderQueues.IsTransparent(RenderQueues.Effective(m));
         var src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : transparent ? 5 : 1;
         var dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : transparent ? 10 : 0;
         var zWrite = m.HasProperty("_ZWrite") ? m.GetInt("_ZWrite") != 0 : !transparent;
@@ -216,7 +231,9 @@ internal sealed class SceneRenderer : IDisposable
 
         var lit = IsUnlit(m) ? 0 : 1;
         var cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? (m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f) : -1f;
+        var premultiply = m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0;
         Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _premultiplyLoc, &premultiply, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _alphaCutoffLoc, &cutoff, ShaderUniformDataType.Float);
 
         var texture = m.MainTexture is { IsDisposed: false } t ? _textures.Get(t) : WhiteTexture();
@@ -227,11 +244,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private static bool IsUnlit(Material m) =>
         m.Shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || m.IsKeywordEnabled("_UNLIT");
-
-    /// <summary>−1 means the shader's own queue: transparent for transparent shaders, else geometry.</summary>
-    private static int EffectiveQueue(Material m) =>
-        m.RenderQueue >= 0 ? m.RenderQueue
-        : m.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) ? TransparentQueue : 2000;
 
     private static Texture2D WhiteTexture() => new()
     {

@@ -1,22 +1,131 @@
 namespace Pivra.Engine;
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> once per material slot. Slots hold shared
+/// materials (from a bundle, possibly used by other renderers); reading <see cref="Material"/> or
+/// <see cref="Materials"/> gives this renderer its own copies, taken on first access, so edits never reach
+/// the shared ones. The copies go with the renderer when it is destroyed.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    private Material? _material;
+    private List<Material?> _shared = [];
+    private List<Material?> _own = [];
 
-    /// <summary>The material shared with other renderers (e.g. from a bundle).</summary>
-    public Material? SharedMaterial { get; set; }
-
-    /// <summary>This renderer's own material: copied from the shared one on first access, as edits must not leak.</summary>
-    public Material Material
+    /// <summary>The material of the first slot as shared with other renderers; setting it drops that slot's own copy.</summary>
+    public Material? SharedMaterial
     {
-        get => _material ??= SharedMaterial is null ? new Material() : new Material(SharedMaterial);
-        set => _material = value;
+        get => _shared.Count > 0 ? _shared[0] : null;
+        set => SetShared(0, value);
     }
 
-    /// <summary>The material drawn: the own copy if one was taken, else the shared one.</summary>
-    public Material? ActiveMaterial => _material ?? SharedMaterial;
+    /// <summary>The shared material of every slot (a copy of the list); setting the list drops every own copy.</summary>
+    public List<Material?> SharedMaterials
+    {
+        get => [.. _shared];
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _shared = [.. value];
+            _own = [.. value.Select(_ => (Material?)null)];
+        }
+    }
 
-    protected internal override void OnCloned() => _material = _material is null ? null : new Material(_material);
+    /// <summary>How many material slots the renderer draws.</summary>
+    public int MaterialCount => _shared.Count;
+
+    /// <summary>The first slot's own material: copied from the shared one on first access.</summary>
+    public Material Material
+    {
+        get => Own(0);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            EnsureSlot(0);
+            _own[0] = value;
+        }
+    }
+
+    /// <summary>Every slot's own material, each copied from its shared one on first access.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var all = new Material[_shared.Count];
+            for (var i = 0; i < all.Length; i++)
+            {
+                all[i] = Own(i);
+            }
+
+            return all;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _shared = [.. value];
+            _own = [.. value];
+        }
+    }
+
+    /// <summary>The material the first slot draws: the own copy if one was taken, else the shared one.</summary>
+    public Material? ActiveMaterial => _shared.Count > 0 ? ActiveAt(0) : null;
+
+    /// <summary>The material each slot draws (own copy, else shared, else null for an empty slot).</summary>
+    public IEnumerable<Material?> ActiveMaterials
+    {
+        get
+        {
+            for (var i = 0; i < _shared.Count; i++)
+            {
+                yield return ActiveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Whether slot <paramref name="index"/> already has this renderer's own copy.</summary>
+    public bool HasOwnMaterial(int index) => index >= 0 && index < _own.Count && _own[index] is not null;
+
+    protected internal override void OnCloned()
+    {
+        // A copied object gets copies of the own materials (edits stay per object) and keeps the shared ones.
+        _shared = [.. _shared];
+        _own = [.. _own.Select(m => m is null ? null : new Material(m))];
+    }
+
+    protected internal override void OnRemoved()
+    {
+        var tweens = World.Current?.Services.TryGet<TweenRunner>();
+        foreach (var material in _own)
+        {
+            if (material is not null)
+            {
+                tweens?.Kill(material);
+            }
+        }
+
+        _own = [.. _own.Select(_ => (Material?)null)];
+    }
+
+    private Material? ActiveAt(int index) => _own[index] ?? _shared[index];
+
+    private Material Own(int index)
+    {
+        EnsureSlot(index);
+        return _own[index] ??= _shared[index] is { } shared ? new Material(shared) : new Material();
+    }
+
+    private void SetShared(int index, Material? material)
+    {
+        EnsureSlot(index);
+        _shared[index] = material;
+        _own[index] = null;
+    }
+
+    private void EnsureSlot(int index)
+    {
+        while (_shared.Count <= index)
+        {
+            _shared.Add(null);
+            _own.Add(null);
+        }
+    }
 }
