@@ -10,18 +10,20 @@ namespace Pivra.Cli;
 /// </summary>
 public static class Programs
 {
-    public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null) =>
-        RunAsync(root, args, output, error).GetAwaiter().GetResult();
+    public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null, string? program = null) =>
+        RunAsync(root, args, output, error, program).GetAwaiter().GetResult();
 
-    public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null)
+    /// <param name="program">The name errors start with; the executable's name when null.</param>
+    public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null, string? program = null)
     {
+        program ??= root.Name;
         output ??= Console.Out;
         error ??= Console.Error;
         var result = root.Parse(args);
         // Asking for help wins over mistakes elsewhere on the line.
         if (result.Errors.Count > 0 && result.Action is not System.CommandLine.Help.HelpAction)
         {
-            var command = result.CommandResult.Command == root ? root.Name : $"{root.Name} {result.CommandResult.Command.Name}";
+            var command = result.CommandResult.Command == root ? program : $"{program} {result.CommandResult.Command.Name}";
             foreach (var e in result.Errors)
             {
                 error.WriteLine($"{command}: {e.Message}");

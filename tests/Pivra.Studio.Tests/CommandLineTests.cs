@@ -74,6 +74,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task VersionPrintsTheProgramsVersion()
+    {
+        using var dir = new TempDir();
+
+        var (exit, output, error) = await RunAsync(dir.Path, ["--version"]);
+
+        Assert.Equal(0, exit);
+        Assert.Equal("", error);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output);
+    }
+
+    [Fact]
     public async Task RelativePathsAreTakenFromTheCallersDirectory()
     {
         using var dir = new TempDir();
