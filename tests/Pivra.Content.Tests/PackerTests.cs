@@ -194,6 +194,20 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public async Task Packing_off_a_terminal_reports_progress_in_plain_lines_on_the_error_stream()
+    {
+        WriteSource(Hello());
+
+        var (code, output, error) = await Run("pack", Source, Path.Combine(_work, "progress_v1"));
+
+        Assert.Equal(0, code);
+        var lines = error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^pack: entries \d+/\d+$", lines[0]);
+        Assert.Equal("pack: done", lines[^1]);
+        Assert.DoesNotContain("pack:", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Packing_a_missing_folder_fails_with_exit_1()
     {
         var (code, _, error) = await Run("pack", Path.Combine(_work, "absent"), Path.Combine(_work, "out.bundle"));
