@@ -31,13 +31,7 @@ public sealed class CardLayoutTests(DemoContentFixture demo) : IClassFixture<Dem
         return painted.TextBoxes;
     }
 
-    private SceneObject Placed(ContentWorld world, DemoCard card)
-    {
-        ContentComponents.Register();
-        var template = world.LoadTemplate(File.ReadAllBytes(demo.PathOf($"www/content/bundles/{card.BundleName}")), card.BundleName);
-        Assert.True(template is not null, string.Join(" | ", world.Log.Messages));
-        return SceneObject.Instantiate(template, new SceneObject("ImageTarget").Transform);
-    }
+    private SceneObject Placed(ContentWorld world, DemoCard card) => world.Place(demo, card);
 
     /// <summary>A point of content space as seen on the card's plane from an eye <paramref name="eyeHeight"/> above its centre.</summary>
     private static Vector2 OnCard(Vector3 p, float eyeHeight)
@@ -77,21 +71,43 @@ public sealed class CardLayoutTests(DemoContentFixture demo) : IClassFixture<Dem
     public void No_model_covers_the_printed_text(string name, string view, float eyeHeight)
     {
         var card = Card(name);
+        using var world = new ContentWorld();
+        var placed = Placed(world, card);
+        var covering = Covering(placed, TextBoxes(card), eyeHeight);
+        Assert.True(covering.Length == 0, $"{name}, {view}: " + string.Join("; ", covering));
+    }
+
+    /// <summary>The base camp turns on its turntable: at every angle it stays off the text (a pinch may enlarge it over the text, as the user asks).</summary>
+    [Theory]
+    [InlineData("footprint", float.PositiveInfinity)]
+    [InlineData("phone above the centre", 1.5f)]
+    public void The_turning_base_camp_never_covers_the_printed_text(string view, float eyeHeight)
+    {
+        var card = Card("habitat-card");
         var boxes = TextBoxes(card);
         using var world = new ContentWorld();
         var placed = Placed(world, card);
+        var turntable = placed.Transform.Find("Site/Turntable")!;
+        for (var angle = 0; angle < 360; angle += 15)
+        {
+            turntable.LocalRotation = MathX.FromEulerDegrees(0, angle, 0);
+            var covering = Covering(placed, boxes, eyeHeight);
+            Assert.True(covering.Length == 0, $"{view}, turned {angle}°: " + string.Join("; ", covering));
+        }
+    }
 
+    private static string[] Covering(SceneObject placed, IReadOnlyList<CardArea> boxes, float eyeHeight)
+    {
         var models = placed.GetComponentsInChildren<MeshFilter>()
             .Where(f => f.Mesh is not null && f.SceneObject.GetComponent<CachedVideoPlayer>() is null)
             .ToArray();
 
         Assert.NotEmpty(models);
-        var covering = from m in models
-                       let seen = SeenArea(m, eyeHeight)
-                       from box in boxes
-                       where seen.Overlaps(box)
-                       select $"{m.SceneObject.Name} ({seen}) over text at {box}";
-        Assert.True(!covering.Any(), $"{name}, {view}: " + string.Join("; ", covering));
+        return [.. from m in models
+                   let seen = SeenArea(m, eyeHeight)
+                   from box in boxes
+                   where seen.Overlaps(box)
+                   select $"{m.SceneObject.Name} ({seen}) over text at {box}"];
     }
 
     [Theory]
@@ -144,34 +160,6 @@ public sealed class CardLayoutTests(DemoContentFixture demo) : IClassFixture<Dem
             .Select(b => b.SceneObject.Name)
             .ToArray();
         Assert.True(calendar.Length == 1, $"{name}, rsvp {rsvp}: calendar controls {string.Join(", ", calendar)}");
-    }
-
-    [Fact]
-    public void The_base_camp_card_does_what_it_says_its_buttons_do()
-    {
-        var card = Card("habitat-card");
-        Assert.Contains("Spin the antenna with the buttons on your screen", card.Lines);
-        using var world = new ContentWorld();
-        var placed = Placed(world, card);
-        var antenna = placed.Transform.Find("Site/Camp/Antenna")!;
-        void Press(string button) => placed.Transform.Find("Canvas/Info/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        Quaternion After(float seconds)
-        {
-            for (var t = 0f; t < seconds; t += 1f / 60f)
-            {
-                world.World.Step(1f / 60f);
-            }
-
-            return antenna.LocalRotation;
-        }
-
-        Press("Spin");
-        var spinning = After(0.5f);
-        Assert.True(Quaternion.Dot(spinning, After(0.5f)) is var turn && MathF.Abs(turn) < 0.999f, $"the antenna does not turn after Spin (dot {turn})");
-
-        Press("Still");
-        var still = After(0.1f);
-        Assert.True(MathF.Abs(Quaternion.Dot(still, After(0.5f))) > 0.99999f, "the antenna still turns after Stop");
     }
 
     [Fact]

@@ -33,6 +33,24 @@ internal sealed class ContentWorld : IDisposable
         }
     }
 
+    /// <summary>The card's bundle opened and its main object placed under a new image target, as the loader places it.</summary>
+    public SceneObject Place(DemoContentFixture demo, Pivra.Content.Demo.DemoCard card)
+    {
+        ContentComponents.Register();
+        var template = LoadTemplate(File.ReadAllBytes(demo.PathOf($"www/content/bundles/{card.BundleName}")), card.BundleName);
+        Assert.True(template is not null, string.Join(" | ", Log.Messages));
+        return SceneObject.Instantiate(template, new SceneObject("ImageTarget").Transform);
+    }
+
+    /// <summary>Steps frames of 1/60 s for <paramref name="seconds"/>.</summary>
+    public void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1f / 60f)
+        {
+            World.Step(1f / 60f);
+        }
+    }
+
     /// <summary>Opens the bundle and loads the named template, as the content loader does.</summary>
     public SceneObject? LoadTemplate(byte[] data, string name)
     {

@@ -27,6 +27,9 @@ internal static class DemoBundles
 
     public const int CommentLimit = 1000;
 
+    /// <summary>Everything on the base camp's turntable lies within this distance of its axis, in the site's units.</summary>
+    public const float TurntableRadius = 0.53f;
+
     public static Dictionary<string, byte[]> Entries(DemoCard card, FontSet fonts)
     {
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -228,7 +231,11 @@ internal static class DemoBundles
         return decor;
     }
 
-    /// <summary>The card of placed 3D content only: a small base camp on a rust-red ground.</summary>
+    /// <summary>
+    /// The card of placed 3D content only: a small base camp on a rust-red ground. The camp stands on a
+    /// turntable that a swipe spins (a rigid body whose spin dies down) and a pinch scales; its menu plays
+    /// the camp's animations, opens the mission page, recolours the habitat and fades parts of it.
+    /// </summary>
     private static TreeNode Model(DemoCard card, Dictionary<string, byte[]> entries)
     {
         entries["textures/ground.png"] = DemoTextures.Draw(256, 256, c =>
@@ -246,47 +253,111 @@ internal static class DemoBundles
         entries["models/rover.glb"] = GlbWriter.Write("Rover", Rover(), new Pivra.Engine.Color(0.88f, 0.43f, 0.2f));
         Material(entries, "white", "#F2F2F2FF");
         Material(entries, "glass", "#7FC8F8B0", renderQueue: 3000);
+        Material(entries, "signal", "#9FE0FF80", renderQueue: 3000);
         Material(entries, "orange", "#E06D32FF");
         Material(entries, "dark", "#2B254FFF");
         Material(entries, "rock", "#6E3B2AFF");
+        const string camp = "Site/Turntable/Camp";
+        var rover = new[] { -0.25f, 0.03f, -0.15f };
         entries["animators/camp.json"] = Json(DemoAnimators.Controller("Camp", "Spin",
-            ("Spin", DemoAnimators.Clip("Spin", true, DemoAnimators.Curve("Site/Camp/Antenna", "rotation", (0, [0, 0, 0]), (2, [0, 180, 0]), (4, [0, 360, 0])))),
-            ("Still", DemoAnimators.Empty("Still"))));
+            ("Spin", DemoAnimators.Clip("Spin", true, DemoAnimators.Curve(camp + "/Antenna", "rotation", (0, [0, 0, 0]), (2, [0, 180, 0]), (4, [0, 360, 0])))),
+            ("Still", DemoAnimators.Empty("Still")),
+            ("Survey", DemoAnimators.Clip("Survey", false,
+                DemoAnimators.Curve(camp + "/Rover", "position", (0, rover), (2, [-0.1f, 0.03f, -0.34f]), (4, rover)),
+                DemoAnimators.Curve(camp + "/Rover", "rotation", (0, [0, 30, 0]), (2, [0, 60, 0]), (4, [0, 30, 0]))))));
+
+        // Rocks ring the camp on the turntable, so nothing of it ever swings further out than they do.
         var random = new DeterministicRandom(card.Seed + 1);
         var rocks = Enumerable.Range(0, 6).Select(i =>
-            Shape($"Rock{i}", "Sphere", "rock", [random.Range(-0.7f, 0.7f), 0.015f, random.Range(-0.45f, -0.3f)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.09f), 0.03f, random.Range(0.04f, 0.08f)])).ToArray();
+        {
+            var angle = (20 + (i * 60) + random.Range(-12, 12)) * MathF.PI / 180;
+            var radius = random.Range(0.44f, 0.48f);
+            return Shape($"Rock{i}", "Sphere", "rock", [radius * MathF.Cos(angle), 0.015f, radius * MathF.Sin(angle)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.07f), 0.03f, random.Range(0.04f, 0.06f)]);
+        }).ToArray();
 
-        // The camp stands on a patch of ground over the card's picture, leaving the printed text readable:
-        // the site is laid out about 1.8 × 0.9 units and shrunk to fit the frame.
+        // The camp stands on a patch of ground over the card's picture, leaving the printed text readable at
+        // any turn: everything on the turntable lies within TurntableRadius of its axis, and the turntable is
+        // shrunk so that circle (with room for the view from a phone above) fits the frame.
         var frame = CardPainter.PhotoArea(card);
-        const float siteWidth = 1.8f;
-        const float siteDepth = 0.9f;
-        const float siteCentreZ = -0.05f;
-        var k = Math.Min(frame.Width / siteWidth, frame.Height / siteDepth) * 0.96f;
+        var k = Math.Min(frame.Width, frame.Height) / 2 / TurntableRadius * 0.86f;
+        var solid = new[] { "Habitat", "Module", "Tank" };
         return new TreeNode(card.BundleName)
             .With("Animator", new JsonObject { ["Controller"] = "animators/camp.json" })
+            .With("AnimBtns", new JsonObject
+            {
+                ["anim"] = "#Animator",
+                ["anim1"] = "Spin",
+                ["anim2"] = "Still",
+                ["Transition"] = "Survey",
+                ["button1"] = "https://example.org/mars-base-camp",
+            })
+            .With("ColorChange", new JsonObject
+            {
+                ["gameobject"] = camp + "/Habitat",
+                ["colorfrom"] = 0.6f,
+                ["Red"] = 0.85f, ["Green"] = 0.2f, ["Blue"] = 0.15f, ["Alpha"] = 1,
+                ["Red_2"] = 0.2f, ["Green_2"] = 0.45f, ["Blue_2"] = 0.9f, ["Alpha_2"] = 1,
+                ["Red_3"] = 0.95f, ["Green_3"] = 0.95f, ["Blue_3"] = 0.95f, ["Alpha_3"] = 1,
+            })
             .Add(
                 Shape("Ground", "Plane", "ground", [frame.CentreX, 0.002f, frame.CentreZ], [0, 0, 0], [frame.Width / 10, 1, frame.Height / 10]),
-                new TreeNode("Site").At([frame.CentreX, 0, frame.CentreZ - (siteCentreZ * k)], null, [k, k, k]).Add(
-                new TreeNode("Camp").Add(
-                    Shape("Habitat", "Sphere", "white", [-0.1f, 0, 0.2f], [0, 0, 0], [0.36f, 0.24f, 0.36f]),
-                    Shape("Window", "Sphere", "glass", [-0.1f, 0.05f, 0.04f], [0, 0, 0], [0.1f, 0.06f, 0.04f]),
-                    Shape("Module", "Cylinder", "white", [0.18f, 0.05f, 0.2f], [0, 0, 90], [0.1f, 0.12f, 0.1f]),
-                    Shape("Tank", "Cylinder", "orange", [0.32f, 0.08f, 0.32f], [0, 0, 0], [0.06f, 0.08f, 0.06f]),
-                    Shape("Antenna", "Cube", "dark", [-0.1f, 0.2f, 0.2f], [0, 0, 0], [0.2f, 0.01f, 0.03f]),
-                    Shape("Drill", "Cylinder", "dark", [0.3f, 0.12f, -0.15f], [0, 0, 0], [0.03f, 0.12f, 0.03f]),
-                    new TreeNode("Rover").At([-0.25f, 0.03f, -0.15f], [0, 30, 0], [0.1f, 0.1f, 0.1f])
-                        .With("MeshFilter", new JsonObject { ["Mesh"] = "models/rover.glb" })
-                        .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/rover.glb#0" }),
-                    new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
-                        Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
-                        Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
-                new TreeNode("Rocks").Add(rocks)),
+                new TreeNode("Site").At([frame.CentreX, 0, frame.CentreZ], null, [k, k, k]).Add(
+                    new TreeNode("Turntable")
+                        .With("Rigidbody", new JsonObject { ["AngularDamping"] = 0.8f, ["Inertia"] = 1 })
+                        .With("RotationScript", new JsonObject { ["horizontalsmooth"] = true, ["torque"] = 0.5f, ["rb"] = "Site/Turntable#Rigidbody" })
+                        .With("PinchZoom", new JsonObject { ["MinScale"] = 0.5f, ["MaxScale"] = 1.6f })
+                        .With("FadeObject", new JsonObject
+                        {
+                            ["IsVisible"] = true,
+                            ["FadeDuration"] = 2.5f,
+                            ["RenderersToFade"] = new JsonArray(solid.Select(n => (JsonNode)$"{camp}/{n}#MeshRenderer").ToArray()),
+                        })
+                        .Add(
+                            new TreeNode("Camp").At([-0.03f, 0, -0.05f]).Add(
+                                Shape("Habitat", "Sphere", "white", [-0.1f, 0, 0.2f], [0, 0, 0], [0.36f, 0.24f, 0.36f]),
+                                Shape("Window", "Sphere", "glass", [-0.1f, 0.05f, 0.04f], [0, 0, 0], [0.1f, 0.06f, 0.04f]),
+                                Shape("Module", "Cylinder", "white", [0.18f, 0.05f, 0.2f], [0, 0, 90], [0.1f, 0.12f, 0.1f]),
+                                Shape("Tank", "Cylinder", "orange", [0.32f, 0.08f, 0.32f], [0, 0, 0], [0.06f, 0.08f, 0.06f]),
+                                Shape("Antenna", "Cube", "dark", [-0.1f, 0.2f, 0.2f], [0, 0, 0], [0.2f, 0.01f, 0.03f]),
+                                Shape("Signal", "Sphere", "signal", [-0.1f, 0.2f, 0.2f], [0, 0, 0], [0.16f, 0.06f, 0.16f]),
+                                Shape("Drill", "Cylinder", "dark", [0.3f, 0.12f, -0.15f], [0, 0, 0], [0.03f, 0.12f, 0.03f])
+                                    .With("DrillController", new JsonObject { ["IsDrilling"] = true }),
+                                new TreeNode("Rover").At(rover, [0, 30, 0], [0.1f, 0.1f, 0.1f])
+                                    .With("MeshFilter", new JsonObject { ["Mesh"] = "models/rover.glb" })
+                                    .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/rover.glb#0" }),
+                                new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
+                                    Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
+                                    Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
+                            new TreeNode("Rocks").Add(rocks))),
                 new TreeNode("Canvas").Stretch().With("Canvas").Add(
-                    Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 200], [0.5f, 0]).Add(
-                        Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -16], [-40, 60], [0.5f, 1]),
-                        Button("Spin", "Spin antenna", "#E06D32FF", Call("#Animator", "Play", "Spin")).Rect([0, 0], [0.5f, 0], [0, 20], [-40, 90], [0.5f, 0]),
-                        Button("Still", "Stop", "#2B254FFF", Call("#Animator", "Play", "Still")).Rect([0.5f, 0], [1, 0], [0, 20], [-40, 90], [0.5f, 0]))));
+                    Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 420], [0.5f, 0]).Add(
+                        Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -12], [-40, 60], [0.5f, 1]),
+                        CampMenu())));
+    }
+
+    /// <summary>
+    /// The camp's buttons in three rows of four. The menu is authored slightly turned and shrunk, as a layout
+    /// tool may leave it, and straightened by its ResetTransform when the content starts.
+    /// </summary>
+    private static TreeNode CampMenu()
+    {
+        const string signal = "Canvas/Info/Menu/";
+        TreeNode Slot(TreeNode button, int column, int row) =>
+            button.Rect([column / 4f, (2 - row) / 3f], [(column + 1) / 4f, (3 - row) / 3f], [0, 0], [-16, -14]);
+        var menu = new TreeNode("Menu").Rect([0, 0], [1, 1], [0, 0], [-20, -90]).Turned([0, 0, 4], [0.9f, 0.9f, 1]).With("ResetTransform");
+        return menu.Add(
+            Slot(Button("Spin", "Spin antenna", "#E06D32FF", Call("#AnimBtns", "Animation1")), 0, 0),
+            Slot(Button("Still", "Stop", "#2B254FFF", Call("#AnimBtns", "Animation2")), 1, 0),
+            Slot(Button("Survey", "Survey", "#3E7D5AFF", Call("#AnimBtns", "TransitionAnim")), 2, 0),
+            Slot(Button("Mission", "Mission", "#5A4FA0FF", Call("#AnimBtns", "Function1")), 3, 0),
+            Slot(Button("Red", "Red", "#C0392BFF", Call("#ColorChange", "Colorchange_1")), 0, 1),
+            Slot(Button("Blue", "Blue", "#2E6FD8FF", Call("#ColorChange", "Colorchange_2")), 1, 1),
+            Slot(Button("White", "White", "#8C8C8CFF", Call("#ColorChange", "Colorchange_3")), 2, 1),
+            Slot(Button("Xray", "X-ray", "#2B254FFF", Call("Site/Turntable#FadeObject", "SetInitialOpacity", 0.2f)), 3, 1),
+            Slot(Button("SignalOff", "Signal off", "#2B254FFF", Call(signal + "SignalOff#Fading", "Fade"))
+                .With("Fading", new JsonObject { ["gameobject"] = "Site/Turntable/Camp/Signal", ["fadetime"] = 1, ["fadefrom"] = 0, ["fadeout"] = true }), 0, 2),
+            Slot(Button("SignalOn", "Signal on", "#E06D32FF", Call(signal + "SignalOn#Fading", "Fade"))
+                .With("Fading", new JsonObject { ["gameobject"] = "Site/Turntable/Camp/Signal", ["fadetime"] = 1.5f, ["fadefrom"] = 0, ["fromstart"] = true }), 1, 2));
     }
 
     /// <summary>A rover of a body and four wheels, one unit long, as a glTF model of the bundle.</summary>

@@ -38,6 +38,19 @@ internal sealed class TreeNode(string name)
         return this;
     }
 
+    /// <summary>An interface rectangle's local rotation (Euler degrees) and scale, after <see cref="Rect"/>.</summary>
+    public TreeNode Turned(float[] rotation, float[] scale)
+    {
+        if (_placement is null || !_rect)
+        {
+            throw new InvalidOperationException($"{Name}: Turned applies to an interface rectangle");
+        }
+
+        Put(_placement, "rotation", rotation);
+        Put(_placement, "scale", scale);
+        return this;
+    }
+
     /// <summary>Fills the parent's rectangle.</summary>
     public TreeNode Stretch(float margin = 0) => Rect([0, 0], [1, 1], [0, 0], [-2 * margin, -2 * margin]);
 
