@@ -112,6 +112,21 @@ public sealed class BaseCampTests(DemoContentFixture demo) : IClassFixture<DemoC
     }
 
     [Fact]
+    public void The_rocks_lie_still_clear_of_the_turning_camp_and_inside_the_frame()
+    {
+        var rocks = Find("Site/Rocks").Children;
+        Assert.Equal(6, rocks.Count);
+        var frame = CardPainter.PhotoArea(DemoCatalog.Cards.Single(c => c.Name == "habitat-card"));
+        Assert.All(rocks, rock =>
+        {
+            var local = rock.LocalPosition;
+            Assert.True(new Vector2(local.X, local.Z).Length() > DemoBundles.TurntableRadius + 0.05f, $"{rock.SceneObject.Name} at {local} lies in the turning camp's way");
+            var onCard = Vector3.Transform(Vector3.Zero, rock.WorldMatrix);
+            Assert.True(onCard.X > frame.MinX && onCard.X < frame.MaxX && onCard.Z > frame.MinZ && onCard.Z < frame.MaxZ, $"{rock.SceneObject.Name} at {onCard} lies off the picture");
+        });
+    }
+
+    [Fact]
     public void A_swipe_spins_the_camp_on_until_it_slows_and_a_pinch_scales_it_within_its_bounds()
     {
         var turntable = Find("Site/Turntable");

@@ -28,7 +28,7 @@ internal static class DemoBundles
     public const int CommentLimit = 1000;
 
     /// <summary>Everything on the base camp's turntable lies within this distance of its axis, in the site's units.</summary>
-    public const float TurntableRadius = 0.53f;
+    public const float TurntableRadius = 0.45f;
 
     public static Dictionary<string, byte[]> Entries(DemoCard card, FontSet fonts)
     {
@@ -266,20 +266,16 @@ internal static class DemoBundles
                 DemoAnimators.Curve(camp + "/Rover", "position", (0, rover), (2, [-0.1f, 0.03f, -0.34f]), (4, rover)),
                 DemoAnimators.Curve(camp + "/Rover", "rotation", (0, [0, 30, 0]), (2, [0, 60, 0]), (4, [0, 30, 0]))))));
 
-        // Rocks ring the camp on the turntable, so nothing of it ever swings further out than they do.
-        var random = new DeterministicRandom(card.Seed + 1);
-        var rocks = Enumerable.Range(0, 6).Select(i =>
-        {
-            var angle = (20 + (i * 60) + random.Range(-12, 12)) * MathF.PI / 180;
-            var radius = random.Range(0.44f, 0.48f);
-            return Shape($"Rock{i}", "Sphere", "rock", [radius * MathF.Cos(angle), 0.015f, radius * MathF.Sin(angle)], [0, random.Range(0, 90), 0], [random.Range(0.04f, 0.07f), 0.03f, random.Range(0.04f, 0.06f)]);
-        }).ToArray();
-
         // The camp stands on a patch of ground over the card's picture, leaving the printed text readable at
         // any turn: everything on the turntable lies within TurntableRadius of its axis, and the turntable is
-        // shrunk so that circle (with room for the view from a phone above) fits the frame.
+        // shrunk so that circle (with room for the view from a phone above) fits the frame. Rocks lie still in
+        // the frame's two wide ends, clear of the turning camp.
         var frame = CardPainter.PhotoArea(card);
-        var k = Math.Min(frame.Width, frame.Height) / 2 / TurntableRadius * 0.86f;
+        var k = Math.Min(frame.Width, frame.Height) / 2 / TurntableRadius * 0.9f;
+        var random = new DeterministicRandom(card.Seed + 1);
+        var ends = (Inner: TurntableRadius + 0.06f, Outer: (frame.Width / 2 / k) - 0.08f, Depth: (frame.Height / 2 / k) - 0.08f);
+        var rocks = ends.Outer <= ends.Inner ? [] : Enumerable.Range(0, 6).Select(i =>
+            Shape($"Rock{i}", "Sphere", "rock", [(i % 2 == 0 ? -1 : 1) * random.Range(ends.Inner, ends.Outer), 0.015f, random.Range(-ends.Depth, ends.Depth)], [0, random.Range(0, 90), 0], [random.Range(0.05f, 0.09f), 0.03f, random.Range(0.05f, 0.08f)])).ToArray();
         var solid = new[] { "Habitat", "Module", "Tank" };
         return new TreeNode(card.BundleName)
             .With("Animator", new JsonObject { ["Controller"] = "animators/camp.json" })
@@ -302,6 +298,7 @@ internal static class DemoBundles
             .Add(
                 Shape("Ground", "Plane", "ground", [frame.CentreX, 0.002f, frame.CentreZ], [0, 0, 0], [frame.Width / 10, 1, frame.Height / 10]),
                 new TreeNode("Site").At([frame.CentreX, 0, frame.CentreZ], null, [k, k, k]).Add(
+                    new TreeNode("Rocks").Add(rocks),
                     new TreeNode("Turntable")
                         .With("Rigidbody", new JsonObject { ["AngularDamping"] = 0.8f, ["Inertia"] = 1 })
                         .With("RotationScript", new JsonObject { ["horizontalsmooth"] = true, ["torque"] = 0.5f, ["rb"] = "Site/Turntable#Rigidbody" })
@@ -327,8 +324,7 @@ internal static class DemoBundles
                                     .With("MeshRenderer", new JsonObject { ["SharedMaterial"] = "models/rover.glb#0" }),
                                 new TreeNode("Astronaut").At([0.05f, 0, -0.25f]).Add(
                                     Shape("Suit", "Cylinder", "white", [0, 0.05f, 0], [0, 0, 0], [0.04f, 0.05f, 0.04f]),
-                                    Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))),
-                            new TreeNode("Rocks").Add(rocks))),
+                                    Shape("Helmet", "Sphere", "glass", [0, 0.12f, 0], [0, 0, 0], [0.045f, 0.045f, 0.045f]))))),
                 new TreeNode("Canvas").Stretch().With("Canvas").Add(
                     Panel("Info", "#000000A0").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 420], [0.5f, 0]).Add(
                         Label("Title", card.Title, 44, "#FFFFFFFF", "UpperCenter", bold: true).Rect([0, 1], [1, 1], [0, -12], [-40, 60], [0.5f, 1]),
