@@ -7,9 +7,10 @@ namespace Pivra.Engine;
    left button      one finger (id 0): began on press, moved or stationary while held, ended on release.
    Ctrl + drag      two fingers (ids 0 and 1) mirrored about the press point, PinchSpan apart at the press:
                     dragging away from the point spreads them, towards it brings them together.
-   wheel notch      a short pinch about the pointer (ids 2 and 3): began WheelSpan apart, moved over
-                    WheelFrames frames to WheelStep times (up) or 1/WheelStep times (down) that distance,
-                    ended the frame after; notches during the gesture extend it.
+   wheel notch      a short pinch at the pointer (ids 2 and 3): began WheelSpan apart, centred on the
+                    pointer; the first finger holds still while the second moves over WheelFrames frames to
+                    WheelStep times (up) or 1/WheelStep times (down) that distance, so a zoom is no swipe;
+                    both end the frame after; notches during the gesture extend it.
    ExtraTouches     fingers held still at the pointer (ids from 10), for gestures that only count fingers.
  Touches are listed in the order their fingers went down; each finger is Began for one frame and Ended
  for one frame, so a click within one frame still gives both.
@@ -148,9 +149,9 @@ internal sealed class TouchSimulator
 
     private void WheelFingers(bool lifting)
     {
-        var half = new Vector2(_wheelSpan / 2, 0);
-        _wanted.Add((2, _wheelCentre - half, lifting));
-        _wanted.Add((3, _wheelCentre + half, lifting));
+        var still = _wheelCentre - new Vector2(WheelSpan / 2, 0);
+        _wanted.Add((2, still, lifting));
+        _wanted.Add((3, still + new Vector2(_wheelSpan, 0), lifting));
     }
 
     /// <summary>Phases from what was down last frame and what is wanted now, in the order fingers went down.</summary>

@@ -98,7 +98,7 @@ public sealed class TouchTests : IDisposable
     [InlineData(1, 1.1)]
     [InlineData(-1, 1 / 1.1)]
     [InlineData(3, 1.331)]
-    public void A_wheel_notch_is_a_short_pinch_about_the_pointer(float notches, double spread)
+    public void A_wheel_notch_is_a_short_pinch_at_the_pointer(float notches, double spread)
     {
         var frames = new List<Touch[]> { Frame(i => { i.MousePosition = new(270, 600); i.WheelDelta = notches; }).ToArray() };
         for (var i = 0; i < TouchSimulator.WheelFrames + 2; i++)
@@ -106,9 +106,11 @@ public sealed class TouchTests : IDisposable
             frames.Add(Frame().ToArray());
         }
 
+        // The first finger holds still, so a model that turns with the first finger does not turn with a zoom.
         var phases = frames.Select(f => string.Join(",", f.Select(t => t.Phase))).ToArray();
-        Assert.Equal(["Began,Began", "Moved,Moved", "Moved,Moved", "Moved,Moved", "Ended,Ended", ""], phases);
-        Assert.All(frames.SkipLast(1), f => Assert.Equal(Up(270, 600), (f[0].Position + f[1].Position) / 2));
+        Assert.Equal(["Began,Began", "Stationary,Moved", "Stationary,Moved", "Stationary,Moved", "Ended,Ended", ""], phases);
+        Assert.Equal(Up(270, 600), (frames[0][0].Position + frames[0][1].Position) / 2);
+        Assert.All(frames.SkipLast(1), f => Assert.Equal(frames[0][0].Position, f[0].Position));
 
         var start = Vector2.Distance(frames[0][0].Position, frames[0][1].Position);
         var end = Vector2.Distance(frames[4][0].Position, frames[4][1].Position);
@@ -122,7 +124,7 @@ public sealed class TouchTests : IDisposable
         Frame(i => i.WheelDelta = 1);
         Frame();
         var touches = Frame(i => i.WheelDelta = 1);
-        Assert.All(touches, t => Assert.Equal(TouchPhase.Moved, t.Phase));
+        Assert.Equal(TouchPhase.Moved, touches[1].Phase);
         for (var i = 0; i < TouchSimulator.WheelFrames - 1; i++)
         {
             touches = Frame();
