@@ -133,7 +133,7 @@ public sealed class RaylibBackend : IRenderBackend
         var mouse = Raylib.GetMousePosition();
         input.MouseDelta = mouse - input.MousePosition;
         input.MousePosition = mouse;
-        input.WheelDelta = Raylib.GetMouseWheelMove();
+        input.WheelDelta = WindowButtonEvents.WheelHooked ? WindowButtonEvents.TakeWheel() : Raylib.GetMouseWheelMove();
 
         // Buttons, like keys, come from the frame's events, so a press and release in one frame both count;
         // the sampled state then settles them (it equals the last event whenever the events were seen).

@@ -13,6 +13,8 @@ namespace Pivra.Engine.Native;
 /// That library is linked into the drawing library without exported names, so its entry points are
 /// found in the library file's symbol table and checked against an exported function before use; when
 /// anything does not add up, nothing is hooked and the backend samples the button state as before.
+/// Wheel notches go the same way: the drawing library keeps only the last notch of a frame, the callback
+/// adds them all up.
 /// </summary>
 internal static unsafe class WindowButtonEvents
 {
@@ -23,9 +25,14 @@ internal static unsafe class WindowButtonEvents
     private static readonly Lock _gate = new();
     private static readonly Queue<(int Button, bool Down)> _events = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _previousScroll;
+    private static double _wheel;
 
     /// <summary>True while the callback of the current window is ours.</summary>
     public static bool Hooked { get; private set; }
+
+    /// <summary>True while the window's wheel callback is ours too: <see cref="TakeWheel"/> then has every notch.</summary>
+    public static bool WheelHooked { get; private set; }
 
     /// <summary>Installs the callback on the window current on this thread; returns why not when it cannot.</summary>
     public static string? Hook()
@@ -49,6 +56,13 @@ internal static unsafe class WindowButtonEvents
 
             _previous = setCallback(window, &OnButton);
             Hooked = true;
+            if (resolved.SetScrollCallback != 0)
+            {
+                var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)resolved.SetScrollCallback;
+                _previousScroll = setScroll(window, &OnScroll);
+                WheelHooked = true;
+            }
+
             return null;
         }
         catch (Exception e)
@@ -64,10 +78,13 @@ internal static unsafe class WindowButtonEvents
         lock (_gate)
         {
             _events.Clear();
+            _wheel = 0;
         }
 
         _previous = null;
+        _previousScroll = null;
         Hooked = false;
+        WheelHooked = false;
     }
 
     /// <summary>Replays the events pumped since the last call into the input, in order.</summary>
@@ -79,6 +96,35 @@ internal static unsafe class WindowButtonEvents
             {
                 input.SetMouseButton(e.Button, e.Down);
             }
+        }
+    }
+
+    /// <summary>The wheel's vertical notches since the last call.</summary>
+    public static float TakeWheel()
+    {
+        lock (_gate)
+        {
+            var notches = (float)_wheel;
+            _wheel = 0;
+            return notches;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (double.IsFinite(y))
+        {
+            lock (_gate)
+            {
+                // A stalled loop must not pile up a wheel that later jumps: a few dozen notches is plenty.
+                _wheel = Math.Clamp(_wheel + y, -MaxQueued, MaxQueued);
+            }
+        }
+
+        if (_previousScroll != null)
+        {
+            _previousScroll(window, x, y);
         }
     }
 
@@ -103,28 +149,29 @@ internal static unsafe class WindowButtonEvents
         }
     }
 
-    private static (nint SetMouseButtonCallback, nint GetCurrentContext, string? Error) Resolve()
+    private static (nint SetMouseButtonCallback, nint GetCurrentContext, nint SetScrollCallback, string? Error) Resolve()
     {
         var (path, baseAddress) = FindLoadedLibrary();
         if (path is null)
         {
-            return (0, 0, "the drawing library is not mapped into the process");
+            return (0, 0, 0, "the drawing library is not mapped into the process");
         }
 
-        var symbols = ReadSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "glfwGetCurrentContext", "InitWindow"]);
-        if (symbols.Count != 3)
+        var symbols = ReadSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "glfwGetCurrentContext", "InitWindow", "glfwSetScrollCallback"]);
+        if (!symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("InitWindow"))
         {
-            return (0, 0, "the drawing library's symbol table lacks the window library's entry points");
+            return (0, 0, 0, "the drawing library's symbol table lacks the window library's entry points");
         }
 
         // The file's addresses hold for the mapped library only if an exported function sits where they say.
         var handle = NativeLibrary.Load(path);
         if (!NativeLibrary.TryGetExport(handle, "InitWindow", out var exported) || exported != baseAddress + (nint)symbols["InitWindow"])
         {
-            return (0, 0, "the drawing library's symbol table does not match the mapped library");
+            return (0, 0, 0, "the drawing library's symbol table does not match the mapped library");
         }
 
-        return (baseAddress + (nint)symbols["glfwSetMouseButtonCallback"], baseAddress + (nint)symbols["glfwGetCurrentContext"], null);
+        var scroll = symbols.TryGetValue("glfwSetScrollCallback", out var at) ? baseAddress + (nint)at : 0;
+        return (baseAddress + (nint)symbols["glfwSetMouseButtonCallback"], baseAddress + (nint)symbols["glfwGetCurrentContext"], scroll, null);
     }
 
     /// <summary>The mapped drawing library's file and load address, from the process's memory map.</summary>

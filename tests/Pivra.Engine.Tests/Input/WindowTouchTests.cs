@@ -12,7 +12,7 @@ public sealed class WindowTouchTests
     private const int Height = 400;
 
     [WindowFact]
-    public void A_drag_is_one_finger_a_ctrl_drag_two_and_a_wheel_notch_a_pinch()
+    public void A_drag_is_one_finger_a_ctrl_drag_two_and_wheel_notches_a_pinch()
     {
         using var fake = FakeX11Input.Open();
         Assert.True(fake is not null, "the X client libraries (libx11-6, libxtst6) are needed to send input");
@@ -22,7 +22,12 @@ public sealed class WindowTouchTests
         world.Step(1f / 60f);
         var origin = Raylib.GetWindowPosition();
         var frames = new List<Touch[]>();
-        world.Hook(FramePhase.Input, () => frames.Add([.. world.Input.Touches]));
+        var notches = 0f;
+        world.Hook(FramePhase.Input, () =>
+        {
+            frames.Add([.. world.Input.Touches]);
+            notches += world.Input.WheelDelta;
+        });
         void MoveTo(int x, int y)
         {
             fake.MoveTo((int)origin.X + x, (int)origin.Y + y);
@@ -65,15 +70,22 @@ public sealed class WindowTouchTests
         Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], pinch[^1].Select(t => t.Phase));
         Assert.True(Spread(pinch[^1]) > Spread(pinch[0]) + 60, $"{Spread(pinch[0])} then {Spread(pinch[^1])}");
 
-        // A wheel notch up: a pinch about the pointer that spreads by a tenth.
+        // Three wheel notches up at once: one pinch at the pointer that spreads by a tenth a notch, none lost.
         frames.Clear();
-        fake.Button(4, down: true);
-        fake.Button(4, down: false);
+        for (var i = 0; i < 3; i++)
+        {
+            fake.Button(4, down: true);
+            fake.Button(4, down: false);
+        }
+
+        fake.Sync();
         WindowInputTests.Until(world, "wheel pinch", () => frames.Any(f => f.Length == 2 && f[0].Phase == TouchPhase.Ended));
+        Assert.True(Pivra.Engine.Native.WindowButtonEvents.WheelHooked);
+        Assert.Equal(3, notches);
         var wheel = frames.Where(f => f.Length > 0).ToArray();
         Assert.Equal([TouchPhase.Began, TouchPhase.Began], wheel[0].Select(t => t.Phase));
         Assert.Equal(new Vector2(120, Height - 90), (wheel[0][0].Position + wheel[0][1].Position) / 2);
-        Assert.Equal(1.1, Spread(wheel[^1]) / Spread(wheel[0]), 3);
+        Assert.Equal(1.331, Spread(wheel[^1]) / Spread(wheel[0]), 3);
     }
 
     private static float Spread(Touch[] fingers) => Vector2.Distance(fingers[0].Position, fingers[1].Position);
