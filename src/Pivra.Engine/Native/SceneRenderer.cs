@@ -214,13 +214,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var m = item.Material;
-        var transparent = RenderQueues.IsTransparent(RenderQueues.Effective(m));
-        var src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : transparent ? 5 : 1;
-        var dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : transparent ? 10 : 0;
-        var zWrite = m.HasProperty("_ZWrite") ? m.GetInt("_ZWrite") != 0 : !transparent;
-        Rlgl.SetBlendFactors(BlendFactors.ToGl(src), BlendFactors.ToGl(dst), BlendFactors.GlFuncAdd);
+        var blend = BlendState.Of(m);
+        Rlgl.SetBlendFactors(BlendFactors.ToGl(blend.Source), BlendFactors.ToGl(blend.Destination), BlendFactors.GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        if (zWrite)
+        if (blend.ZWrite)
         {
             Rlgl.EnableDepthMask();
         }
