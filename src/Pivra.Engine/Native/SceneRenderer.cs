@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Material _fallback = new();
     private readonly List<DrawItem> _items = [];
     private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly SubMeshParts _parts = new();
     private int _framesSinceSweep;
 
     public SceneRenderer(RaylibTextures textures, RaylibMeshes meshes)
@@ -89,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _framesSinceSweep = 0;
             _meshes.ReleaseAllExcept(_usedMeshes);
+            _parts.ForgetAllExcept(_usedMeshes);
         }
     }
 
@@ -117,23 +119,34 @@ internal sealed class SceneRenderer : IDisposable
 
                 _usedMeshes.Add(mesh);
                 var world = o.Transform.WorldMatrix;
-                var any = false;
+                var slot = 0;
 
-                // Each material slot draws the mesh once, in slot order; its queue places it in the frame.
+                // Each material slot draws its run of the mesh (the whole mesh without runs), in slot
+                // order; its material's queue places it in the frame.
                 foreach (var material in r.ActiveMaterials)
                 {
-                    if (material is not null)
-                    {
-                        _items.Add(new DrawItem(mesh, material, world));
-                        any = true;
-                    }
+                    Add(mesh, slot++, material, world);
                 }
 
-                if (!any)
+                if (slot == 0)
                 {
-                    _items.Add(new DrawItem(mesh, _fallback, world));
+                    Add(mesh, 0, null, world);
                 }
             }
+        }
+    }
+
+    private void Add(Mesh mesh, int slot, Material? material, Matrix4x4 world)
+    {
+        if (material is null && slot > 0)
+        {
+            return;
+        }
+
+        if (_parts.For(mesh, slot) is { } part)
+        {
+            _usedMeshes.Add(part);
+            _items.Add(new DrawItem(part, material ?? _fallback, world));
         }
     }
 
