@@ -125,18 +125,19 @@ internal sealed class SceneRenderer : IDisposable
                 // order; its material's queue places it in the frame.
                 foreach (var material in r.ActiveMaterials)
                 {
-                    Add(mesh, slot++, material, world);
+                    AddSlot(mesh, slot++, material, world);
                 }
 
                 if (slot == 0)
                 {
-                    Add(mesh, 0, null, world);
+                    AddSlot(mesh, 0, null, world);
                 }
             }
         }
     }
 
-    private void Add(Mesh mesh, int slot, Material? material, Matrix4x4 world)
+    /// <summary>An empty first slot draws with the default material; empty later slots draw nothing.</summary>
+    private void AddSlot(Mesh mesh, int slot, Material? material, Matrix4x4 world)
     {
         if (material is null && slot > 0)
         {

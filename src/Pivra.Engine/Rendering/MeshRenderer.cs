@@ -1,7 +1,8 @@
 namespace Pivra.Engine;
 
 /// <summary>
-/// Draws the mesh of the object's <see cref="MeshFilter"/> once per material slot. Slots hold shared
+/// Draws the mesh of the object's <see cref="MeshFilter"/> once per material slot (slot i its run i,
+/// see <see cref="Mesh.SubMeshes"/>). Slots hold shared
 /// materials (from a bundle, possibly used by other renderers); reading <see cref="Material"/> or
 /// <see cref="Materials"/> gives this renderer its own copies, taken on first access, so edits never reach
 /// the shared ones. The copies go with the renderer when it is destroyed.
