@@ -9,6 +9,9 @@ namespace Pivra.Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>Slots one renderer may have: each is a draw every frame, so content cannot ask for millions.</summary>
+    public const int MaxMaterialSlots = 64;
+
     private List<Material?> _shared = [];
     private List<Material?> _own = [];
 
@@ -25,7 +28,7 @@ public sealed class MeshRenderer : Renderer
         get => [.. _shared];
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
+            CheckSlots(value);
             _shared = [.. value];
             _own = [.. value.Select(_ => (Material?)null)];
         }
@@ -61,7 +64,7 @@ public sealed class MeshRenderer : Renderer
         }
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
+            CheckSlots(value);
             _shared = [.. value];
             _own = [.. value];
         }
@@ -104,6 +107,15 @@ public sealed class MeshRenderer : Renderer
         }
 
         _own = [.. _own.Select(_ => (Material?)null)];
+    }
+
+    private static void CheckSlots(ICollection<Material?> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        if (slots.Count > MaxMaterialSlots)
+        {
+            throw new ArgumentException($"a renderer has at most {MaxMaterialSlots} material slots, not {slots.Count}", nameof(slots));
+        }
     }
 
     private Material? ActiveAt(int index) => _own[index] ?? _shared[index];
