@@ -113,9 +113,11 @@ internal static class EngineContent
     /// </summary>
     private static AnimatorController ReadAnimator(BundleAssets assets, string entry)
     {
+        var bytes = assets.GetBytes(entry);
+        BundleJson.RequireUtf8(bytes, $"animator '{entry}'");
         try
         {
-            var controller = JsonSerializer.Deserialize<AnimatorController>(assets.GetBytes(entry), AnimatorJson)
+            var controller = JsonSerializer.Deserialize<AnimatorController>(bytes, AnimatorJson)
                              ?? throw new BundleFormatException($"animator '{entry}' is empty");
             foreach (var curve in controller.States.SelectMany(s => s.Clip.Curves))
             {
