@@ -12,6 +12,7 @@ internal static class BundleJson
 
     public static JsonDocument Parse(byte[] utf8, string entry)
     {
+        RequireUtf8(utf8, entry);
         try
         {
             return JsonDocument.Parse(utf8, Options);
@@ -19,6 +20,18 @@ internal static class BundleJson
         catch (JsonException e)
         {
             throw new BundleFormatException($"{entry} is not valid JSON: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The JSON reader checks the encoding of a text only when the text is read, and then fails with an
+    /// error of its own; checking the whole entry first makes broken text a format error like any other.
+    /// </summary>
+    public static void RequireUtf8(byte[] utf8, string entry)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            throw new BundleFormatException($"{entry} is not UTF-8 text");
         }
     }
 

@@ -6,6 +6,9 @@ namespace Pivra.Engine;
 /// <summary>The engine's own content component types and asset kinds.</summary>
 internal static class EngineContent
 {
+    /// <summary>Parts one joined mesh may hold; a renderer has a material slot per part.</summary>
+    private const int MaxJoinedParts = 64;
+
     private static readonly JsonSerializerOptions AnimatorJson = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -45,6 +48,19 @@ internal static class EngineContent
             return Enum.GetNames<PrimitiveType>().Contains(name, StringComparer.Ordinal)
                 ? Meshes.Create(Enum.Parse<PrimitiveType>(name))
                 : throw new BundleFormatException($"'{name}' is no primitive mesh");
+        }
+
+        // "models/x.glb#0+2": those parts joined into one mesh, one run (material slot) per part, in order.
+        var hash = value.LastIndexOf('#');
+        if (hash >= 0 && value.IndexOf('+', hash) >= 0)
+        {
+            var numbers = value[(hash + 1)..].Split('+');
+            if (numbers.Length > MaxJoinedParts)
+            {
+                throw new BundleFormatException($"mesh '{value}' joins more than {MaxJoinedParts} parts");
+            }
+
+            return MeshJoin.Join(value, [.. numbers.Select(n => ModelPart(assets, value[..(hash + 1)] + n).Mesh)]);
         }
 
         return ModelPart(assets, value).Mesh;
@@ -97,9 +113,11 @@ internal static class EngineContent
     /// </summary>
     private static AnimatorController ReadAnimator(BundleAssets assets, string entry)
     {
+        var bytes = assets.GetBytes(entry);
+        BundleJson.RequireUtf8(bytes, $"animator '{entry}'");
         try
         {
-            var controller = JsonSerializer.Deserialize<AnimatorController>(assets.GetBytes(entry), AnimatorJson)
+            var controller = JsonSerializer.Deserialize<AnimatorController>(bytes, AnimatorJson)
                              ?? throw new BundleFormatException($"animator '{entry}' is empty");
             foreach (var curve in controller.States.SelectMany(s => s.Clip.Curves))
             {

@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Material _fallback = new();
     private readonly List<DrawItem> _items = [];
     private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly SubMeshParts _parts = new();
     private int _framesSinceSweep;
 
     public SceneRenderer(RaylibTextures textures, RaylibMeshes meshes)
@@ -89,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _framesSinceSweep = 0;
             _meshes.ReleaseAllExcept(_usedMeshes);
+            _parts.ForgetAllExcept(_usedMeshes);
         }
     }
 
@@ -117,23 +119,35 @@ internal sealed class SceneRenderer : IDisposable
 
                 _usedMeshes.Add(mesh);
                 var world = o.Transform.WorldMatrix;
-                var any = false;
+                var slot = 0;
 
-                // Each material slot draws the mesh once, in slot order; its queue places it in the frame.
+                // Each material slot draws its run of the mesh (the whole mesh without runs), in slot
+                // order; its material's queue places it in the frame.
                 foreach (var material in r.ActiveMaterials)
                 {
-                    if (material is not null)
-                    {
-                        _items.Add(new DrawItem(mesh, material, world));
-                        any = true;
-                    }
+                    AddSlot(mesh, slot++, material, world);
                 }
 
-                if (!any)
+                if (slot == 0)
                 {
-                    _items.Add(new DrawItem(mesh, _fallback, world));
+                    AddSlot(mesh, 0, null, world);
                 }
             }
+        }
+    }
+
+    /// <summary>An empty first slot draws with the default material; empty later slots draw nothing.</summary>
+    private void AddSlot(Mesh mesh, int slot, Material? material, Matrix4x4 world)
+    {
+        if (material is null && slot > 0)
+        {
+            return;
+        }
+
+        if (_parts.For(mesh, slot) is { } part)
+        {
+            _usedMeshes.Add(part);
+            _items.Add(new DrawItem(part, material ?? _fallback, world));
         }
     }
 
@@ -214,13 +228,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var m = item.Material;
-        var transparent = RenderQueues.IsTransparent(RenderQueues.Effective(m));
-        var src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : transparent ? 5 : 1;
-        var dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : transparent ? 10 : 0;
-        var zWrite = m.HasProperty("_ZWrite") ? m.GetInt("_ZWrite") != 0 : !transparent;
-        Rlgl.SetBlendFactors(BlendFactors.ToGl(src), BlendFactors.ToGl(dst), BlendFactors.GlFuncAdd);
+        var blend = BlendState.Of(m);
+        Rlgl.SetBlendFactors(BlendFactors.ToGl(blend.Source), BlendFactors.ToGl(blend.Destination), BlendFactors.GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        if (zWrite)
+        if (blend.ZWrite)
         {
             Rlgl.EnableDepthMask();
         }

@@ -16,6 +16,12 @@ public sealed class Mesh
 
     public int[] Indices { get; set; } = [];
 
+    /// <summary>
+    /// Runs of <see cref="Indices"/> drawn with one material slot each (slot i draws run i; slots past the
+    /// last run draw the last run again). Empty: the whole mesh is one run.
+    /// </summary>
+    public SubMesh[] SubMeshes { get; set; } = [];
+
     public int Version { get; private set; }
 
     public object? Native { get; set; }

@@ -1,13 +1,17 @@
 namespace Pivra.Engine;
 
 /// <summary>
-/// Draws the mesh of the object's <see cref="MeshFilter"/> once per material slot. Slots hold shared
+/// Draws the mesh of the object's <see cref="MeshFilter"/> once per material slot (slot i its run i,
+/// see <see cref="Mesh.SubMeshes"/>). Slots hold shared
 /// materials (from a bundle, possibly used by other renderers); reading <see cref="Material"/> or
 /// <see cref="Materials"/> gives this renderer its own copies, taken on first access, so edits never reach
 /// the shared ones. The copies go with the renderer when it is destroyed.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>Slots one renderer may have: each is a draw every frame, so content cannot ask for millions.</summary>
+    public const int MaxMaterialSlots = 64;
+
     private List<Material?> _shared = [];
     private List<Material?> _own = [];
 
@@ -24,7 +28,7 @@ public sealed class MeshRenderer : Renderer
         get => [.. _shared];
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
+            CheckSlots(value);
             _shared = [.. value];
             _own = [.. value.Select(_ => (Material?)null)];
         }
@@ -60,7 +64,7 @@ public sealed class MeshRenderer : Renderer
         }
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
+            CheckSlots(value);
             _shared = [.. value];
             _own = [.. value];
         }
@@ -103,6 +107,15 @@ public sealed class MeshRenderer : Renderer
         }
 
         _own = [.. _own.Select(_ => (Material?)null)];
+    }
+
+    private static void CheckSlots(ICollection<Material?> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        if (slots.Count > MaxMaterialSlots)
+        {
+            throw new ArgumentException($"a renderer has at most {MaxMaterialSlots} material slots, not {slots.Count}", nameof(slots));
+        }
     }
 
     private Material? ActiveAt(int index) => _own[index] ?? _shared[index];

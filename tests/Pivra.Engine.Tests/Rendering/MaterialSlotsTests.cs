@@ -129,4 +129,20 @@ public sealed class MaterialSlotsTests
         Assert.Equal((3000, 5, 10, 0, true), (glass.RenderQueue, glass.GetInt("_SrcBlend"), glass.GetInt("_DstBlend"), glass.GetInt("_ZWrite"), glass.IsKeywordEnabled("_ALPHABLEND_ON")));
         Assert.Equal(new Color(1, 0, 0), second.ActiveMaterial!.Color);
     }
+
+    [Fact]
+    public void A_bundle_asking_for_more_slots_than_the_limit_places_nothing_and_says_why()
+    {
+        using var t = new TestWorld();
+        var slots = new JsonArray([.. Enumerable.Range(0, MeshRenderer.MaxMaterialSlots + 1).Select(_ => (JsonNode?)"materials/body.json")]);
+        var bundle = WithTemplate("model_v1", Obj("model_v1", ("components", new JsonArray(Component("MeshRenderer", new JsonObject { ["SharedMaterials"] = slots })))))
+            .Json("materials/body.json", new JsonObject { ["color"] = "#FF0000FF" })
+            .Build();
+
+        var op = BundleSteps.Open(t, bundle)!.LoadAssetAsync("model_v1");
+        BundleSteps.Until(t, () => op.IsDone);
+
+        Assert.Null(op.Asset);
+        Assert.Contains("Template 'model_v1' could not be built: a renderer has at most 64 material slots, not 65 (Parameter 'slots')", t.LogSink.Messages);
+    }
 }

@@ -85,4 +85,45 @@ public sealed class MaterialWindowTests
         frame = window.NextFrame();
         AssertPixel((0, 255, 0), frame, OnScreen(0.1f, 0, 2f));
     }
+
+    [WindowFact]
+    public void Each_slot_draws_its_own_run_of_a_joined_mesh_and_extra_slots_draw_the_last_run_again()
+    {
+        // Two squares side by side, joined: slot 0 draws the left one, slot 1 the right one, slot 2 the right one again.
+        static Mesh Square(float left)
+        {
+            var m = new Mesh
+            {
+                Vertices = [new(left, -0.5f, 0), new(left + 1, -0.5f, 0), new(left + 1, 0.5f, 0), new(left, 0.5f, 0)],
+                Indices = [0, 1, 2, 0, 2, 3],
+            };
+            m.Apply();
+            return m;
+        }
+
+        MeshRenderer renderer = null!;
+        using var window = new WindowScene(_ =>
+        {
+            var camera = new SceneObject("ARCamera").AddComponent<Camera>();
+            camera.Intrinsics = Intrinsics;
+            camera.ClearColor = Color.Black;
+            var o = new SceneObject("Joined");
+            o.AddComponent<MeshFilter>().Mesh = MeshJoin.Join("Joined", [Square(-1), Square(0)]);
+            renderer = o.AddComponent<MeshRenderer>();
+            renderer.SharedMaterials = [Unlit(new Color(1, 0, 0)), Unlit(new Color(0, 1, 0)), Blended(new Color(0, 0, 1, 0.5f))];
+            o.Transform.LocalPosition = new Vector3(0, 0, 2f);
+            o.Transform.LocalScale = new Vector3(0.2f);
+        });
+
+        var frame = window.NextFrame();
+        AssertPixel((255, 0, 0), frame, OnScreen(-0.1f, 0, 2f));
+        AssertPixel((0, 128, 128), frame, OnScreen(0.1f, 0, 2f), tolerance: 4);
+        AssertPixel((0, 0, 0), frame, OnScreen(0.3f, 0, 2f));
+
+        // Recolouring the first slot's own copy changes the left square only.
+        renderer.Materials[0].Color = new Color(1, 1, 0);
+        frame = window.NextFrame();
+        AssertPixel((255, 255, 0), frame, OnScreen(-0.1f, 0, 2f));
+        AssertPixel((0, 128, 128), frame, OnScreen(0.1f, 0, 2f), tolerance: 4);
+    }
 }
