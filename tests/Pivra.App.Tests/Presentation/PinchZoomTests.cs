@@ -104,4 +104,17 @@ public sealed class PinchZoomTests : IDisposable
 
         Assert.Equal(new Vector3(2 * bound), rig.Model.Transform.LocalScale);
     }
+
+    [Fact]
+    public void While_enabled_the_pinch_takes_the_touches_from_whatever_else_reads_the_mouse()
+    {
+        Assert.True(_rig.World.Input.TouchesTaken);
+        Pinch.Enabled = false;
+        Assert.False(_rig.World.Input.TouchesTaken);
+        Pinch.Enabled = true;
+        Assert.True(_rig.World.Input.TouchesTaken);
+        SceneObject.Destroy(_rig.Model);
+        _rig.Step();
+        Assert.False(_rig.World.Input.TouchesTaken);
+    }
 }
