@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pivra.Engine;
 
-/// <summary>Input of the world running on this thread; the mouse stands for one touch.</summary>
+/// <summary>Input of the world running on this thread; the mouse makes the touch list (see <see cref="TouchSimulator"/>).</summary>
 public static class Input
 {
     private static InputState State => World.Require().Input;
