@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pivra.Engine;
+using Pivra.Engine.Tests.UI;
 using static Pivra.App.Tests.Presentation.TouchRig;
 
 namespace Pivra.App.Tests.Presentation;
@@ -116,5 +117,33 @@ public sealed class PinchZoomTests : IDisposable
         SceneObject.Destroy(_rig.Model);
         _rig.Step();
         Assert.False(_rig.World.Input.TouchesTaken);
+    }
+
+    [Theory]
+    [InlineData(90, 0, 2.5f)]
+    [InlineData(-30, 0, 0.5f)]
+    public void A_ctrl_drag_of_the_mouse_pinches_the_model_by_its_fingers_spread(float dx, float dy, float scale)
+    {
+        var backend = new ScriptedBackend();
+        using var world = new World(backend, new ManualClock());
+        SceneObject model = null!;
+        world.Scenes.Register("Test", _ => (model = new SceneObject("Model")).AddComponent<PinchZoom>());
+        world.Scenes.LoadScene("Test");
+        world.Step(0.02f);
+
+        // The fingers start PinchSpan (120 px) apart and spread by twice the pointer's travel.
+        var press = new Vector2(270, 600);
+        backend.Next(i =>
+        {
+            i.SetKey(Key.LeftControl, true);
+            i.MousePosition = press;
+            i.SetMouseButton(0, true);
+        });
+        world.Step(0.02f);
+        backend.Next(i => i.MousePosition = press + new Vector2(dx, dy));
+        world.Step(0.02f);
+        backend.Next(i => i.SetMouseButton(0, false));
+        world.Step(0.02f);
+        Assert.Equal(new Vector3(scale), model.Transform.LocalScale);
     }
 }
