@@ -32,6 +32,7 @@ internal sealed class TouchSimulator
 
     private bool _mouseDown;
     private bool _liftMouseNext;
+    private bool _pressNext;
     private bool _ctrlPinch;
     private Vector2 _pressPoint;
 
@@ -61,6 +62,21 @@ internal sealed class TouchSimulator
     {
         var held = input.GetMouseButton(0);
         var pressed = input.GetMouseButtonDown(0);
+        if (_mouseDown && pressed && input.GetMouseButtonUp(0))
+        {
+            // Released and pressed again within one frame: this finger lifts now, the next goes down next frame.
+            _mouseDown = false;
+            MouseFingers(pointer, lifting: true);
+            _pressNext = held;
+            return;
+        }
+
+        if (_pressNext)
+        {
+            _pressNext = false;
+            held = pressed = input.GetMouseButton(0);
+        }
+
         if (_liftMouseNext)
         {
             _liftMouseNext = false;

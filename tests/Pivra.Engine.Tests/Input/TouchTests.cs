@@ -66,6 +66,20 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
+    public void A_release_and_a_new_press_within_one_frame_end_the_finger_then_begin_the_next()
+    {
+        Frame(i => i.SetMouseButton(0, true));
+        var lifted = Frame(i =>
+        {
+            i.SetMouseButton(0, false);
+            i.SetMouseButton(0, true);
+        });
+        Assert.Equal(TouchPhase.Ended, Assert.Single(lifted).Phase);
+        Assert.Equal(TouchPhase.Began, Assert.Single(Frame()).Phase);
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(Frame()).Phase);
+    }
+
+    [Fact]
     public void Ctrl_drag_makes_two_fingers_mirrored_about_the_press_point()
     {
         var began = Frame(i =>
