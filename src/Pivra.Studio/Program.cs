@@ -22,7 +22,7 @@ if (args is ["notify", ..])
 StudioOptions? options;
 try
 {
-    options = StudioCommandLine.Parse(args, Environment.CurrentDirectory);
+    options = StudioCommandLine.Parse(args, Environment.CurrentDirectory, Environment.GetEnvironmentVariable);
 }
 catch (ArgumentException e)
 {
@@ -43,14 +43,15 @@ try
 {
     host = await StudioHost.StartAsync(options);
 }
-catch (DemoContentException e)
+catch (Exception e) when (e is DemoContentException or Pivra.Studio.Targets.ServerKeyException)
 {
+    // A wrong demo folder, or a server key the shared database does not hold.
     Console.Error.WriteLine("Pivra.Studio: " + e.Message);
     return 2;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
 {
-    // An address in use or a data directory that cannot be written.
+    // An address in use, a data directory that cannot be written or a database that cannot be reached.
     Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
     return 1;
 }

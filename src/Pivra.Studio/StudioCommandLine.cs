@@ -22,6 +22,10 @@ public static class StudioCommandLine
           --server-key KEY      key for target management, at least 16 characters (default: generated and kept)
           --max-queries N       recognition queries worked on at once (default: the number of cores)
           --comments-per-answer N  newest comments one answer carries (default: 100)
+          --database CONNECTION PostgreSQL shared by several instances, as "Host=…;Port=…;Database=…;Username=…"
+                                (default: SQLite in the data directory; also PIVRA_STUDIO_DATABASE; a password goes
+                                in PGPASSWORD or a passfile, never on the command line)
+          --files DIR           folder of the hosted files shared by every instance (default: www in the data directory)
           -h, --help            show this text
         usage: Pivra.Studio notify --server URL --key KEY --title TITLE --body BODY [--device TOKEN] [--app APP_ID]
           sends one push notification: to the device TOKEN, else to every device of APP_ID
@@ -94,11 +98,19 @@ public static class StudioCommandLine
         return new NotifyOptions(server, key, title, body, device, appId);
     }
 
-    /// <summary>Options from <paramref name="args"/>, or null when help was asked for.</summary>
+    /// <summary>Environment variable that names the shared database when the command line does not.</summary>
+    public const string DatabaseVariable = "PIVRA_STUDIO_DATABASE";
+
+    /// <summary>Options from <paramref name="args"/> (and <paramref name="environment"/>), or null when help was asked for.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one; the message says which.</exception>
-    public static StudioOptions? Parse(IReadOnlyList<string> args, string workingDirectory)
+    public static StudioOptions? Parse(IReadOnlyList<string> args, string workingDirectory, Func<string, string?>? environment = null)
     {
         var options = new StudioOptions();
+        if (environment?.Invoke(DatabaseVariable) is { Length: > 0 } fromEnvironment)
+        {
+            options.Database = CheckDatabase(DatabaseVariable, fromEnvironment, passwordAllowed: true);
+        }
+
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -143,6 +155,17 @@ public static class StudioCommandLine
                 case "--comments-per-answer":
                     options.CommentsPerAnswer = WholeNumber(name, Value(), MaxCommentsPerAnswer);
                     break;
+                case "--database":
+                    options.Database = CheckDatabase(name, Value(), passwordAllowed: false);
+                    break;
+                case "--files":
+                    options.FilesDir = Directory(name, Value(), workingDirectory);
+                    if (File.Exists(options.FilesDir))
+                    {
+                        throw new ArgumentException($"--files {options.FilesDir} is a file, not a directory.");
+                    }
+
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option \"{name}\".");
             }
@@ -160,6 +183,33 @@ public static class StudioCommandLine
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 1 && value <= limit
             ? value
             : throw new ArgumentException($"{option} takes a whole number from 1 to {limit}, not \"{text}\".");
+
+    /// <summary>A readable Npgsql connection string that names a host and a database.</summary>
+    private static string CheckDatabase(string option, string value, bool passwordAllowed)
+    {
+        Npgsql.NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new Npgsql.NpgsqlConnectionStringBuilder(value);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
+        {
+            throw new ArgumentException($"{option} takes a connection string such as \"Host=127.0.0.1;Port=5432;Database=pivra;Username=pivra\": {e.Message}");
+        }
+
+        if (string.IsNullOrEmpty(builder.Host) || string.IsNullOrEmpty(builder.Database))
+        {
+            throw new ArgumentException($"{option} needs Host=… and Database=… in its connection string.");
+        }
+
+        // Every user of the machine can read a process's command line.
+        if (!passwordAllowed && !string.IsNullOrEmpty(builder.Password))
+        {
+            throw new ArgumentException($"{option} takes no password: put it in PGPASSWORD or a passfile.");
+        }
+
+        return value;
+    }
 
     private static string Directory(string option, string value, string workingDirectory)
     {
