@@ -86,6 +86,7 @@ public sealed class PostgresServer : IDisposable
                 "-c shared_buffers=64MB",
                 durable ? "-c fsync=on" : "-c fsync=off -c synchronous_commit=off -c full_page_writes=off");
             server.RunTool("pg_ctl", TimeSpan.FromSeconds(120), "-D", server.DataDir, "-l", Path.Combine(dir, "server.log"), "-o", settings, "-w", "start");
+            server.WatchOwner();
             return server;
         }
         catch
@@ -121,12 +122,51 @@ public sealed class PostgresServer : IDisposable
         }
         finally
         {
+            RemoveDir();
+        }
+    }
+
+    /// <summary>
+    /// A detached watcher that stops the cluster and removes its directory once this process is gone, also
+    /// when it was killed or ended before its exit handlers finished.
+    /// </summary>
+    private void WatchOwner()
+    {
+        const string script = """
+            exec >/dev/null 2>&1 </dev/null
+            owner=$1; dir=$2; shift 2
+            while kill -0 "$owner"; do sleep 1; done
+            if [ -f "$dir/data/postmaster.pid" ]; then "$@"; fi
+            rm -rf "$dir"
+            """;
+        var start = new ProcessStartInfo("setsid") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] stop = _asPostgresUser
+            ? ["runuser", "-u", "postgres", "--", Path.Combine(_bin, "pg_ctl"), "-D", DataDir, "-m", "immediate", "-w", "stop"]
+            : [Path.Combine(_bin, "pg_ctl"), "-D", DataDir, "-m", "immediate", "-w", "stop"];
+        foreach (var arg in new[] { "sh", "-c", script, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), Dir }.Concat(stop))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        Process.Start(start)!.Dispose();
+    }
+
+    /// <summary>Removes the cluster's directory; its last processes may still be closing files for a moment.</summary>
+    private void RemoveDir()
+    {
+        for (var attempt = 0; attempt < 20 && Directory.Exists(Dir); attempt++)
+        {
             try
             {
                 Directory.Delete(Dir, recursive: true);
             }
-            catch (IOException)
+            catch (IOException) when (attempt < 19)
             {
+                Thread.Sleep(100);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"PostgreSQL test directory {Dir} not removed: {e.Message}");
             }
         }
     }
