@@ -34,6 +34,11 @@ public sealed class CommandLineTests
         { ["--data-dir", "{data}", "--max-queries", "-3"], "--max-queries takes a whole number from 1 to 1024, not \"-3\"." },
         { ["--data-dir", "{data}", "--max-queries", "many"], "--max-queries takes a whole number from 1 to 1024, not \"many\"." },
         { ["--data-dir", "{data}", "--comments-per-answer", "0"], "--comments-per-answer takes a whole number from 1 to 10000, not \"0\"." },
+        { ["--data-dir", "{data}", "--database", "Host=127.0.0.1;Port=5432"], "--database needs Host=… and Database=… in its connection string." },
+        { ["--data-dir", "{data}", "--database", "Colour=blue;Host=h;Database=d"], "--database takes a connection string such as" },
+        { ["--data-dir", "{data}", "--database", "Host=h;Database=d;Username=u;Password=secret"], "--database takes no password: put it in PGPASSWORD or a passfile." },
+        { ["--data-dir", "{data}", "--files", "{file}"], "is a file, not a directory." },
+        { ["--data-dir", "{data}", "--files"], "--files needs a value." },
     };
 
     [Theory]
