@@ -54,6 +54,9 @@ public sealed class StudioDatabase : IDisposable
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         builder.ApplicationName ??= "Pivra.Studio";
+        // No statement sets session state that outlives it (the start-up lock is released in place), so a pooled
+        // connection needs no reset round trip when it is taken again.
+        builder.NoResetOnClose = true;
         return new StudioDatabase(NpgsqlDataSource.Create(builder));
     }
 

@@ -104,6 +104,20 @@ public sealed class PostgresServer : IDisposable
         return ConnectionString(name);
     }
 
+    /// <summary>
+    /// Processor seconds the cluster has used: the postmaster with every backend it has reaped, and the live ones.
+    /// </summary>
+    public double CpuSeconds()
+    {
+        var pidFile = Path.Combine(DataDir, "postmaster.pid");
+        if (!File.Exists(pidFile) || !int.TryParse(File.ReadLines(pidFile).First(), out var postmaster))
+        {
+            return 0;
+        }
+
+        return ProcStat.CpuSeconds(postmaster, children: true) + ProcStat.Children(postmaster).Sum(p => ProcStat.CpuSeconds(p, children: false));
+    }
+
     public string ConnectionString(string database) => $"Host=127.0.0.1;Port={Port};Database={database};Username={User}";
 
     public void Dispose()
