@@ -123,7 +123,7 @@ public sealed class StudioHost : IAsyncDisposable
 
             // Changes made while the index is built are applied again after it, never lost.
             var builtAfter = catalog.Store.LastChange();
-            catalog.LoadIndex();
+            catalog.LoadIndex(options.Progress);
             follower = new TargetChangeFollower(catalog, builtAfter, app.Logger);
             followers.Add(follower);
             await FollowChangesAsync(options, database, follower, new PushRelay(pushStore, pushStreams, app.Logger), followers, app.Logger, ct);
