@@ -57,6 +57,11 @@ public sealed class StudioDatabase : IDisposable
         // No statement sets session state that outlives it (the start-up lock is released in place), so a pooled
         // connection needs no reset round trip when it is taken again.
         builder.NoResetOnClose = true;
+        // The stores run a few dozen statements over and over: each is parsed and planned once per connection.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
         return new StudioDatabase(NpgsqlDataSource.Create(builder));
     }
 
