@@ -182,7 +182,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
             {
                 var (status, sent) = await _instances.ManagedAsync(1, HttpMethod.Post, "/v1/push/send", new JsonObject { ["token"] = token, ["title"] = title, ["body"] = "b" });
                 Assert.Equal(202, status);
-                var arrived = await stream.NextNotificationAsync();
+                var arrived = await stream.NextNotificationAsync().WaitAsync(Patience);
                 Assert.Equal((title, (string)sent!["id"]!), ((string)arrived["title"]!, (string)arrived["id"]!));
                 var (acked, _) = await _instances.PostJsonAsync(0, "/v1/push/ack", new JsonObject { ["token"] = token, ["id"] = (string)sent["id"]! }.ToJsonString());
                 Assert.Equal(204, acked);
@@ -196,7 +196,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         Assert.Equal(["While away"], push.Pending(token, 0, 10).Select(p => p.Notification!.Title));
         await using (var again = await PushEventStream.OpenAsync(_instances.Http, _instances.Url(1, "/v1/push/stream?token=" + token)))
         {
-            Assert.Equal((string)kept!["id"]!, (string)(await again.NextNotificationAsync())["id"]!);
+            Assert.Equal((string)kept!["id"]!, (string)(await again.NextNotificationAsync().WaitAsync(Patience))["id"]!);
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class StudioDatabase : IDisposable
 
     private readonly Func<DbConnection> _connect;
     private readonly NpgsqlDataSource? _postgres;
+    private readonly NpgsqlDataSource? _listening;
 
     /// <summary>The embedded SQLite database in <paramref name="dataDir"/>.</summary>
     public StudioDatabase(string dataDir)
@@ -33,9 +34,10 @@ public sealed class StudioDatabase : IDisposable
         _connect = () => new SqliteConnection(connectionString);
     }
 
-    private StudioDatabase(NpgsqlDataSource postgres)
+    private StudioDatabase(NpgsqlDataSource postgres, NpgsqlDataSource listening)
     {
         _postgres = postgres;
+        _listening = listening;
         Dialect = PostgresDialect.Instance;
         _connect = postgres.CreateConnection;
     }
@@ -45,8 +47,11 @@ public sealed class StudioDatabase : IDisposable
 
     public SqlDialect Dialect { get; }
 
-    /// <summary>The PostgreSQL data source (for listening to notifications), or null on SQLite.</summary>
-    public NpgsqlDataSource? Postgres => _postgres;
+    /// <summary>
+    /// The PostgreSQL connections that listen for notifications, or null on SQLite: unpooled, so a listener
+    /// never takes a pooled connection from the requests, and its reconnection is a real one.
+    /// </summary>
+    public NpgsqlDataSource? Postgres => _listening;
 
     /// <summary>The database named by an Npgsql connection string ("Host=…;Port=…;Database=…;Username=…").</summary>
     /// <exception cref="ArgumentException">The connection string cannot be read.</exception>
@@ -62,7 +67,8 @@ public sealed class StudioDatabase : IDisposable
         {
             builder.MaxAutoPrepare = 64;
         }
-        return new StudioDatabase(NpgsqlDataSource.Create(builder));
+        var listening = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 30 };
+        return new StudioDatabase(NpgsqlDataSource.Create(builder), NpgsqlDataSource.Create(listening));
     }
 
     /// <summary>Migrates the schema to <see cref="Migrations.Latest"/>; on a shared database one instance at a time.</summary>
@@ -183,5 +189,9 @@ public sealed class StudioDatabase : IDisposable
         return (string)Scalar(connection, "SELECT value FROM settings WHERE key = @key", ("@key", key))!;
     }
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _listening?.Dispose();
+        _postgres?.Dispose();
+    }
 }
