@@ -91,6 +91,29 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
     [Fact]
     public async Task ATargetAddedDisabledAndDeletedThroughOneIsFollowedByTheOthers()
     {
+        // Meanwhile instance 2 keeps recognising the seeded card: following changes never stops queries.
+        using var seeded = DemoFolder.CardImage(0);
+        using var seededView = StudioSyntheticCards.View(seeded, 7, new(320, 0.1, -6, 0, 1, 0));
+        var seededJpeg = StudioSyntheticCards.Jpeg(seededView);
+        using var stopQuerying = new CancellationTokenSource();
+        var answers = 0;
+        var querying = Task.Run(async () =>
+        {
+            while (!stopQuerying.IsCancellationRequested)
+            {
+                Assert.Contains(DemoFolder.Id(0), await RecognisedAsync(2, seededJpeg));
+                answers++;
+            }
+        });
+
+        await FollowAsync();
+        stopQuerying.Cancel();
+        await querying;
+        Assert.True(answers > 0);
+    }
+
+    private async Task FollowAsync()
+    {
         using var card = StudioSyntheticCards.Card(9100);
         using var view = StudioSyntheticCards.View(card, 3, new(320, 0.1, 8, 0, 1, 0));
         var jpeg = StudioSyntheticCards.Jpeg(view);
