@@ -8,7 +8,7 @@ using Pivra.Testing.Postgres;
 namespace Pivra.Bench;
 
 /// <summary>
-/// Studio API throughput with one, two and three server processes on one PostgreSQL (durable: fsync on), the
+/// Studio API throughput with one, two and three server processes on one PostgreSQL (fsync on unless --no-fsync), the
 /// load spread evenly over them from this process with a bounded number of requests in flight; beside each
 /// run, the cores the database and the instances used, which says which of them is the limit. Then how long a
 /// target added through one instance takes to be recognised by another.
@@ -20,17 +20,19 @@ public sealed class StudioInstancesBenchmark : IBenchmark
 
     public string Name => "studio-instances";
 
-    public string Description => "Studio API req/s and p99 with 1, 2, 3 instances on one PostgreSQL; cross-instance recognition delay [--requests N] [--concurrency N]";
+    public string Description => "Studio API req/s and p99 with 1, 2, 3 instances on one PostgreSQL; cross-instance recognition delay [--requests N] [--concurrency N] [--no-fsync]";
 
     public int Run(string[] args)
     {
         var requests = 20_000;
         var concurrency = 64;
         var program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
+        var durable = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--no-fsync": durable = false; break;
                 case "--requests": requests = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--concurrency": concurrency = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--studio": program = args[++i]; break;
@@ -43,11 +45,11 @@ public sealed class StudioInstancesBenchmark : IBenchmark
             return 1;
         }
 
-        using var postgres = PostgresServer.Start(durable: true);
+        using var postgres = PostgresServer.Start(durable);
         var files = Path.Combine(Path.GetTempPath(), "pivra-bench-files-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Measure(postgres, program, files, requests, concurrency);
+            return Measure(postgres, durable, program, files, requests, concurrency);
         }
         finally
         {
@@ -55,7 +57,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
         }
     }
 
-    private static int Measure(PostgresServer postgres, string program, string files, int requests, int concurrency)
+    private static int Measure(PostgresServer postgres, bool durable, string program, string files, int requests, int concurrency)
     {
         Directory.CreateDirectory(files);
         var database = postgres.CreateDatabase();
@@ -64,7 +66,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromSeconds(30) };
             var failuresTotal = 0;
-            Console.WriteLine($"studio-instances: {requests} requests a run, {concurrency} in flight, PostgreSQL with fsync on [{BenchTable.Machine}]");
+            Console.WriteLine($"studio-instances: {requests} requests a run, {concurrency} in flight, PostgreSQL with fsync {(durable ? "on" : "off")} [{BenchTable.Machine}]");
             double embedded;
             using (var sqlite = StudioChild.Start(program))
             {
@@ -104,16 +106,18 @@ public sealed class StudioInstancesBenchmark : IBenchmark
                     var urls = active.Select(s => s.BaseUrl).ToList();
                     var dbBefore = postgres.CpuSeconds();
                     var serversBefore = active.Sum(s => CpuSeconds(s.Process));
+                    var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
                     var (elapsed, latencies, failures) = StudioApiBenchmark.Load(http, urls, requests, concurrency);
                     var dbCores = (postgres.CpuSeconds() - dbBefore) / elapsed.TotalSeconds;
                     var serverCores = (active.Sum(s => CpuSeconds(s.Process)) - serversBefore) / elapsed.TotalSeconds;
+                    var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalSeconds / elapsed.TotalSeconds;
                     latencies.Sort();
                     failuresTotal += failures;
                     var rate = requests / elapsed.TotalSeconds;
                     var p50 = StudioApiBenchmark.Percentile(latencies, 0.5);
                     var p99 = StudioApiBenchmark.Percentile(latencies, 0.99);
                     Console.WriteLine($"  round {round + 1}, {count} instance(s): {rate:F0} req/s, p50 {p50:F2} ms, p99 {p99:F2} ms, " +
-                        $"failures {failures}; database {dbCores:F2} cores, instances {serverCores:F2} cores [{BenchTable.Machine}]");
+                        $"failures {failures}; database {dbCores:F2} cores, instances {serverCores:F2} cores, load generator {clientCores:F2} cores [{BenchTable.Machine}]");
                     if (rate > best[count].Rate)
                     {
                         best[count] = (rate, p50, p99, dbCores, serverCores);
