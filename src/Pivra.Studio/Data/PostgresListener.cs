@@ -18,6 +18,7 @@ public sealed class PostgresListener : IDisposable
     private readonly TimeSpan _quietInterval;
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stop = new();
+    private int _disposed;
     private Task _loop = Task.CompletedTask;
 
     public PostgresListener(NpgsqlDataSource source, IReadOnlyList<string> channels, TimeSpan quietInterval, ILogger logger)
@@ -96,8 +97,14 @@ public sealed class PostgresListener : IDisposable
         }
     }
 
+    /// <summary>Stops the loop; a second call does nothing (the host may be disposed twice).</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _stop.Cancel();
         try
         {

@@ -19,6 +19,7 @@ public sealed class TargetChangeFollower : IDisposable
     private readonly ILogger _logger;
     private readonly Channel<bool> _kicks = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private readonly CancellationTokenSource _stop = new();
+    private int _disposed;
     private readonly Task _loop;
     private long _applied;
 
@@ -111,8 +112,14 @@ public sealed class TargetChangeFollower : IDisposable
         }
     }
 
+    /// <summary>Stops the loop; a second call does nothing (the host may be disposed twice).</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _stop.Cancel();
         _kicks.Writer.TryComplete();
         try
