@@ -37,9 +37,6 @@ public sealed class TargetChangeFollower : IDisposable
     /// <summary>The last change applied to the index.</summary>
     public long Applied => Interlocked.Read(ref _applied);
 
-    /// <summary>Raised after a round that applied at least one change.</summary>
-    public event Action<long>? Caught;
-
     /// <summary>Asks for a round; kicks while one runs fold into one more round.</summary>
     public void Kick() => _kicks.Writer.TryWrite(true);
 
@@ -69,11 +66,6 @@ public sealed class TargetChangeFollower : IDisposable
             Interlocked.Exchange(ref _applied, changes[^1].Seq);
         }
         while (changes.Count == Page);
-
-        if (touched > 0)
-        {
-            Caught?.Invoke(Applied);
-        }
 
         return touched;
     }
