@@ -37,15 +37,16 @@ public sealed class StudioApiBenchmark : IBenchmark
 
         var baseUrl = server.BaseUrl;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromSeconds(30) };
-        Load(http, baseUrl, Math.Min(1000, requests), concurrency);
-        var (elapsed, latencies, failures) = Load(http, baseUrl, requests, concurrency);
+        Load(http, [baseUrl], Math.Min(1000, requests), concurrency);
+        var (elapsed, latencies, failures) = Load(http, [baseUrl], requests, concurrency);
         latencies.Sort();
         Console.WriteLine($"requests {requests}, concurrency {concurrency}, failures {failures}");
         Console.WriteLine($"throughput {requests / elapsed.TotalSeconds:F0} req/s; latency p50 {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {latencies[^1]:F1} ms");
         return failures == 0 ? 0 : 1;
     }
 
-    private static (TimeSpan Elapsed, List<double> Latencies, int Failures) Load(HttpClient http, string baseUrl, int requests, int concurrency)
+    /// <summary>The mixed exchanges of the app, request n sent to <paramref name="baseUrls"/>[n mod count] (several instances behind one address).</summary>
+    internal static (TimeSpan Elapsed, List<double> Latencies, int Failures) Load(HttpClient http, IReadOnlyList<string> baseUrls, int requests, int concurrency)
     {
         var latencies = new double[requests];
         var next = -1;
@@ -67,7 +68,7 @@ public sealed class StudioApiBenchmark : IBenchmark
                         : ($"/api/comment/{card}", $$"""{"name":"Guest {{n}}","comment":"Lovely card number {{n}}","udid":"{{udid}}","deviceModel":"Bench PC","platform":"Linux"}""");
                 var start = Stopwatch.GetTimestamp();
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var response = await http.PostAsync(baseUrl + path, content);
+                using var response = await http.PostAsync(baseUrls[n % baseUrls.Count] + path, content);
                 await response.Content.ReadAsByteArrayAsync();
                 latencies[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (response.StatusCode != HttpStatusCode.OK)
@@ -80,6 +81,6 @@ public sealed class StudioApiBenchmark : IBenchmark
         return (clock.Elapsed, latencies.ToList(), failures);
     }
 
-    private static double Percentile(List<double> sorted, double p) =>
+    internal static double Percentile(List<double> sorted, double p) =>
         sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 }

@@ -6,7 +6,8 @@ using Pivra.Studio.Seeding;
 var root = StudioCommandLine.Build(
     Environment.CurrentDirectory,
     Serve,
-    (notify, _) => PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error));
+    (notify, _) => PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error),
+    Environment.GetEnvironmentVariable);
 return await Programs.RunAsync(root, args);
 
 static async Task<int> Serve(StudioOptions options, CancellationToken ct)
@@ -21,14 +22,15 @@ static async Task<int> Serve(StudioOptions options, CancellationToken ct)
             return StudioHost.StartAsync(options);
         });
     }
-    catch (DemoContentException e)
+    catch (Exception e) when (e is DemoContentException or Pivra.Studio.Targets.ServerKeyException)
     {
+        // A wrong demo folder, or a server key the shared database does not hold.
         Console.Error.WriteLine("Pivra.Studio: " + e.Message);
         return ExitCode.Usage;
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
     {
-        // An address in use or a data directory that cannot be written.
+        // An address in use, a data directory that cannot be written or a database that cannot be reached.
         Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
         return ExitCode.Failed;
     }

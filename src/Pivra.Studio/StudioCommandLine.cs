@@ -17,8 +17,13 @@ public static class StudioCommandLine
     public const int MaxConcurrentQueriesLimit = 1024;
     public const int MaxCommentsPerAnswer = 10_000;
 
+    /// <summary>Environment variable that names the shared database when the command line does not.</summary>
+    public const string DatabaseVariable = "PIVRA_STUDIO_DATABASE";
+
     /// <summary>The program's commands: serving (the root) and <c>notify</c>; each action runs with checked options.</summary>
-    public static RootCommand Build(string workingDirectory, Func<StudioOptions, CancellationToken, Task<int>> serve, Func<NotifyOptions, CancellationToken, Task<int>> notify)
+    /// <param name="environment">Reads an environment variable (the shared database may be named there); none when null.</param>
+    public static RootCommand Build(string workingDirectory, Func<StudioOptions, CancellationToken, Task<int>> serve, Func<NotifyOptions, CancellationToken, Task<int>> notify,
+        Func<string, string?>? environment = null)
     {
         var dataDir = new Option<string>("--data-dir")
         {
@@ -53,10 +58,21 @@ public static class StudioCommandLine
             HelpName = "N",
             DefaultValueFactory = _ => Social.StudioApiEndpoints.DefaultCommentsPerAnswer,
         }.ParsedBy(value => WholeNumber("--comments-per-answer", value, MaxCommentsPerAnswer));
+        var database = new Option<string?>("--database")
+        {
+            Description = "PostgreSQL shared by several instances, as \"Host=…;Port=…;Database=…;Username=…\" (default: SQLite in the data directory; "
+                + $"also {DatabaseVariable}; a password goes in PGPASSWORD or a passfile, never on the command line)",
+            HelpName = "CONNECTION",
+        }.ParsedBy(value => CheckDatabase("--database", value, passwordAllowed: false));
+        var files = new Option<string?>("--files")
+        {
+            Description = "folder of the hosted files shared by every instance (default: www in the data directory)",
+            HelpName = "DIR",
+        }.ParsedBy(value => FilesDirectory(value, workingDirectory));
 
         var root = new RootCommand("The publisher's servers: web server, studio API, cloud recognition and push.")
         {
-            dataDir, urls, demo, key, maxQueries, comments,
+            dataDir, urls, demo, key, maxQueries, comments, database, files,
         };
         root.SetAction((result, ct) =>
         {
@@ -67,7 +83,21 @@ public static class StudioCommandLine
                 DemoContentDir = result.GetValue(demo),
                 ServerKey = result.GetValue(key),
                 CommentsPerAnswer = result.GetValue(comments),
+                FilesDir = result.GetValue(files),
+                Database = result.GetValue(database),
             };
+            if (options.Database is null && environment?.Invoke(DatabaseVariable) is { Length: > 0 } fromEnvironment)
+            {
+                try
+                {
+                    options.Database = CheckDatabase(DatabaseVariable, fromEnvironment, passwordAllowed: true);
+                }
+                catch (ArgumentException e)
+                {
+                    Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+                    return Task.FromResult(ExitCode.Usage);
+                }
+            }
             if (result.GetValue(maxQueries) is { } max)
             {
                 options.MaxConcurrentQueries = max;
@@ -137,6 +167,39 @@ public static class StudioCommandLine
     {
         var full = Directory("--demo-content", value, workingDirectory);
         return DemoSeeder.Problem(full) is { } problem ? throw new ArgumentException(problem) : full;
+    }
+
+    private static string FilesDirectory(string value, string workingDirectory)
+    {
+        var full = Directory("--files", value, workingDirectory);
+        return File.Exists(full) ? throw new ArgumentException($"--files {full} is a file, not a directory.") : full;
+    }
+
+    /// <summary>A readable Npgsql connection string that names a host and a database.</summary>
+    private static string CheckDatabase(string option, string value, bool passwordAllowed)
+    {
+        Npgsql.NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new Npgsql.NpgsqlConnectionStringBuilder(value);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
+        {
+            throw new ArgumentException($"{option} takes a connection string such as \"Host=127.0.0.1;Port=5432;Database=pivra;Username=pivra\": {e.Message}");
+        }
+
+        if (string.IsNullOrEmpty(builder.Host) || string.IsNullOrEmpty(builder.Database))
+        {
+            throw new ArgumentException($"{option} needs Host=… and Database=… in its connection string.");
+        }
+
+        // Every user of the machine can read a process's command line.
+        if (!passwordAllowed && !string.IsNullOrEmpty(builder.Password))
+        {
+            throw new ArgumentException($"{option} takes no password: put it in PGPASSWORD or a passfile.");
+        }
+
+        return value;
     }
 
     private static int WholeNumber(string option, string text, int limit) =>

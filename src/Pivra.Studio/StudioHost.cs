@@ -27,10 +27,13 @@ public sealed class StudioHost : IAsyncDisposable
     public const long MaxRequestBodyBytes = 8 * 1024 * 1024;
 
     private readonly WebApplication _app;
+    private readonly List<IDisposable> _followers;
     private int _stopped;
 
-    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database, TargetCatalog catalog, QueryGate queries)
+    private StudioHost(WebApplication app, string baseUrl, string serverKey, string dataDir, StudioDatabase database, TargetCatalog catalog, QueryGate queries, TargetChangeFollower follower, List<IDisposable> followers)
     {
+        _followers = followers;
+        Follower = follower;
         Catalog = catalog;
         Queries = queries;
         _app = app;
@@ -53,6 +56,9 @@ public sealed class StudioHost : IAsyncDisposable
     /// <summary>The recognition targets and their index, for in-process callers that skip HTTP.</summary>
     public TargetCatalog Catalog { get; }
 
+    /// <summary>What keeps the index in step with changes made through other instances.</summary>
+    public TargetChangeFollower Follower { get; }
+
     /// <summary>The bound on recognition queries at work, with its gauges.</summary>
     public QueryGate Queries { get; }
 
@@ -68,9 +74,23 @@ public sealed class StudioHost : IAsyncDisposable
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
 
-        var database = new StudioDatabase(dataDir);
-        database.Initialise();
-        var serverKey = string.IsNullOrEmpty(options.ServerKey) ? ServerKeyFile.LoadOrCreate(dataDir) : options.ServerKey;
+        var database = options.Database is null ? new StudioDatabase(dataDir) : StudioDatabase.OnPostgres(options.Database);
+        try
+        {
+            database.Initialise();
+            return await StartAsync(options, dataDir, database, ct);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<StudioHost> StartAsync(StudioOptions options, string dataDir, StudioDatabase database, CancellationToken ct)
+    {
+        var serverKey = "";
+        database.UnderStartupLock(() => serverKey = ServerKeyFile.Resolve(options.ServerKey, dataDir, database));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataDir });
         builder.WebHost.UseUrls(options.Urls);
@@ -88,27 +108,37 @@ public sealed class StudioHost : IAsyncDisposable
         var catalog = new TargetCatalog(new TargetStore(database), TimeProvider.System);
         var queries = new QueryGate(options.MaxConcurrentQueries, options.MaxWaitingQueries, options.MaxQueryWait);
         var pushStreams = new PushStreams(TimeProvider.System, options.PushKeepAliveInterval);
+        var pushStore = new PushStore(database);
+        var followers = new List<IDisposable>();
         app.Lifetime.ApplicationStopping.Register(pushStreams.Dispose);
+        TargetChangeFollower? follower = null;
         try
         {
-            var wwwDir = Path.Combine(dataDir, "www");
+            var wwwDir = options.FilesDir ?? Path.Combine(dataDir, "www");
             if (options.DemoContentDir is not null)
             {
-                DemoSeeder.SeedIfNeeded(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
+                // Instances starting together on one database seed it once.
+                database.UnderStartupLock(() => DemoSeeder.SeedIfNeeded(options.DemoContentDir, wwwDir, database, catalog, app.Logger));
             }
 
+            // Changes made while the index is built are applied again after it, never lost.
+            var builtAfter = catalog.Store.LastChange();
             catalog.LoadIndex(options.Progress);
+            follower = new TargetChangeFollower(catalog, builtAfter, app.Logger);
+            followers.Add(follower);
+            await FollowChangesAsync(options, database, follower, new PushRelay(pushStore, pushStreams, app.Logger), followers, app.Logger, ct);
             // One entry per feature folder.
             app.UseJsonErrorPages();
             app.MapWebServer(wwwDir);
             app.MapStudioApi(new SocialStore(database), TimeProvider.System, options.CommentsPerAnswer);
             app.MapTargets(catalog, new ServerKeyCheck(serverKey));
             app.MapRecognition(catalog, queries);
-            app.MapPush(new PushStore(database), pushStreams, new ServerKeyCheck(serverKey), TimeProvider.System);
+            app.MapPush(pushStore, pushStreams, new ServerKeyCheck(serverKey), TimeProvider.System);
             await app.StartAsync(ct);
         }
         catch
         {
+            followers.ForEach(f => f.Dispose());
             catalog.Dispose();
             queries.Dispose();
             pushStreams.Dispose();
@@ -118,7 +148,42 @@ public sealed class StudioHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? app.Urls.First();
-        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog, queries);
+        return new StudioHost(app, address.TrimEnd('/'), serverKey, dataDir, database, catalog, queries, follower, followers);
+    }
+
+    /// <summary>
+    /// On a shared database, listens for target changes and push notifications of every instance and catches up
+    /// after each quiet interval; on SQLite (one file, perhaps several processes) catches up on a timer.
+    /// </summary>
+    private static async Task FollowChangesAsync(StudioOptions options, StudioDatabase database, TargetChangeFollower follower, PushRelay relay,
+        List<IDisposable> followers, ILogger logger, CancellationToken ct)
+    {
+        if (database.Postgres is not { } source)
+        {
+            followers.Add(TimeProvider.System.CreateTimer(_ => follower.Kick(), null, options.ChangeCatchUpInterval, options.ChangeCatchUpInterval));
+            return;
+        }
+
+        var listener = new PostgresListener(source, [PostgresDialect.TargetChannel, PostgresDialect.PushChannel], options.ChangeCatchUpInterval, logger);
+        followers.Add(listener);
+        listener.Notified += (channel, payload) =>
+        {
+            if (channel == PostgresDialect.PushChannel)
+            {
+                relay.Relay(payload);
+            }
+            else
+            {
+                follower.Kick();
+            }
+        };
+        listener.Connected += () =>
+        {
+            follower.Kick();
+            relay.Resend();
+        };
+        listener.Quiet += follower.Kick;
+        await listener.StartAsync(ct);
     }
 
     /// <summary>Completes when the server is asked to stop (by a process signal when it handles them).</summary>
@@ -135,8 +200,15 @@ public sealed class StudioHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        // The followers stop before the index and the database they write to and read from.
+        for (var i = _followers.Count - 1; i >= 0; i--)
+        {
+            _followers[i].Dispose();
+        }
+
         await _app.DisposeAsync();
         Catalog.Dispose();
         Queries.Dispose();
+        Database.Dispose();
     }
 }

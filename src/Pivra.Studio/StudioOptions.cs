@@ -6,6 +6,18 @@ public sealed class StudioOptions
     /// <summary>Directory of the server's state (database, server key, hosted files); created when missing.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// Npgsql connection string of a PostgreSQL database shared by every instance; null keeps the SQLite file
+    /// in the data directory.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>Folder of the hosted files (bundles, videos, pictures), shared by every instance; null keeps them in the data directory.</summary>
+    public string? FilesDir { get; set; }
+
+    /// <summary>How often the recognition index reads the target changes it may have missed.</summary>
+    public TimeSpan ChangeCatchUpInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Listening address; port 0 picks a free port, read back from <see cref="StudioHost.BaseUrl"/>.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

@@ -34,6 +34,11 @@ public sealed class CommandLineTests
         { ["--data-dir", "{data}", "--max-queries", "-3"], "--max-queries takes a whole number from 1 to 1024, not \"-3\"." },
         { ["--data-dir", "{data}", "--max-queries", "many"], "--max-queries takes a whole number from 1 to 1024, not \"many\"." },
         { ["--data-dir", "{data}", "--comments-per-answer", "0"], "--comments-per-answer takes a whole number from 1 to 10000, not \"0\"." },
+        { ["--data-dir", "{data}", "--database", "Host=127.0.0.1;Port=5432"], "--database needs Host=… and Database=… in its connection string." },
+        { ["--data-dir", "{data}", "--database", "Colour=blue;Host=h;Database=d"], "--database takes a connection string such as" },
+        { ["--data-dir", "{data}", "--database", "Host=h;Database=d;Username=u;Password=secret"], "--database takes no password: put it in PGPASSWORD or a passfile." },
+        { ["--data-dir", "{data}", "--files", "{file}"], "is a file, not a directory." },
+        { ["--data-dir", "{data}", "--files"], "Required argument missing for option: '--files'." },
     };
 
     [Theory]
@@ -67,9 +72,52 @@ public sealed class CommandLineTests
         Assert.Equal(0, exit);
         Assert.Equal("", error);
         Assert.Contains("Pivra.Studio [command] [options]", output);
-        foreach (var option in new[] { "--data-dir", "--urls", "--demo-content", "--server-key", "--max-queries", "--comments-per-answer", "--help" })
+        foreach (var option in new[] { "--data-dir", "--urls", "--demo-content", "--server-key", "--max-queries", "--comments-per-answer", "--database", "--files", "--help" })
         {
             Assert.Contains(option, output);
+        }
+    }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=1", "PIVRA_STUDIO_DATABASE needs Host=… and Database=… in its connection string.")]
+    [InlineData("Colour=blue", "PIVRA_STUDIO_DATABASE takes a connection string such as")]
+    public async Task ABadDatabaseInTheEnvironmentIsRefusedBeforeAnythingStarts(string connection, string message)
+    {
+        using var dir = new TempDir();
+        var start = Start(dir.Path, ["--data-dir", "data"]);
+        start.Environment[StudioCommandLine.DatabaseVariable] = connection;
+
+        var (exit, _, error) = await ChildProcess.RunAsync(start, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error);
+        Assert.False(Directory.Exists(dir.Sub("data")));
+    }
+
+    [Fact]
+    public async Task TheDatabaseNamedInTheEnvironmentKeepsTheServersState()
+    {
+        using var dir = new TempDir();
+        var connection = StudioServer.NewDatabase(DatabaseKind.Postgres)!;
+        var start = Start(dir.Path, ["--urls", "http://127.0.0.1:0", "--data-dir", "data", "--server-key", "environment-test-key-01"]);
+        start.Environment[StudioCommandLine.DatabaseVariable] = connection;
+        using var process = Process.Start(start)!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("Listening on http://127.0.0.1:", first);
+            using var http = new HttpClient();
+            using var like = new StringContent("""{"udid":"env-dev","deviceModel":"m","platform":"p"}""", System.Text.Encoding.UTF8, "application/json");
+            Assert.Equal(200, (int)(await http.PostAsync(first!["Listening on ".Length..] + "/api/like/env-card", like)).StatusCode);
+
+            using var database = Data.StudioDatabase.OnPostgres(connection);
+            Assert.Equal(1, new Social.SocialStore(database).CountLikes("env-card"));
+            Assert.False(File.Exists(Path.Combine(dir.Sub("data"), Data.StudioDatabase.FileName)));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
         }
     }
 

@@ -3,11 +3,12 @@ using Pivra.Studio.Social;
 
 namespace Pivra.Studio.Tests;
 
-public sealed class CommentsAndLikesTests : IAsyncLifetime
+/// <summary>Run once on each database (the sealed classes beside this one).</summary>
+public abstract class CommentsAndLikesTests(DatabaseKind database) : IAsyncLifetime
 {
     private StudioServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1);
+    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1, database: database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -65,7 +66,7 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
 
         var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
         Assert.Equal("""{"metadata":{"comments":[{"comment":"kept","name":"Ann"}],"comments_total":1,"likes":1}}""", loaded);
-        var stored = Assert.Single(new SocialStore(new Data.StudioDatabase(_server.DataDir)).GetComments("card1"));
+        var stored = Assert.Single(new SocialStore(_server.Database).GetComments("card1"));
         Assert.Equal(("dev-1", "Desk PC", "Linux 6.1"), (stored.Udid, stored.DeviceModel, stored.Platform));
         Assert.True(DateTimeOffset.UtcNow - stored.CreatedAt < TimeSpan.FromMinutes(5));
         Assert.Equal((200, """{"metadata":{"likes":1}}"""), await _server.PostJsonAsync("/api/like/card1", LikeBody));
@@ -136,14 +137,14 @@ public sealed class CommentsAndLikesTests : IAsyncLifetime
     public async Task AnAnswerCarriesOnlyTheNewestCommentsOldestFirstAndTheTrueTotal(int posted, int perAnswer)
     {
         using var dir = new TempDir();
-        var options = new StudioOptions { DataDir = dir.Sub("data") };
+        var options = new StudioOptions { DataDir = dir.Sub("data"), Database = StudioServer.NewDatabase(database) };
         if (perAnswer != StudioApiEndpoints.DefaultCommentsPerAnswer)
         {
             options.CommentsPerAnswer = perAnswer;
         }
 
         await using var host = await StudioHost.StartAsync(options);
-        var store = new SocialStore(new Data.StudioDatabase(host.DataDir));
+        var store = new SocialStore(host.Database);
         for (var i = 0; i < posted; i++)
         {
             store.AddComment(new StoredComment("busy", "n" + i, "c" + i, "d", "m", "p", DateTimeOffset.UnixEpoch));

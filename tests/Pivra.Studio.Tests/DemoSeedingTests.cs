@@ -5,9 +5,14 @@ using Pivra.Studio.Seeding;
 
 namespace Pivra.Studio.Tests;
 
-/// <summary>A data directory is marked seeded only by a seed that worked; a wrong demo folder changes nothing.</summary>
-public sealed class DemoSeedingTests
+/// <summary>
+/// A data directory is marked seeded only by a seed that worked; a wrong demo folder changes nothing. Run once
+/// on each database (the sealed classes beside this one), each test on a database of its own.
+/// </summary>
+public abstract class DemoSeedingTests(DatabaseKind database)
 {
+    private readonly string? _database = StudioServer.NewDatabase(database);
+
     private static async Task<int> TargetCountAsync(StudioHost host)
     {
         using var http = new HttpClient();
@@ -40,18 +45,18 @@ public sealed class DemoSeedingTests
         }
 
         var data = dir.Sub("data");
-        var refusal = await Assert.ThrowsAsync<DemoContentException>(() => StudioHost.StartAsync(new StudioOptions { DataDir = data, DemoContentDir = wrong }));
+        var refusal = await Assert.ThrowsAsync<DemoContentException>(() => StudioHost.StartAsync(new StudioOptions { Database = _database, DataDir = data, DemoContentDir = wrong }));
         Assert.Contains(wrong, refusal.Message);
         Assert.False(Directory.Exists(data));
 
         // A run without the demo leaves the directory unseeded as well.
-        await using (var bare = await StudioHost.StartAsync(new StudioOptions { DataDir = data }))
+        await using (var bare = await StudioHost.StartAsync(new StudioOptions { Database = _database, DataDir = data }))
         {
             Assert.Equal(0, await TargetCountAsync(bare));
         }
 
         DemoFolder.Write(dir.Sub("demo"), cards: 2);
-        await using var right = await StudioHost.StartAsync(new StudioOptions { DataDir = data, DemoContentDir = dir.Sub("demo") });
+        await using var right = await StudioHost.StartAsync(new StudioOptions { Database = _database, DataDir = data, DemoContentDir = dir.Sub("demo") });
         Assert.Equal(2, await TargetCountAsync(right));
         using var http = new HttpClient();
         Assert.Equal(DemoFolder.UpdateFile, await http.GetStringAsync(right.BaseUrl + "/update/updatecheckandroid.txt"));
@@ -70,7 +75,7 @@ public sealed class DemoSeedingTests
             File.WriteAllBytes(cardFile, Pivra.Bench.StudioSyntheticCards.Png(blank));
         }
 
-        var options = new StudioOptions { DataDir = dir.Sub("data"), DemoContentDir = demo };
+        var options = new StudioOptions { Database = _database, DataDir = dir.Sub("data"), DemoContentDir = demo };
         await using (var first = await StudioHost.StartAsync(options))
         {
             Assert.Equal(1, await TargetCountAsync(first));
@@ -88,13 +93,13 @@ public sealed class DemoSeedingTests
     {
         using var dir = new TempDir();
         var data = dir.Sub("data");
-        await using (var bare = await StudioHost.StartAsync(new StudioOptions { DataDir = data }))
+        await using (var bare = await StudioHost.StartAsync(new StudioOptions { Database = _database, DataDir = data }))
         {
             bare.Database.SetSetting(DemoSeeder.SeededKey, "2026-01-01T00:00:00Z");
         }
 
         DemoFolder.Write(dir.Sub("demo"), cards: 1);
-        await using var host = await StudioHost.StartAsync(new StudioOptions { DataDir = data, DemoContentDir = dir.Sub("demo") });
+        await using var host = await StudioHost.StartAsync(new StudioOptions { Database = _database, DataDir = data, DemoContentDir = dir.Sub("demo") });
         Assert.Equal(1, await TargetCountAsync(host));
     }
 }

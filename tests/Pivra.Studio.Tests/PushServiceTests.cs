@@ -5,7 +5,8 @@ using Pivra.Studio.Tests.Fixtures;
 
 namespace Pivra.Studio.Tests;
 
-public sealed class PushServiceTests : IAsyncLifetime
+/// <summary>Run once on each database (the sealed classes beside this one).</summary>
+public abstract class PushServiceTests(DatabaseKind database) : IAsyncLifetime
 {
     private const string App = "6f1c2b9e-3d4a-4e5f-8a7b-9c0d1e2f3a4b";
     private const string OtherApp = "0a1b2c3d-4e5f-4a6b-8c7d-8e9f0a1b2c3d";
@@ -14,7 +15,7 @@ public sealed class PushServiceTests : IAsyncLifetime
 
     // A short keepalive gives every "nothing more came" check an event to wait for.
     public async Task InitializeAsync() =>
-        _server = await StudioServer.StartAsync(cards: 1, configure: o => o.PushKeepAliveInterval = TimeSpan.FromMilliseconds(200));
+        _server = await StudioServer.StartAsync(cards: 1, configure: o => o.PushKeepAliveInterval = TimeSpan.FromMilliseconds(200), database: database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -7,11 +7,12 @@ using Pivra.Studio.Tests.Fixtures;
 
 namespace Pivra.Studio.Tests;
 
-public sealed class TargetManagementTests : IAsyncLifetime
+/// <summary>Run once on each database (the sealed classes beside this one).</summary>
+public abstract class TargetManagementTests(DatabaseKind database) : IAsyncLifetime
 {
     private StudioServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1);
+    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1, database: database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

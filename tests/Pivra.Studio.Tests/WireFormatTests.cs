@@ -11,7 +11,8 @@ namespace Pivra.Studio.Tests;
 /// The exact bytes of the answers clients parse: key order, escapes, status and content type. In the
 /// expected texts "{HOST}" stands for the server's address and "{*}" for a value that changes per run.
 /// </summary>
-public sealed class WireFormatTests : IAsyncLifetime
+/// <summary>Run once on each database (the sealed classes beside this one).</summary>
+public abstract class WireFormatTests(DatabaseKind database) : IAsyncLifetime
 {
     private const string Json = "application/json; charset=utf-8";
     private const string LikeBody = """{"udid":"dev-1","deviceModel":"Desk PC","platform":"Linux 6.1"}""";
@@ -23,7 +24,7 @@ public sealed class WireFormatTests : IAsyncLifetime
 
     private StudioServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1);
+    public async Task InitializeAsync() => _server = await StudioServer.StartAsync(cards: 1, database: database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

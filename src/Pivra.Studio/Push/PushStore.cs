@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Pivra.Studio.Data;
+using static Pivra.Studio.Data.StudioDatabase;
 
 namespace Pivra.Studio.Push;
 
@@ -15,64 +15,55 @@ public sealed class PushStore(StudioDatabase database)
     public string Register(string appId, string device, DateTimeOffset now)
     {
         using var connection = database.Open();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO push_devices(token, app_id, device, created_at) VALUES($token, $app, $device, $now)
-            ON CONFLICT(app_id, device) DO NOTHING;
-            SELECT token FROM push_devices WHERE app_id = $app AND device = $device;
-            """;
-        insert.Parameters.AddWithValue("$token", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
-        insert.Parameters.AddWithValue("$app", appId);
-        insert.Parameters.AddWithValue("$device", device);
-        insert.Parameters.AddWithValue("$now", now.ToString("O", CultureInfo.InvariantCulture));
-        return (string)insert.ExecuteScalar()!;
+        Execute(connection, "INSERT INTO push_devices(token, app_id, device, created_at) VALUES(@token, @app, @device, @now) ON CONFLICT(app_id, device) DO NOTHING",
+            ("@token", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))),
+            ("@app", appId),
+            ("@device", device),
+            ("@now", Time(now)));
+        return (string)Scalar(connection, "SELECT token FROM push_devices WHERE app_id = @app AND device = @device", ("@app", appId), ("@device", device))!;
     }
 
     /// <summary>The application a token was issued for, or null for a token never issued.</summary>
     public string? AppOf(string token)
     {
         using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT app_id FROM push_devices WHERE token = $token";
-        command.Parameters.AddWithValue("$token", token);
-        return command.ExecuteScalar() as string;
+        return Scalar(connection, "SELECT app_id FROM push_devices WHERE token = @token", ("@token", token)) as string;
     }
 
     /// <summary>
     /// Keeps <paramref name="notification"/> pending for one device (<paramref name="token"/>) or every device of
-    /// <paramref name="appId"/>, and gives back the tokens it is addressed to with its place in the order.
+    /// <paramref name="appId"/>, and gives back the tokens it is addressed to with its place in the order. On a
+    /// shared database the same transaction announces it to the other instances.
     /// </summary>
     public (long Seq, IReadOnlyList<string> Tokens) Add(string appId, string? token, PushNotification notification, DateTimeOffset now)
     {
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
         long seq;
-        using (var insert = connection.CreateCommand())
+        using (var insert = Command(connection, """
+            INSERT INTO push_notifications(id, app_id, title, body, data, created_at) VALUES(@id, @app, @title, @body, @data, @now)
+            RETURNING seq
+            """,
+            ("@id", notification.Id),
+            ("@app", appId),
+            ("@title", notification.Title),
+            ("@body", notification.Body),
+            ("@data", JsonSerializer.Serialize(notification.Data)),
+            ("@now", Time(now))))
         {
-            insert.CommandText = """
-                INSERT INTO push_notifications(id, app_id, title, body, data, created_at) VALUES($id, $app, $title, $body, $data, $now);
-                SELECT last_insert_rowid();
-                """;
-            insert.Parameters.AddWithValue("$id", notification.Id);
-            insert.Parameters.AddWithValue("$app", appId);
-            insert.Parameters.AddWithValue("$title", notification.Title);
-            insert.Parameters.AddWithValue("$body", notification.Body);
-            insert.Parameters.AddWithValue("$data", JsonSerializer.Serialize(notification.Data));
-            insert.Parameters.AddWithValue("$now", now.ToString("O", CultureInfo.InvariantCulture));
-            seq = (long)insert.ExecuteScalar()!;
+            insert.Transaction = transaction;
+            seq = Whole(insert.ExecuteScalar()!);
         }
 
         var tokens = new List<string>();
-        using (var address = connection.CreateCommand())
+        using (var address = Command(connection, """
+            INSERT INTO push_deliveries(token, seq, acked)
+            SELECT token, @seq, 0 FROM push_devices WHERE app_id = @app AND (@token IS NULL OR token = @token)
+            RETURNING token
+            """,
+            ("@seq", seq), ("@app", appId), ("@token", token)))
         {
-            address.CommandText = """
-                INSERT INTO push_deliveries(token, seq, acked)
-                SELECT token, $seq, 0 FROM push_devices WHERE app_id = $app AND ($token IS NULL OR token = $token)
-                RETURNING token;
-                """;
-            address.Parameters.AddWithValue("$seq", seq);
-            address.Parameters.AddWithValue("$app", appId);
-            address.Parameters.AddWithValue("$token", (object?)token ?? DBNull.Value);
+            address.Transaction = transaction;
             using var reader = address.ExecuteReader();
             while (reader.Read())
             {
@@ -80,28 +71,54 @@ public sealed class PushStore(StudioDatabase database)
             }
         }
 
+        if (database.Dialect is PostgresDialect)
+        {
+            // Delivered to the listening instances when, and only when, the transaction commits.
+            using var notify = Command(connection, "SELECT pg_notify(@channel, @payload)",
+                ("@channel", PostgresDialect.PushChannel), ("@payload", seq.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            notify.Transaction = transaction;
+            notify.ExecuteNonQuery();
+        }
+
         transaction.Commit();
         return (seq, tokens);
+    }
+
+    /// <summary>Notification <paramref name="seq"/> with the devices that have not acknowledged it yet, or null when none.</summary>
+    public (StoredPush Item, IReadOnlyList<string> Tokens)? Unacknowledged(long seq)
+    {
+        using var connection = database.Open();
+        using var command = Command(connection, """
+            SELECT n.id, n.title, n.body, n.data, d.token FROM push_notifications n JOIN push_deliveries d ON d.seq = n.seq
+            WHERE n.seq = @seq AND d.acked = 0
+            """,
+            ("@seq", seq));
+        using var reader = command.ExecuteReader();
+        StoredPush? item = null;
+        var tokens = new List<string>();
+        while (reader.Read())
+        {
+            item ??= new StoredPush(seq, new PushNotification(reader.GetString(0), reader.GetString(1), reader.GetString(2), ReadData(reader.GetString(3))));
+            tokens.Add(reader.GetString(4));
+        }
+
+        return item is { } found ? (found, tokens) : null;
     }
 
     /// <summary>Up to <paramref name="limit"/> notifications pending for a device after <paramref name="afterSeq"/>, oldest first.</summary>
     public IReadOnlyList<StoredPush> Pending(string token, long afterSeq, int limit)
     {
         using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        using var command = Command(connection, """
             SELECT n.seq, n.id, n.title, n.body, n.data FROM push_deliveries d JOIN push_notifications n ON n.seq = d.seq
-            WHERE d.token = $token AND d.acked = 0 AND d.seq > $after ORDER BY d.seq LIMIT $limit
-            """;
-        command.Parameters.AddWithValue("$token", token);
-        command.Parameters.AddWithValue("$after", afterSeq);
-        command.Parameters.AddWithValue("$limit", limit);
+            WHERE d.token = @token AND d.acked = 0 AND d.seq > @after ORDER BY d.seq LIMIT @limit
+            """,
+            ("@token", token), ("@after", afterSeq), ("@limit", limit));
         using var reader = command.ExecuteReader();
         var pending = new List<StoredPush>();
         while (reader.Read())
         {
-            var data = JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(4)) ?? [];
-            pending.Add(new StoredPush(reader.GetInt64(0), new PushNotification(reader.GetString(1), reader.GetString(2), reader.GetString(3), data)));
+            pending.Add(new StoredPush(Whole(reader.GetValue(0)), new PushNotification(reader.GetString(1), reader.GetString(2), reader.GetString(3), ReadData(reader.GetString(4)))));
         }
 
         return pending;
@@ -111,13 +128,12 @@ public sealed class PushStore(StudioDatabase database)
     public bool Acknowledge(string token, string id)
     {
         using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        return Execute(connection, """
             UPDATE push_deliveries SET acked = 1
-            WHERE token = $token AND seq = (SELECT seq FROM push_notifications WHERE id = $id)
-            """;
-        command.Parameters.AddWithValue("$token", token);
-        command.Parameters.AddWithValue("$id", id);
-        return command.ExecuteNonQuery() > 0;
+            WHERE token = @token AND seq = (SELECT seq FROM push_notifications WHERE id = @id)
+            """,
+            ("@token", token), ("@id", id)) > 0;
     }
+
+    private static Dictionary<string, string> ReadData(string json) => JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? [];
 }

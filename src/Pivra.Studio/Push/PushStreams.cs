@@ -22,6 +22,9 @@ public sealed class PushStreams : IDisposable
     /// <summary>Streams open now.</summary>
     public int Count => _sessions.Count;
 
+    /// <summary>The device tokens with a stream open now.</summary>
+    public IReadOnlyList<string> Tokens => _sessions.Keys.ToList();
+
     /// <summary>Opens the stream of <paramref name="token"/>, closing the one it replaces.</summary>
     public PushSession Open(string token)
     {

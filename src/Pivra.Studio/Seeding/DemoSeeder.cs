@@ -146,7 +146,7 @@ public static class DemoSeeder
 
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+            SharedFiles.CopyWhole(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
     }
 }

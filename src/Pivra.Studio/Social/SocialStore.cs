@@ -1,9 +1,12 @@
-using System.Globalization;
 using Pivra.Studio.Data;
+using static Pivra.Studio.Data.StudioDatabase;
 
 namespace Pivra.Studio.Social;
 
-/// <summary>Comments (oldest first) and likes (one per device) per card identifier.</summary>
+/// <summary>
+/// Comments (oldest first) and likes (one per device) per card identifier. Nothing is cached: every
+/// answer reads the database, so instances sharing it agree at once.
+/// </summary>
 public sealed class SocialStore
 {
     private readonly StudioDatabase _database;
@@ -18,15 +21,14 @@ public sealed class SocialStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(newest ?? 0, nameof(newest));
         using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        using var command = Command(connection, """
             SELECT name, comment, udid, device_model, platform, created_at FROM (
                 SELECT seq, name, comment, udid, device_model, platform, created_at
-                FROM comments WHERE target_id = $target ORDER BY seq DESC LIMIT $limit)
+                FROM comments WHERE target_id = @target ORDER BY seq DESC LIMIT @limit) AS newest
             ORDER BY seq
-            """;
-        command.Parameters.AddWithValue("$target", targetId);
-        command.Parameters.AddWithValue("$limit", newest ?? -1);
+            """,
+            ("@target", targetId),
+            ("@limit", (long?)newest ?? long.MaxValue));
         using var reader = command.ExecuteReader();
         var comments = new List<StoredComment>();
         while (reader.Read())
@@ -38,7 +40,7 @@ public sealed class SocialStore
                 reader.GetString(2),
                 reader.GetString(3),
                 reader.GetString(4),
-                DateTimeOffset.Parse(reader.GetString(5), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
+                ReadTime(reader.GetString(5))));
         }
 
         return comments;
@@ -47,60 +49,51 @@ public sealed class SocialStore
     public long CountComments(string targetId)
     {
         using var connection = _database.Open();
-        return Count(connection, "SELECT COUNT(*) FROM comments WHERE target_id = $target", targetId);
+        return Whole(Scalar(connection, "SELECT COUNT(*) FROM comments WHERE target_id = @target", ("@target", targetId))!);
     }
 
     public long CountLikes(string targetId)
     {
         using var connection = _database.Open();
-        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
-    }
-
-    private static long Count(Microsoft.Data.Sqlite.SqliteConnection connection, string query, string targetId)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = query;
-        command.Parameters.AddWithValue("$target", targetId);
-        return (long)command.ExecuteScalar()!;
+        return CountLikes(connection, targetId);
     }
 
     public void AddComment(StoredComment comment)
     {
         using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        Execute(connection, """
             INSERT INTO comments(target_id, name, comment, udid, device_model, platform, created_at)
-            VALUES($target, $name, $comment, $udid, $model, $platform, $at)
-            """;
-        command.Parameters.AddWithValue("$target", comment.TargetId);
-        command.Parameters.AddWithValue("$name", comment.Name);
-        command.Parameters.AddWithValue("$comment", comment.Comment);
-        command.Parameters.AddWithValue("$udid", comment.Udid);
-        command.Parameters.AddWithValue("$model", comment.DeviceModel);
-        command.Parameters.AddWithValue("$platform", comment.Platform);
-        command.Parameters.AddWithValue("$at", comment.CreatedAt.ToString("O", CultureInfo.InvariantCulture));
-        command.ExecuteNonQuery();
+            VALUES(@target, @name, @comment, @udid, @model, @platform, @at)
+            """,
+            ("@target", comment.TargetId),
+            ("@name", comment.Name),
+            ("@comment", comment.Comment),
+            ("@udid", comment.Udid),
+            ("@model", comment.DeviceModel),
+            ("@platform", comment.Platform),
+            ("@at", Time(comment.CreatedAt)));
     }
 
-    /// <summary>Adds the device's like unless it already liked the card; returns the count afterwards.</summary>
+    /// <summary>
+    /// Adds the device's like unless it already liked the card; returns the count afterwards. The key
+    /// (card, device) makes a repeat a no-op on every instance that shares the database.
+    /// </summary>
     public long AddLike(string targetId, string udid, string deviceModel, string platform, DateTimeOffset at)
     {
         using var connection = _database.Open();
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = """
-                INSERT INTO likes(target_id, udid, device_model, platform, created_at)
-                VALUES($target, $udid, $model, $platform, $at)
-                ON CONFLICT(target_id, udid) DO NOTHING
-                """;
-            command.Parameters.AddWithValue("$target", targetId);
-            command.Parameters.AddWithValue("$udid", udid);
-            command.Parameters.AddWithValue("$model", deviceModel);
-            command.Parameters.AddWithValue("$platform", platform);
-            command.Parameters.AddWithValue("$at", at.ToString("O", CultureInfo.InvariantCulture));
-            command.ExecuteNonQuery();
-        }
-
-        return Count(connection, "SELECT COUNT(*) FROM likes WHERE target_id = $target", targetId);
+        Execute(connection, """
+            INSERT INTO likes(target_id, udid, device_model, platform, created_at)
+            VALUES(@target, @udid, @model, @platform, @at)
+            ON CONFLICT(target_id, udid) DO NOTHING
+            """,
+            ("@target", targetId),
+            ("@udid", udid),
+            ("@model", deviceModel),
+            ("@platform", platform),
+            ("@at", Time(at)));
+        return CountLikes(connection, targetId);
     }
+
+    private static long CountLikes(System.Data.Common.DbConnection connection, string targetId) =>
+        Whole(Scalar(connection, "SELECT COUNT(*) FROM likes WHERE target_id = @target", ("@target", targetId))!);
 }

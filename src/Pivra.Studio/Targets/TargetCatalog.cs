@@ -1,6 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using OpenCvSharp;
 using Pivra.Cli;
 using Pivra.Studio.Http;
@@ -49,6 +49,21 @@ public sealed class TargetCatalog : IDisposable
         }
     }
 
+    /// <summary>
+    /// The features an active target is recognised by, recomputed when an older extractor made them;
+    /// null for a target deleted, inactive or without a readable image.
+    /// </summary>
+    public TargetFeatures? ActiveFeatures(string id)
+    {
+        var stored = _store.GetActiveFeatures(id);
+        if (stored is null)
+        {
+            return null;
+        }
+
+        return stored.Value.Version == FeatureExtractor.Version ? TargetFeatures.Deserialise(stored.Value.Features) : Recompute(id);
+    }
+
     public CatalogResult Create(TargetInput input, string? id = null, bool trusted = false)
     {
         if (input.Name is null || input.Width is null || input.Image is null)
@@ -91,7 +106,7 @@ public sealed class TargetCatalog : IDisposable
             {
                 _store.Put(target, input.Image, image.Features.Serialise(), FeatureExtractor.Version);
             }
-            catch (SqliteException e) when (TargetStore.IsUniqueViolation(e))
+            catch (DbException e) when (_store.IsUniqueViolation(e))
             {
                 return DuplicateName(input.Name);
             }
@@ -153,7 +168,7 @@ public sealed class TargetCatalog : IDisposable
                     _store.UpdateRecord(target);
                 }
             }
-            catch (SqliteException e) when (TargetStore.IsUniqueViolation(e))
+            catch (DbException e) when (_store.IsUniqueViolation(e))
             {
                 return DuplicateName(target.Name);
             }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Pivra.Testing.Postgres;
 
 namespace Pivra.Studio.Tests.Fixtures;
 
@@ -9,9 +10,14 @@ public sealed class StudioServer : IAsyncDisposable
 {
     private readonly TempDir _dir = new();
 
+    private string? _database;
+
     private StudioServer()
     {
     }
+
+    /// <summary>A fresh database of <paramref name="kind"/>: a connection string on PostgreSQL, null for SQLite in the data directory.</summary>
+    public static string? NewDatabase(DatabaseKind kind) => kind == DatabaseKind.Postgres ? PostgresServer.Shared.CreateDatabase() : null;
 
     public StudioHost Host { get; private set; } = null!;
 
@@ -24,9 +30,12 @@ public sealed class StudioServer : IAsyncDisposable
     /// <summary>Changes the options of every start of this server (the query bounds, for instance).</summary>
     public Action<StudioOptions>? Configure { get; set; }
 
-    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null, string? demoDir = null, Action<StudioOptions>? configure = null)
+    internal Data.StudioDatabase Database => Host.Database;
+
+    public static async Task<StudioServer> StartAsync(int cards = 3, string? serverKey = null, string? demoDir = null, Action<StudioOptions>? configure = null,
+        DatabaseKind database = DatabaseKind.Sqlite)
     {
-        var server = new StudioServer { Configure = configure };
+        var server = new StudioServer { Configure = configure, _database = NewDatabase(database) };
         server.DemoDir = demoDir ?? server._dir.Sub("demo");
         if (demoDir is null)
         {
@@ -45,7 +54,7 @@ public sealed class StudioServer : IAsyncDisposable
             await Host.DisposeAsync();
         }
 
-        var options = new StudioOptions { DataDir = DataDir, DemoContentDir = DemoDir, ServerKey = serverKey };
+        var options = new StudioOptions { DataDir = DataDir, DemoContentDir = DemoDir, ServerKey = serverKey, Database = _database };
         Configure?.Invoke(options);
         Host = await StudioHost.StartAsync(options);
     }
