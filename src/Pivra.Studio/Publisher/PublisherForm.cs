@@ -46,9 +46,15 @@ public sealed class PublisherForm : IDisposable
     public static async Task<(PublisherForm? Form, int Status, string? Refusal)> ReadAsync(
         HttpRequest request, string? csrfToken, HostedFiles files, long maxFileBytes, string fileKind)
     {
+        var maxBody = MaxTextBytes + maxFileBytes + 64 * 1024;
+        if (request.ContentLength > maxBody)
+        {
+            return (null, StatusCodes.Status413PayloadTooLarge, $"The {fileKind} is larger than {Megabytes(maxFileBytes)}, the most this page accepts.");
+        }
+
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bound)
         {
-            bound.MaxRequestBodySize = MaxTextBytes + maxFileBytes + 64 * 1024;
+            bound.MaxRequestBodySize = maxBody;
         }
 
         var form = new PublisherForm();
@@ -111,7 +117,8 @@ public sealed class PublisherForm : IDisposable
         var ct = request.HttpContext.RequestAborted;
         while (await reader.ReadNextSectionAsync(ct) is { } section)
         {
-            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) || !disposition.IsFormDisposition())
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
             {
                 return (StatusCodes.Status400BadRequest, "The form has a part that is no form field.");
             }
