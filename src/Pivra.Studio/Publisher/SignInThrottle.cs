@@ -17,7 +17,7 @@ public sealed class SignInThrottle
     /// <summary>Addresses tracked at once; expired ones are dropped beyond it.</summary>
     private const int MaxTracked = 10_000;
 
-    private readonly ConcurrentDictionary<IPAddress, Failures> _failures = new();
+    private readonly ConcurrentDictionary<IPAddress, SignInFailures> _failures = new();
     private readonly TimeProvider _time;
 
     public SignInThrottle(TimeProvider time)
@@ -60,7 +60,7 @@ public sealed class SignInThrottle
             }
         }
 
-        var failures = _failures.GetOrAdd(address, _ => new Failures(now));
+        var failures = _failures.GetOrAdd(address, _ => new SignInFailures(now));
         lock (failures)
         {
             if (now - failures.First >= Window)
@@ -75,10 +75,4 @@ public sealed class SignInThrottle
 
     public void Succeeded(IPAddress address) => _failures.TryRemove(address, out _);
 
-    private sealed class Failures(DateTimeOffset first)
-    {
-        public DateTimeOffset First { get; set; } = first;
-
-        public int Count { get; set; }
-    }
 }
