@@ -74,5 +74,4 @@ public sealed class SignInThrottle
     }
 
     public void Succeeded(IPAddress address) => _failures.TryRemove(address, out _);
-
 }
