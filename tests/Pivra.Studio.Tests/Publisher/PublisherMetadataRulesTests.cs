@@ -125,4 +125,29 @@ public sealed class PublisherMetadataRulesTests
         var large = "{\"x\":\"" + new string('a', Targets.TargetCatalog.MaxMetadataBytes) + "\"}";
         Assert.Contains("more than", Assert.Single(MetadataRules.Check(large, Id)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Mangled_documents_get_problems_never_an_exception()
+    {
+        // Flipped characters and cut ends of a real document come back as problems, never as an exception.
+        var text = Invitation().ToJsonString();
+        var random = new Random(5);
+        for (var i = 0; i < 3000; i++)
+        {
+            var chars = text.ToCharArray();
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                chars[random.Next(chars.Length)] = "{}[]\",:0.e-tfn\\ua"[random.Next(17)];
+            }
+
+            var mangled = new string(chars)[..random.Next(1, chars.Length + 1)];
+            var problems = MetadataRules.Check(mangled, Id);
+            MetadataForm.Values(mangled);
+            if (problems.Count == 0)
+            {
+                // Only a document the app can parse passes.
+                Assert.IsType<JsonObject>(JsonNode.Parse(mangled));
+            }
+        }
+    }
 }

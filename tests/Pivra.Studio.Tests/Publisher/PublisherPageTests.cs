@@ -164,6 +164,62 @@ public sealed class PublisherPageTests : IClassFixture<PublisherSite>
         Assert.Empty(Directory.GetFiles(Path.Combine(_site.Server.DataDir, "uploads")));
     }
 
+    public static TheoryData<string, string, int, string?> Videos => new()
+    {
+        // file name, what it holds, how often it is sent, the refusal of the last send (null: published)
+        { "film_v1.mp4", "mp4", 1, null },
+        { "again_v1.mp4", "mp4", 2, "A file named again_v1.mp4 is published for this card already." },
+        { "notes_v1.mp4", "text", 1, "The video must be an MP4 or a WebM file." },
+        { "my film.mp4", "mp4", 1, "The video's file name may hold only letters, digits, '.', '-' and '_'" },
+        { "clip_v1.webm", "webm", 1, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Videos))]
+    public async Task A_video_is_published_under_the_card_and_named_in_its_metadata_or_refused_saying_why(string name, string kind, int sends, string? refusal)
+    {
+        var id = DemoFolder.Id(0);
+        var folder = Directory.CreateDirectory(Path.Combine(_site.Files, "videos", Guid.NewGuid().ToString("N"))).FullName;
+        var file = Path.Combine(folder, name);
+        byte[] bytes = kind switch
+        {
+            "mp4" => [0, 0, 0, 0x18, .. "ftypisom"u8, .. new byte[5000]],
+            "webm" => [0x1A, 0x45, 0xDF, 0xA3, .. new byte[5000]],
+            _ => "just some text, long enough to look at"u8.ToArray(),
+        };
+        await File.WriteAllBytesAsync(file, bytes);
+
+        Browser.SignIn(_site.BaseUrl, PublisherSite.Key);
+        Browser.Open(_site.BaseUrl + "/studio/cards/" + id);
+        // This server was started without a bundle reader: the page says so instead of offering the upload.
+        Assert.True(Browser.Exists("#no-bundle-check"));
+        for (var i = 0; i < sends; i++)
+        {
+            Browser.Driver.FindElement(By.Name("video")).SendKeys(file);
+            Browser.Submit("upload-video");
+        }
+
+        var published = $"{_site.BaseUrl}/content/cards/{id}/{name}";
+        using var http = new HttpClient();
+        if (refusal is null)
+        {
+            Assert.Equal("The video was published; the card's metadata names it.", Browser.ById("notice").Text);
+            Assert.Equal(bytes, await http.GetByteArrayAsync(published));
+            var metadata = JsonNode.Parse(_site.Server.Host.Catalog.Store.Get(id)!.Metadata!)!;
+            Assert.Equal("{{HOST}}/content/cards/" + id + "/" + name, metadata["invitationVideo"]!.GetValue<string>());
+        }
+        else
+        {
+            Assert.StartsWith(refusal, Browser.ById("refusal").Text, StringComparison.Ordinal);
+            if (sends == 1)
+            {
+                Assert.DoesNotContain(name, _site.Server.Host.Catalog.Store.Get(id)!.Metadata!, StringComparison.Ordinal);
+            }
+        }
+
+        Assert.Empty(Directory.GetFiles(Path.Combine(_site.Server.DataDir, "uploads")));
+    }
+
     [Fact]
     public async Task Comments_show_as_text_and_a_removed_one_is_gone_for_the_app_too()
     {
