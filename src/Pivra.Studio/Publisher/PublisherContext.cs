@@ -32,6 +32,9 @@ public sealed class PublisherContext
 
     public SignInThrottle Throttle { get; }
 
+    /// <summary>A bundle check unpacks a whole bundle in memory: one at a time, so uploads at once cannot exhaust it.</summary>
+    public SemaphoreSlim BundleChecks { get; } = new(1, 1);
+
     public PublisherSession? Session(HttpContext http) => Sessions.Find(http.Request.Cookies[PublisherEndpoints.SessionCookie]);
 
     /// <summary>The signed-in session and its form with a valid CSRF token, or the answer that refuses the post.</summary>

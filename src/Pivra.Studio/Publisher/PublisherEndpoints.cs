@@ -305,10 +305,18 @@ public static class PublisherEndpoints
             return "This server cannot check bundles: it was started without the app's bundle reader.";
         }
 
-        var bytes = await File.ReadAllBytesAsync(file.TemporaryPath, ct);
-        // The reader unpacks and checks the whole bundle: off the request thread's way, as any heavy check.
-        var problem = await Task.Run(() => studio.BundleCheck(bytes, file.FileName), ct);
-        return problem is null ? null : "The bundle was refused: " + problem;
+        await studio.BundleChecks.WaitAsync(ct);
+        try
+        {
+            var bytes = await File.ReadAllBytesAsync(file.TemporaryPath, ct);
+            // The reader unpacks and checks the whole bundle: on a pool thread, as any heavy check.
+            var problem = await Task.Run(() => studio.BundleCheck(bytes, file.FileName), ct);
+            return problem is null ? null : "The bundle was refused: " + problem;
+        }
+        finally
+        {
+            studio.BundleChecks.Release();
+        }
     }
 
     private static string PublishedAlready(string name) =>
