@@ -4,6 +4,8 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Pivra.Studio.Data;
 using Pivra.Studio.Http;
 using Pivra.Studio.Recognition;
@@ -43,6 +45,7 @@ public static class PublisherEndpoints
 
     public static IEndpointRouteBuilder MapPublisher(this IEndpointRouteBuilder routes, PublisherContext studio)
     {
+        var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Pivra.Studio.Publisher");
         routes.MapGet("/studio/studio.css", (HttpContext http) => Asset(http, PublisherAssets.Css, "text/css; charset=utf-8"));
         routes.MapGet("/studio/studio.js", (HttpContext http) => Asset(http, PublisherAssets.Script, "text/javascript; charset=utf-8"));
 
@@ -51,7 +54,7 @@ public static class PublisherEndpoints
                 ? Page(http, PublisherPages.CardList(studio.Catalog.Store.List(), session.CsrfToken))
                 : SignInPage(http, null, StatusCodes.Status200OK));
         routes.MapGet("/studio/sign-in", (HttpContext http) => SignInPage(http, null, StatusCodes.Status200OK));
-        routes.MapPost("/studio/sign-in", (Func<HttpContext, Task<IResult>>)(http => SignInAsync(http, studio)));
+        routes.MapPost("/studio/sign-in", (Func<HttpContext, Task<IResult>>)(http => SignInAsync(http, studio, log)));
         routes.MapPost("/studio/sign-out", async Task<IResult> (HttpContext http, CancellationToken _) =>
         {
             var (session, form, refusal) = await studio.ReadFormAsync(http);
@@ -111,11 +114,12 @@ public static class PublisherEndpoints
         return routes;
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext http, PublisherContext studio)
+    private static async Task<IResult> SignInAsync(HttpContext http, PublisherContext studio, ILogger log)
     {
         var address = http.Connection.RemoteIpAddress ?? IPAddress.None;
         if (studio.Throttle.Blocked(address) is { } wait)
         {
+            log.LogWarning("Publisher sign-in from {Address} refused: too many wrong keys", address);
             http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             return SignInPage(http, TooManyMessage(wait), StatusCodes.Status429TooManyRequests);
         }
@@ -137,6 +141,7 @@ public static class PublisherEndpoints
             if (!studio.KeyCheck.Accepts("Bearer " + form.Field("key")))
             {
                 studio.Throttle.Failed(address);
+                log.LogWarning("Publisher sign-in from {Address} refused: wrong server key", address);
                 return SignInPage(http, WrongKeyMessage, StatusCodes.Status401Unauthorized);
             }
 
