@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Pivra.Studio.Data;
 using Pivra.Studio.Http;
 using Pivra.Studio.Recognition;
 using Pivra.Studio.Targets;
