@@ -15,6 +15,14 @@ public sealed class HostedFiles
     {
         _wwwDir = wwwDir;
         _uploadDir = uploadDir;
+        // Uploads cut off by a stop of the server left their temporary files; none is ever taken up again.
+        if (Directory.Exists(uploadDir))
+        {
+            foreach (var stale in Directory.EnumerateFiles(uploadDir, ".part-*"))
+            {
+                File.Delete(stale);
+            }
+        }
     }
 
     /// <summary>Letters, digits, '.', '-' and '_', not starting with '.': a name that is one path segment on every system.</summary>
