@@ -5,7 +5,8 @@ cd "$(dirname "$0")/.."
 
 packages=(ffmpeg fontconfig fonts-dejavu-core fonts-noto-core libgtk-3-0 xvfb xauth
           libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          libxext6 libxrender1 libxtst6 libasound2 xdg-utils xclip dbus postgresql)
+          libxext6 libxrender1 libxtst6 libasound2 xdg-utils xclip dbus postgresql
+          chromium chromium-driver desktop-file-utils unzip)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -56,6 +56,7 @@ public sealed class AppHost : IAsyncDisposable
             {
                 DataDir = Path.Combine(world.Platform.PersistentDataPath, "studio", DemoFingerprint(settings.DemoContent)),
                 DemoContentDir = settings.DemoContent,
+                BundleCheck = PublishedBundleCheck.Check,
             }).ConfigureAwait(false);
             settings.UseServer(host._studio.BaseUrl);
             Log.Info("Publisher's servers started at " + host._studio.BaseUrl);

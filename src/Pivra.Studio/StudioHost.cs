@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pivra.Studio.Data;
 using Pivra.Studio.Http;
+using Pivra.Studio.Publisher;
 using Pivra.Studio.Push;
 using Pivra.Studio.Recognition;
 using Pivra.Studio.Seeding;
@@ -134,6 +135,7 @@ public sealed class StudioHost : IAsyncDisposable
             app.MapTargets(catalog, new ServerKeyCheck(serverKey));
             app.MapRecognition(catalog, queries);
             app.MapPush(pushStore, pushStreams, new ServerKeyCheck(serverKey), TimeProvider.System);
+            app.MapPublisher(new PublisherContext(wwwDir, database, catalog, new ServerKeyCheck(serverKey), options.BundleCheck, TimeProvider.System));
             await app.StartAsync(ct);
         }
         catch

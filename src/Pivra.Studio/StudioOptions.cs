@@ -47,4 +47,7 @@ public sealed class StudioOptions
 
     /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
     public bool HandleProcessSignals { get; set; }
+
+    /// <summary>How the publisher's page checks an uploaded content bundle; without one it accepts none.</summary>
+    public Publisher.PublisherBundleCheck? BundleCheck { get; set; }
 }
