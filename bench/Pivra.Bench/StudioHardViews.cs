@@ -231,7 +231,7 @@ public static class StudioHardViews
     {
         using var rich = RichSmall(random, width, height, unit);
         var card = new Mat();
-        rich.ConvertTo(card, -1, 0.22, 160);
+        rich.ConvertTo(card, -1, 0.35, 150);
         return card;
     }
 

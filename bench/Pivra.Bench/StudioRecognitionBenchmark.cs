@@ -42,6 +42,8 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
                     break;
                 case "--samples":
                     return WriteSamples(args[++i]);
+                case "--probe":
+                    return Probe();
                 case "--million":
                     sizes = [1_000_000];
                     cheap = true;
@@ -160,8 +162,14 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
             reported += found.Count;
             var right = found.Count > 0 && found[0].TargetId == id;
             correct += right ? 1 : 0;
-            var (f, a) = hits.GetValueOrDefault((set, kind));
-            hits[(set, kind)] = (f + (right ? 1 : 0), a + 1);
+            foreach (var row in new[] { set, set == "designs" ? id[..id.IndexOf('-')] : null })
+            {
+                if (row is not null)
+                {
+                    var (f, a) = hits.GetValueOrDefault((row, kind));
+                    hits[(row, kind)] = (f + (right ? 1 : 0), a + 1);
+                }
+            }
         }
 
         var falseResults = new Dictionary<string, int>();
@@ -173,10 +181,10 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         }
 
         Console.WriteLine($"{size} targets [{BenchTable.Machine}]");
-        Console.WriteLine($"  {"set",-8} {string.Join(' ', StudioHardViews.Kinds.Select(k => $"{k,12}"))}");
-        foreach (var (set, _) in sets)
+        Console.WriteLine($"  {"set",-12} {string.Join(' ', StudioHardViews.Kinds.Select(k => $"{k,12}"))}");
+        foreach (var set in sets.Select(s => s.Set).Concat(StudioHardViews.Designs.Select(d => d.ToString())))
         {
-            Console.WriteLine($"  {set,-8} {string.Join(' ', StudioHardViews.Kinds.Select(k => hits[(set, k.ToString())]).Select(h => $"{h.Found,5}/{h.Asked,-3} {h.Found / (double)h.Asked,4:F2}"))}");
+            Console.WriteLine($"  {set,-12} {string.Join(' ', StudioHardViews.Kinds.Select(k => hits[(set, k.ToString())]).Select(h => $"{h.Found,5}/{h.Asked,-3} {h.Found / (double)h.Asked,4:F2}"))}");
         }
 
         Console.WriteLine($"  false results on card-less frames: {string.Join(", ", falseResults.Select(f => $"{f.Key} {f.Value}/40"))}");
@@ -203,6 +211,43 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         BenchTable.Add(new BenchFigure(Bench, $"bytes a target at {at}", heap / (double)size, "B", "heap held by the index and its targets' features", GoalKind.AtMost, 16 * 1024));
         BenchTable.Add(new BenchFigure(Bench, $"index build a target at {at}", buildMs, "ms", "tables from stored features, all cores", GoalKind.AtMost, 1));
         BenchTable.Add(new BenchFigure(Bench, $"features and index a target at {at}", extractMs / Environment.ProcessorCount + buildMs, "ms", $"feature extraction spread over {Environment.ProcessorCount} cores plus the tables", GoalKind.AtMost, 1));
+    }
+
+    /// <summary>Each design's card alone in an index, against views of every kind: how often it is found and with how many inliers.</summary>
+    private static int Probe()
+    {
+        var found = new Dictionary<string, (int Found, int Inliers)>();
+        foreach (var design in StudioHardViews.Designs)
+        {
+            for (var c = 0; c < 2; c++)
+            {
+                using var card = StudioHardViews.Card(4200 + (int)design + 100 * c, design);
+                using var gray = new Mat();
+                Cv2.CvtColor(card, gray, ColorConversionCodes.BGR2GRAY);
+                using var index = new RecognitionIndex();
+                index.Set("x", FeatureExtractor.ExtractTarget(gray));
+                foreach (var kind in StudioHardViews.Kinds)
+                {
+                    for (var v = 0; v < 4; v++)
+                    {
+                        using var view = Cv2.ImDecode(StudioHardViews.View(card, v + 1 + 10 * c, kind), ImreadModes.Color);
+                        var match = index.Query(view, 1);
+                        foreach (var key in new[] { $"{design} {kind}", $"all {kind}" })
+                        {
+                            var (f, i) = found.GetValueOrDefault(key);
+                            found[key] = (f + match.Count, i + (match.Count == 0 ? 0 : match[0].Inliers));
+                        }
+                    }
+                }
+            }
+        }
+
+        foreach (var row in StudioHardViews.Designs.Select(d => d.ToString()).Append("all"))
+        {
+            Console.WriteLine($"{row,-12} " + string.Join(' ', StudioHardViews.Kinds.Select(k => found[$"{row} {k}"]).Select(f => $"{f.Found,3} ({f.Inliers,4})")));
+        }
+
+        return 0;
     }
 
     /// <summary>One card of each design, one view of each kind and one card-less frame of each kind, to look at.</summary>

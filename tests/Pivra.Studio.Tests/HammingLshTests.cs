@@ -29,7 +29,7 @@ public sealed class HammingLshTests
             common.CopyTo(descriptors, (Unique + c) * TargetFeatures.DescriptorBytes);
         }
 
-        var lsh = new HammingLsh(descriptors, Unique + Copies);
+        var lsh = new HammingLsh([descriptors], Unique + Copies);
         var count = 400;
         var queries = new byte[(count + 1) * TargetFeatures.DescriptorBytes];
         for (var q = 0; q < count; q++)

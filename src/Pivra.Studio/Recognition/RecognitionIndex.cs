@@ -39,8 +39,7 @@ public sealed class RecognitionIndex : IDisposable
     private const double ReprojectionThreshold = 4.0;
 
     private readonly Dictionary<string, TargetFeatures> _targets = new(StringComparer.Ordinal);
-    private readonly ReaderWriterLockSlim _snapshotLock = new();
-    private IndexSnapshot _snapshot = new([], buildLsh: false);
+    private IndexSnapshot _snapshot = IndexSnapshot.Empty;
     private int _batchDepth;
 
     public int Count
@@ -55,21 +54,7 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>Bytes held by the LSH tables and every target's features.</summary>
-    public long IndexBytes
-    {
-        get
-        {
-            _snapshotLock.EnterReadLock();
-            try
-            {
-                return _snapshot.IndexBytes;
-            }
-            finally
-            {
-                _snapshotLock.ExitReadLock();
-            }
-        }
-    }
+    public long IndexBytes => Volatile.Read(ref _snapshot).IndexBytes;
 
     public void Set(string targetId, TargetFeatures features)
     {
@@ -116,10 +101,9 @@ public sealed class RecognitionIndex : IDisposable
             return [];
         }
 
-        _snapshotLock.EnterReadLock();
-        try
+        // A snapshot never changes; a rebuild swaps in a new one, so a query neither waits for it nor sees half of it.
+        var snapshot = Volatile.Read(ref _snapshot);
         {
-            var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
             var lookup = Lookup(snapshot, query);
             var votes = Votes(snapshot, lookup);
@@ -139,24 +123,10 @@ public sealed class RecognitionIndex : IDisposable
             cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
             return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
         }
-        finally
-        {
-            _snapshotLock.ExitReadLock();
-        }
     }
 
-    public void Dispose()
-    {
-        _snapshotLock.EnterWriteLock();
-        try
-        {
-            _snapshot.Dispose();
-        }
-        finally
-        {
-            _snapshotLock.ExitWriteLock();
-        }
-    }
+    /// <summary>Drops the snapshot's tables; the index answers nothing afterwards.</summary>
+    public void Dispose() => Volatile.Write(ref _snapshot, IndexSnapshot.Empty);
 
     private static Mat ToGray(Mat image)
     {
@@ -198,7 +168,7 @@ public sealed class RecognitionIndex : IDisposable
         {
             if (found.Nearest[q] >= 0 && found.Distance[q] <= VoteMaxDistance)
             {
-                var owner = snapshot.RowOwner[found.Nearest[q]];
+                var owner = snapshot.Owner(found.Nearest[q]);
                 votes[owner] = votes.GetValueOrDefault(owner) + 1;
             }
         }
@@ -335,19 +305,7 @@ public sealed class RecognitionIndex : IDisposable
 
         var targets = _targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList();
         var fresh = new IndexSnapshot(targets, buildLsh: targets.Count > BruteForceTargets);
-        _snapshotLock.EnterWriteLock();
-        IndexSnapshot old;
-        try
-        {
-            old = _snapshot;
-            _snapshot = fresh;
-        }
-        finally
-        {
-            _snapshotLock.ExitWriteLock();
-        }
-
-        old.Dispose();
+        Volatile.Write(ref _snapshot, fresh);
     }
 
     private sealed class BatchScope(RecognitionIndex owner) : IDisposable
