@@ -81,7 +81,7 @@ public sealed class RecognitionIndexTests
         var copy = TargetFeatures.Deserialise(features.Serialise());
 
         Assert.Equal((features.Width, features.Height, features.Count), (copy.Width, copy.Height, copy.Count));
-        Assert.Equal(features.Points, copy.Points);
+        Assert.Equal(features.ReadPoints(), copy.ReadPoints());
         Assert.Equal(features.Descriptors, copy.Descriptors);
         Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(features.Serialise()[..^1]));
     }

@@ -31,7 +31,7 @@ internal sealed class IndexSnapshot
             Lsh = new HammingLsh(Features.Select(f => f.Descriptors).ToArray(), IndexedPerTarget);
         }
 
-        IndexBytes = (Lsh?.Bytes ?? 0) + Features.Sum(f => (long)f.Descriptors.Length + f.Points.Length * sizeof(float) + 3 * ArrayOverhead)
+        IndexBytes = (Lsh?.Bytes ?? 0) + Features.Sum(f => f.Bytes + 3 * ArrayOverhead)
             + Ids.Sum(id => (long)ArrayOverhead + id.Length * 2) + 16L * Ids.Length;
     }
 

@@ -13,15 +13,18 @@ namespace Pivra.Studio.Recognition;
 public sealed class RecognitionIndex : IDisposable
 {
     /// <summary>Targets verified per query: those with most votes in the LSH index.</summary>
-    public const int CandidateCount = 4;
+    public const int CandidateCount = 8;
 
     /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
-    public const int BruteForceTargets = CandidateCount;
+    public const int BruteForceTargets = 4;
 
     public const int MinInliers = 12;
 
-    /// <summary>The strongest query features looked up in the index; verification uses them all.</summary>
-    public const int LookupFeatures = 600;
+    /// <summary>
+    /// Query features looked up in the index: all of them, since a target keeps only a few features at
+    /// each scale and a small or blurred card meets only some of those.
+    /// </summary>
+    public const int LookupFeatures = FeatureExtractor.QueryFeatureCount;
 
     /// <summary>
     /// When no candidate verifies, this many of the strongest query features are looked up again in every
@@ -33,7 +36,7 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>A candidate with this many times the runner-up's votes is verified alone first.</summary>
     private const int LeadingVotes = 2;
-    private const int VoteMaxDistance = 64;
+    private const int VoteMaxDistance = 50;
     private const int MatchMaxDistance = 80;
     private const float RatioTest = 0.8f;
     private const double ReprojectionThreshold = 4.0;
@@ -249,8 +252,8 @@ public sealed class RecognitionIndex : IDisposable
                 continue;
             }
 
-            source.Add(new Point2f(features.Points[nearest[q] * 2], features.Points[nearest[q] * 2 + 1]));
-            destination.Add(new Point2f(query.Points[q * 2], query.Points[q * 2 + 1]));
+            source.Add(new Point2f(features.X(nearest[q]), features.Y(nearest[q])));
+            destination.Add(new Point2f(query.X(q), query.Y(q)));
         }
 
         if (source.Count < MinInliers)
