@@ -86,6 +86,20 @@ public sealed class RecognitionIndexTests
         Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(features.Serialise()[..^1]));
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(5000f)]
+    [InlineData(float.NaN)]
+    public void AStoredPointOutsideItsImageIsRefused(float coordinate)
+    {
+        using var card = StudioSyntheticCards.Card(33);
+        var record = Features(card).Serialise();
+        // The second float after the header is the first point's y.
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(record.AsSpan(16), coordinate);
+
+        Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(record));
+    }
+
     [Fact]
     public void QueriesRunSideBySideWhileTargetsChange()
     {
