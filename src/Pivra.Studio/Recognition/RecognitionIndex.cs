@@ -16,7 +16,12 @@ public sealed class RecognitionIndex : IDisposable
     public const int CandidateCount = 8;
 
     /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
-    public const int BruteForceTargets = 4;
+    public const int BruteForceTargets = IndexSnapshot.BruteForceTargets;
+
+    /// <summary>Changes kept beside a full build before the next full build: a few hundred, or a share of all targets.</summary>
+    public const int MinChangesBeforeRebuild = 256;
+
+    private const int ChangesShareBeforeRebuild = 32;
 
     public const int MinInliers = 12;
 
@@ -43,6 +48,10 @@ public sealed class RecognitionIndex : IDisposable
 
     private readonly Dictionary<string, TargetFeatures> _targets = new(StringComparer.Ordinal);
     private IndexSnapshot _snapshot = IndexSnapshot.Empty;
+    private IndexSnapshot _full = IndexSnapshot.Empty;
+
+    /// <summary>Targets set or removed since <see cref="_full"/> was built.</summary>
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private int _batchDepth;
 
     public int Count
@@ -64,6 +73,7 @@ public sealed class RecognitionIndex : IDisposable
         lock (_targets)
         {
             _targets[targetId] = features;
+            _changed.Add(targetId);
             RebuildUnlessBatching();
         }
     }
@@ -74,6 +84,7 @@ public sealed class RecognitionIndex : IDisposable
         {
             if (_targets.Remove(targetId))
             {
+                _changed.Add(targetId);
                 RebuildUnlessBatching();
             }
         }
@@ -109,7 +120,7 @@ public sealed class RecognitionIndex : IDisposable
         {
             var matches = new List<RecognitionMatch>();
             var lookup = Lookup(snapshot, query);
-            var votes = Votes(snapshot, lookup);
+            var votes = Votes(lookup);
             var cands = Candidates(snapshot, votes, null, []);
             var lookupTime = Stopwatch.GetTimestamp() - extracted;
             var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches);
@@ -117,8 +128,8 @@ public sealed class RecognitionIndex : IDisposable
             {
                 // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
                 var widening = Stopwatch.GetTimestamp();
-                snapshot.Lsh!.Widen(query.Descriptors, Math.Min(WidenedFeatures, lookup.Value.Count), lookup.Value.Nearest, lookup.Value.Distance);
-                var more = Candidates(snapshot, Votes(snapshot, lookup), votes, cands.Select(c => c.Target).ToHashSet());
+                lookup.Widen(WidenedFeatures);
+                var more = Candidates(snapshot, Votes(lookup), votes, cands.Select(c => c.Target).ToHashSet());
                 lookupTime += Stopwatch.GetTimestamp() - widening;
                 verified += VerifyCandidates(snapshot, query, more, maxResults, matches);
             }
@@ -143,35 +154,24 @@ public sealed class RecognitionIndex : IDisposable
         return gray;
     }
 
-    /// <summary>Nearest indexed row and its distance for each of the strongest query features (null when every target is verified).</summary>
-    private static (int Count, int[] Nearest, int[] Distance)? Lookup(IndexSnapshot snapshot, TargetFeatures query)
-    {
-        if (snapshot.Lsh is null)
-        {
-            return null;
-        }
-
-        var lookups = Math.Min(query.Count, LookupFeatures);
-        var nearest = new int[lookups];
-        var distance = new int[lookups];
-        snapshot.Lsh.Nearest(query.Descriptors, lookups, nearest, distance);
-        return (lookups, nearest, distance);
-    }
+    /// <summary>Nearest indexed row and its owner for each looked-up query feature (null when every target is verified).</summary>
+    private static IndexLookup? Lookup(IndexSnapshot snapshot, TargetFeatures query) =>
+        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, Math.Min(query.Count, LookupFeatures));
 
     /// <summary>Votes per target: each looked-up feature votes for the owner of its nearest row when that is near enough.</summary>
-    private static Dictionary<int, int>? Votes(IndexSnapshot snapshot, (int Count, int[] Nearest, int[] Distance)? lookup)
+    private static Dictionary<int, int>? Votes(IndexLookup? lookup)
     {
-        if (lookup is not { } found)
+        if (lookup is null)
         {
             return null;
         }
 
         var votes = new Dictionary<int, int>();
-        for (var q = 0; q < found.Count; q++)
+        for (var q = 0; q < lookup.Count; q++)
         {
-            if (found.Nearest[q] >= 0 && found.Distance[q] <= VoteMaxDistance)
+            var (owner, distance) = lookup.Nearest(q);
+            if (owner >= 0 && distance <= VoteMaxDistance)
             {
-                var owner = snapshot.Owner(found.Nearest[q]);
                 votes[owner] = votes.GetValueOrDefault(owner) + 1;
             }
         }
@@ -306,9 +306,21 @@ public sealed class RecognitionIndex : IDisposable
             return;
         }
 
-        var targets = _targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList();
-        var fresh = new IndexSnapshot(targets, buildLsh: targets.Count > BruteForceTargets);
-        Volatile.Write(ref _snapshot, fresh);
+        // A full build costs about as much as all targets; a few changes go beside the last one instead.
+        var snapshot = _full.Lsh is not null && _changed.Count <= Math.Max(MinChangesBeforeRebuild, _full.Count / ChangesShareBeforeRebuild)
+            ? new IndexSnapshot(
+                _full,
+                _changed.Where(_targets.ContainsKey).Order(StringComparer.Ordinal).Select(id => KeyValuePair.Create(id, _targets[id])).ToList(),
+                _changed)
+            : Full();
+        Volatile.Write(ref _snapshot, snapshot);
+    }
+
+    private IndexSnapshot Full()
+    {
+        _full = new IndexSnapshot(_targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList());
+        _changed.Clear();
+        return _full;
     }
 
     private sealed class BatchScope(RecognitionIndex owner) : IDisposable
