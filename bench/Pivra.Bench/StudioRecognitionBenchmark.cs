@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using OpenCvSharp;
 using Pivra.Studio.Recognition;
@@ -19,7 +20,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 
     public string Description =>
         "recall per view kind and card set, precision, false results on card-less frames, median/p95 ms, bytes and build ms a target "
-        + "at 10,000 and 100,000 targets [--sizes 1000,10000] [--demo DIR] [--views N] [--million: 1,000,000 cheaply drawn targets]";
+        + "at 10,000 and 100,000 targets [--sizes 1000,10000] [--demo DIR] [--views N] [--cheap: distractors drawn at the target working size] [--million: 1,000,000 cheap distractors]";
 
     public int Run(string[] args)
     {
@@ -44,11 +45,23 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
                     return WriteSamples(args[++i]);
                 case "--probe":
                     return Probe();
+                case "--cheap":
+                    cheap = true;
+                    break;
                 case "--million":
                     sizes = [1_000_000];
                     cheap = true;
                     break;
             }
+        }
+
+        // The run shares the machine: it starts only when the index fits in the memory that is free now.
+        var needed = sizes.Max() * 20_000L;
+        var available = AvailableBytes();
+        if (needed > available)
+        {
+            Console.WriteLine($"{sizes.Max()} targets need about {needed / 1e9:F1} GB; only {available / 1e9:F1} GB are available now");
+            return 1;
         }
 
         var sets = new List<(string Set, List<(string Id, Mat Image)> Cards)>();
@@ -280,6 +293,9 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         return found;
     }
+
+    private static long AvailableBytes() =>
+        long.Parse(File.ReadLines("/proc/meminfo").First(l => l.StartsWith("MemAvailable:", StringComparison.Ordinal))["MemAvailable:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
 
     private static List<(string Id, Mat Image)>? LoadDemo(string? demoDir)
     {
