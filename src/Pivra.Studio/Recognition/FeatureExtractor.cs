@@ -146,34 +146,51 @@ public static class FeatureExtractor
     /// </summary>
     private static int[] Spread(KeyPoint[] keypoints, List<int> candidates, int width, int height, int pad, int count, double levelWeight)
     {
-        var levels = candidates.GroupBy(i => keypoints[i].Octave).OrderBy(g => g.Key).ToList();
-        var ranked = new List<(int Index, double Priority)>();
-        foreach (var level in levels)
+        // Strongest first within each level: one sort by level, then by response.
+        var order = candidates.ToArray();
+        var sortKeys = order.Select(i => keypoints[i].Octave * 1e9 - keypoints[i].Response).ToArray();
+        Array.Sort(sortKeys, order);
+        var turns = new double[order.Length];
+        var taken = new Dictionary<int, int>();
+        for (var start = 0; start < order.Length;)
         {
-            var scale = Math.Pow(ScaleFactor, level.Key);
-            // Cells about three patches wide at this level's scale.
-            var cell = Math.Max(8.0, 3 * 8 * scale);
+            var level = keypoints[order[start]].Octave;
+            var end = start;
+            while (end < order.Length && keypoints[order[end]].Octave == level)
+            {
+                end++;
+            }
+
+            // Cells 24 px wide at this level's scale; the strongest corner of every cell comes before any second one.
+            var scale = Math.Pow(ScaleFactor, level);
+            var cell = Math.Max(8.0, 24 * scale);
             var columns = Math.Max(1, (int)(width / cell));
             var rows = Math.Max(1, (int)(height / cell));
-            var taken = new Dictionary<int, int>();
-            var inLevel = level.OrderByDescending(i => keypoints[i].Response).ToList();
-            var n = 0;
-            foreach (var i in inLevel.Select(i => (Index: i, Cell: CellOf(keypoints[i], pad, width, height, columns, rows))).ToList())
+            taken.Clear();
+            var priority = new double[end - start];
+            for (var n = start; n < end; n++)
             {
-                var rank = taken.GetValueOrDefault(i.Cell);
-                taken[i.Cell] = rank + 1;
-                // Rank within the cell first, then strength; the level's position in that order is its share.
-                ranked.Add((i.Index, rank * 1_000_000.0 + n++));
+                var c = CellOf(keypoints[order[n]], pad, width, height, columns, rows);
+                var rank = taken.GetValueOrDefault(c);
+                taken[c] = rank + 1;
+                priority[n - start] = rank * 1_000_000.0 + (n - start);
             }
+
+            // The level's n-th pick takes its turn at (n + ½) times the level's weight, so levels interleave by weight.
+            var inLevel = order[start..end];
+            Array.Sort(priority, inLevel);
+            var weight = Math.Pow(ScaleFactor, levelWeight * level);
+            for (var n = 0; n < inLevel.Length; n++)
+            {
+                order[start + n] = inLevel[n];
+                turns[start + n] = (n + 0.5) * weight;
+            }
+
+            start = end;
         }
 
-        // Levels take turns in proportion to their weight.
-        var picked = ranked.GroupBy(r => keypoints[r.Index].Octave)
-            .SelectMany(g => g.OrderBy(r => r.Priority).Select((r, n) => (r.Index, Turn: (n + 0.5) * Math.Pow(ScaleFactor, levelWeight * g.Key))))
-            .OrderBy(r => r.Turn)
-            .Take(count)
-            .Select(r => r.Index);
-        return [.. picked];
+        Array.Sort(turns, order);
+        return order.Length > count ? order[..count] : order;
     }
 
     private static int CellOf(KeyPoint k, int pad, int width, int height, int columns, int rows)
