@@ -25,9 +25,9 @@ public static class FeatureExtractor
     public const int QueryLongSide = 800;
 
     /// <summary>Smaller query images are enlarged to this, at most <see cref="MaxQueryUpscale"/> times, so small cards keep their corners.</summary>
-    public const int QueryMinLongSide = 640;
+    public const int QueryMinLongSide = 460;
 
-    public const double MaxQueryUpscale = 2.5;
+    public const double MaxQueryUpscale = 1.5;
 
     public const int QueryFeatureCount = 2000;
 
