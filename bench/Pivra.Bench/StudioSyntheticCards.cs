@@ -96,17 +96,7 @@ public static class StudioSyntheticCards
                     (float)(centre.Y + jx * Math.Sin(angle) + jy * Math.Cos(angle)));
             })
             .ToArray();
-        var source = new[] { new Point2f(0, 0), new Point2f(card.Width, 0), new Point2f(card.Width, card.Height), new Point2f(0, card.Height) };
-        using var homography = Cv2.GetPerspectiveTransform(source, corners);
-        using var warped = new Mat();
-        using var mask = new Mat();
-        Cv2.WarpPerspective(card, warped, homography, new Size(width, height), InterpolationFlags.Area);
-        using (var ones = new Mat(card.Size(), MatType.CV_8UC1, Scalar.All(255)))
-        {
-            Cv2.WarpPerspective(ones, mask, homography, new Size(width, height), InterpolationFlags.Nearest);
-        }
-
-        warped.CopyTo(scene, mask);
+        Place(card, corners, scene);
         if (style.Covered > 0)
         {
             // A hand or another sheet over one side of the card.
@@ -129,6 +119,22 @@ public static class StudioSyntheticCards
         return scene;
     }
 
+    /// <summary>Draws the card into the scene with its corners at the given points (clockwise from top left).</summary>
+    public static void Place(Mat card, Point2f[] corners, Mat scene)
+    {
+        var source = new[] { new Point2f(0, 0), new Point2f(card.Width, 0), new Point2f(card.Width, card.Height), new Point2f(0, card.Height) };
+        using var homography = Cv2.GetPerspectiveTransform(source, corners);
+        using var warped = new Mat();
+        using var mask = new Mat();
+        Cv2.WarpPerspective(card, warped, homography, scene.Size(), InterpolationFlags.Area);
+        using (var ones = new Mat(card.Size(), MatType.CV_8UC1, Scalar.All(255)))
+        {
+            Cv2.WarpPerspective(ones, mask, homography, scene.Size(), InterpolationFlags.Nearest);
+        }
+
+        warped.CopyTo(scene, mask);
+    }
+
     public static byte[] Jpeg(Mat image, int quality = 80)
     {
         Cv2.ImEncode(".jpg", image, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
@@ -144,17 +150,18 @@ public static class StudioSyntheticCards
     /// <summary>OpenCV's noise comes from a per-thread generator; seeding it keeps images the same whichever thread draws them.</summary>
     private static void SeedNoise(int seed) => Cv2.SetTheRNG(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL) | 1);
 
-    private static Scalar RandomColour(Random random, int low, int high) =>
+    internal static Scalar RandomColour(Random random, int low, int high) =>
         new(random.Next(low, high), random.Next(low, high), random.Next(low, high));
 
-    private static void Texture(Mat image, Random random, int blobs)
+    /// <summary>Blocks of coarse colour noise; <paramref name="unit"/> scales them for cards drawn smaller than 720 wide.</summary>
+    internal static void Texture(Mat image, Random random, int blobs, double unit = 1)
     {
         for (var i = 0; i < blobs; i++)
         {
-            var size = random.Next(40, 200);
+            var size = Math.Max(8, (int)(random.Next(40, 200) * unit));
             var x = random.Next(0, Math.Max(1, image.Width - size));
             var y = random.Next(0, Math.Max(1, image.Height - size));
-            var cell = random.Next(2, 7);
+            var cell = Math.Max(1, (int)(random.Next(2, 7) * unit));
             using var small = new Mat(size / cell + 1, size / cell + 1, MatType.CV_8UC3);
             Cv2.Randu(small, Scalar.All(0), Scalar.All(255));
             using var big = new Mat();
@@ -166,27 +173,28 @@ public static class StudioSyntheticCards
         }
     }
 
-    private static void Shape(Mat image, Random random)
+    internal static void Shape(Mat image, Random random, double unit = 1)
     {
         var colour = RandomColour(random, 0, 255);
-        var thickness = random.Next(3) == 0 ? -1 : random.Next(1, 5);
+        int Scaled(int value) => Math.Max(1, (int)(value * unit));
+        var thickness = random.Next(3) == 0 ? -1 : Scaled(random.Next(1, 5));
         var p = new Point(random.Next(image.Width), random.Next(image.Height));
         switch (random.Next(4))
         {
             case 0:
-                Cv2.Circle(image, p, random.Next(8, 70), colour, thickness, LineTypes.AntiAlias);
+                Cv2.Circle(image, p, Scaled(random.Next(8, 70)), colour, thickness, LineTypes.AntiAlias);
                 break;
             case 1:
-                Cv2.Rectangle(image, new Rect(p.X, p.Y, random.Next(10, 120), random.Next(10, 120)), colour, thickness);
+                Cv2.Rectangle(image, new Rect(p.X, p.Y, Scaled(random.Next(10, 120)), Scaled(random.Next(10, 120))), colour, thickness);
                 break;
             case 2:
-                Cv2.Line(image, p, new Point(random.Next(image.Width), random.Next(image.Height)), colour, random.Next(1, 6), LineTypes.AntiAlias);
+                Cv2.Line(image, p, new Point(random.Next(image.Width), random.Next(image.Height)), colour, Scaled(random.Next(1, 6)), LineTypes.AntiAlias);
                 break;
             default:
                 var points = Enumerable.Range(0, 3 + random.Next(4))
-                    .Select(_ => new Point(p.X + random.Next(-80, 80), p.Y + random.Next(-80, 80)))
+                    .Select(_ => new Point(p.X + (int)(random.Next(-80, 80) * unit), p.Y + (int)(random.Next(-80, 80) * unit)))
                     .ToArray();
-                Cv2.Polylines(image, [points], true, colour, random.Next(1, 4), LineTypes.AntiAlias);
+                Cv2.Polylines(image, [points], true, colour, Scaled(random.Next(1, 4)), LineTypes.AntiAlias);
                 break;
         }
     }

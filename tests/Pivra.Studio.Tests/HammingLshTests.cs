@@ -29,7 +29,7 @@ public sealed class HammingLshTests
             common.CopyTo(descriptors, (Unique + c) * TargetFeatures.DescriptorBytes);
         }
 
-        var lsh = new HammingLsh(descriptors, Unique + Copies);
+        var lsh = new HammingLsh([descriptors], Unique + Copies);
         var count = 400;
         var queries = new byte[(count + 1) * TargetFeatures.DescriptorBytes];
         for (var q = 0; q < count; q++)
@@ -68,6 +68,39 @@ public sealed class HammingLshTests
         var foundWidened = Enumerable.Range(0, count).Count(q => nearest[q] == q) / (double)count;
         Assert.True(foundPlain >= minPlain, $"plain lookup found {foundPlain:P1}");
         Assert.True(foundWidened >= minWidened && foundWidened >= foundPlain, $"widened lookup found {foundWidened:P1}, plain {foundPlain:P1}");
+    }
+
+    /// <summary>Rows are read in place from many blocks; a row id names its block and its place there, and rows past the per-block count are not indexed.</summary>
+    [Fact]
+    public void RowIdsNameTheBlockAndTheRowWithinIt()
+    {
+        var random = new Random(3);
+        var blocks = Enumerable.Range(0, 50).Select(_ =>
+        {
+            var block = new byte[40 * TargetFeatures.DescriptorBytes];
+            random.NextBytes(block);
+            return block;
+        }).ToArray();
+        var lsh = new HammingLsh(blocks, 30);
+
+        var queries = new byte[blocks.Length * 2 * TargetFeatures.DescriptorBytes];
+        for (var b = 0; b < blocks.Length; b++)
+        {
+            // Row 7 of each block is indexed, row 35 is beyond the first 30 and is not.
+            blocks[b].AsSpan(7 * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes).CopyTo(queries.AsSpan(b * 2 * TargetFeatures.DescriptorBytes));
+            blocks[b].AsSpan(35 * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes).CopyTo(queries.AsSpan((b * 2 + 1) * TargetFeatures.DescriptorBytes));
+        }
+
+        var nearest = new int[blocks.Length * 2];
+        var distance = new int[blocks.Length * 2];
+        lsh.Nearest(queries, nearest.Length, nearest, distance);
+
+        Assert.Equal(blocks.Length * 30, lsh.RowCount);
+        for (var b = 0; b < blocks.Length; b++)
+        {
+            Assert.Equal((b, 7, 0), (nearest[b * 2] >> lsh.Shift, nearest[b * 2] & ((1 << lsh.Shift) - 1), distance[b * 2]));
+            Assert.NotEqual(0, distance[b * 2 + 1]);
+        }
     }
 
     private static int Distance(byte[] a, int i, byte[] b, int j)

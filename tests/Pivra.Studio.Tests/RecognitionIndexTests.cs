@@ -72,6 +72,48 @@ public sealed class RecognitionIndexTests
         Assert.Equal(0, index.Count);
     }
 
+    /// <summary>
+    /// Changes after a full build are kept beside it until there are many: an added, a replaced and a removed
+    /// target each take effect at once, and still hold once enough changes force the next full build.
+    /// </summary>
+    [Fact]
+    public void ChangesBesideAFullBuildTakeEffectAndSurviveTheNextOne()
+    {
+        using var index = new RecognitionIndex();
+        var cards = Enumerable.Range(0, 12).Select(i => StudioSyntheticCards.Card(4000 + i)).ToList();
+        var features = cards.Select(Features).ToList();
+        using (index.Batch())
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                index.Set($"c{i}", features[i]);
+            }
+        }
+
+        var views = cards.Select((c, i) => StudioSyntheticCards.View(c, i, new(320, 0.1, 10, 0, 1, 0))).ToList();
+        string? Seen(int card) => index.Query(views[card], 1).SingleOrDefault()?.TargetId;
+
+        index.Set("added", features[10]);
+        index.Set("c1", features[11]);
+        index.Remove("c2");
+        void Check()
+        {
+            Assert.Equal(("c0", "added", "c1", (string?)null, (string?)null), (Seen(0), Seen(10), Seen(11), Seen(1), Seen(2)));
+        }
+
+        Check();
+        var filler = Features(StudioSyntheticCards.Card(4100));
+        for (var i = 0; i <= RecognitionIndex.MinChangesBeforeRebuild; i++)
+        {
+            index.Set($"filler{i}", filler);
+        }
+
+        Check();
+        Assert.Equal(10 + RecognitionIndex.MinChangesBeforeRebuild + 1, index.Count);
+        views.ForEach(v => v.Dispose());
+        cards.ForEach(c => c.Dispose());
+    }
+
     [Fact]
     public void FeaturesSurviveTheirStoredForm()
     {
@@ -81,9 +123,23 @@ public sealed class RecognitionIndexTests
         var copy = TargetFeatures.Deserialise(features.Serialise());
 
         Assert.Equal((features.Width, features.Height, features.Count), (copy.Width, copy.Height, copy.Count));
-        Assert.Equal(features.Points, copy.Points);
+        Assert.Equal(features.ReadPoints(), copy.ReadPoints());
         Assert.Equal(features.Descriptors, copy.Descriptors);
         Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(features.Serialise()[..^1]));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(5000f)]
+    [InlineData(float.NaN)]
+    public void AStoredPointOutsideItsImageIsRefused(float coordinate)
+    {
+        using var card = StudioSyntheticCards.Card(33);
+        var record = Features(card).Serialise();
+        // The second float after the header is the first point's y.
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(record.AsSpan(16), coordinate);
+
+        Assert.Throws<InvalidDataException>(() => TargetFeatures.Deserialise(record));
     }
 
     [Fact]

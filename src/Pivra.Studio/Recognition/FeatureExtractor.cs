@@ -2,37 +2,115 @@ using OpenCvSharp;
 
 namespace Pivra.Studio.Recognition;
 
-/// <summary>ORB features of target and query images at fixed working sizes.</summary>
+/// <summary>
+/// ORB features of target and query images at fixed working sizes. A target keeps few features, spread
+/// over every scale of its pyramid and over the card, so that a card seen far away or out of focus still
+/// meets features made at its size; a small query is enlarged so that its card reaches those scales.
+/// </summary>
 public static class FeatureExtractor
 {
     /// <summary>Bumped whenever the parameters below change, so stored features are recomputed.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>Long side of a target's working image; ORB's pyramid covers cards seen smaller than this.</summary>
     public const int TargetLongSide = 320;
 
-    public const int TargetFeatureCount = 600;
+    /// <summary>Features kept a target: enough to verify a small view, few enough for a million targets in memory.</summary>
+    public const int TargetFeatureCount = 300;
+
+    /// <summary>Pyramid levels of a target: the coarsest sees the card about 60 px long.</summary>
+    public const int TargetLevels = 10;
 
     /// <summary>Query images larger than this are scaled down first.</summary>
     public const int QueryLongSide = 800;
 
-    public const int QueryFeatureCount = 1500;
+    /// <summary>Smaller query images are enlarged to this, at most <see cref="MaxQueryUpscale"/> times, so small cards keep their corners.</summary>
+    public const int QueryMinLongSide = 460;
+
+    public const double MaxQueryUpscale = 1.5;
+
+    public const int QueryFeatureCount = 2000;
+
+    /// <summary>Corners a query detects before the best spread <see cref="QueryFeatureCount"/> of them are described.</summary>
+    private const int QueryCandidates = 6000;
+
+    /// <summary>Corners of a blurred or dim view are weak; a low FAST threshold keeps them.</summary>
+    private const int QueryFastThreshold = 10;
+
+    private const int TargetFastThreshold = 12;
+
+    private const int Candidates = 2000;
+
+    private const float ScaleFactor = 1.2f;
+
+    /// <summary>A target level's share shrinks by the scale factor to this power: fine levels, which most views meet, a little more often.</summary>
+    private const double TargetLevelWeight = 0.5;
+
+    /// <summary>A query level's share shrinks with its area, as ORB shares them out.</summary>
+    private const double QueryLevelWeight = 2;
+
+    private const int QueryLevels = 8;
+
+    /// <summary>
+    /// ORB finds corners only this far inside the border, and its pyramid fails on sides that round to
+    /// nothing; narrower images simply have no features.
+    /// </summary>
+    public const int MinFeatureSide = 2 * OrbEdgeThreshold + 1;
+
+    private const int OrbEdgeThreshold = 31;
 
     public static TargetFeatures ExtractTarget(Mat gray)
     {
         using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
-        var (points, descriptors) = Extract(working, TargetFeatureCount);
-        return new TargetFeatures(working.Width, working.Height, points, descriptors);
+        if (Math.Min(working.Width, working.Height) < MinFeatureSide)
+        {
+            return new TargetFeatures(working.Width, working.Height, [], []);
+        }
+
+        // ORB keeps its patch inside every level, so at coarse levels a bare card would have no corners
+        // left; a border as wide as the coarsest level's margin lets the whole card take part.
+        var pad = (int)Math.Ceiling(OrbEdgeThreshold * Math.Pow(ScaleFactor, TargetLevels - 1));
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(working, padded, pad, pad, pad, pad, BorderTypes.Replicate);
+        using var orb = ORB.Create(Candidates, ScaleFactor, TargetLevels, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, TargetFastThreshold);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(padded, null, out var keypoints, descriptors);
+        var inside = new List<int>();
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            var (x, y) = (keypoints[i].Pt.X - pad, keypoints[i].Pt.Y - pad);
+            if (x >= 1 && y >= 1 && x < working.Width - 1 && y < working.Height - 1)
+            {
+                inside.Add(i);
+            }
+        }
+
+        var order = Spread(keypoints, inside, working.Width, working.Height, pad, TargetFeatureCount, TargetLevelWeight);
+        return Collect(keypoints, descriptors, order, working.Width, working.Height, pad);
     }
 
-    /// <summary>Features of a query image in the pixels of its working size, with that size.</summary>
+    /// <summary>Features of a query image in the pixels of its working size, with that size's scale to the image.</summary>
     public static (TargetFeatures Features, double Scale) ExtractQuery(Mat gray)
     {
-        using var working = ScaleToLongSide(gray, QueryLongSide, allowUpscale: false);
+        var longSide = Math.Max(gray.Width, gray.Height);
+        var target = longSide < QueryMinLongSide ? (int)Math.Min(QueryMinLongSide, longSide * MaxQueryUpscale) : Math.Min(longSide, QueryLongSide);
+        using var working = ScaleToLongSide(gray, target, allowUpscale: true);
+        if (Math.Min(working.Width, working.Height) < MinFeatureSide)
+        {
+            return (new TargetFeatures(working.Width, working.Height, [], []), (double)working.Width / gray.Width);
+        }
+
         // Dim camera frames lose corners under FAST's fixed threshold; stretching the range brings them back.
         Cv2.Normalize(working, working, 0, 255, NormTypes.MinMax);
-        var (points, descriptors) = Extract(working, QueryFeatureCount);
-        return (new TargetFeatures(working.Width, working.Height, points, descriptors), (double)working.Width / gray.Width);
+
+        // The strongest corners of a busy scene would crowd out a small or pale card; a spread choice keeps its share.
+        using var orb = ORB.Create(QueryCandidates, ScaleFactor, QueryLevels, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, QueryFastThreshold);
+        var candidates = orb.Detect(working);
+        var chosen = Spread(candidates, Enumerable.Range(0, candidates.Length).ToList(), working.Width, working.Height, 0, QueryFeatureCount, QueryLevelWeight);
+        var keypoints = chosen.Select(i => candidates[i]).ToArray();
+        using var descriptors = new Mat();
+        orb.Compute(working, ref keypoints, descriptors);
+        return (Collect(keypoints, descriptors, Enumerable.Range(0, keypoints.Length).ToArray(), working.Width, working.Height, 0), (double)working.Width / gray.Width);
     }
 
     /// <summary>Long side at which the tracking rating counts corners: the tracker sees cards closer than recognition does.</summary>
@@ -62,26 +140,71 @@ public static class FeatureExtractor
     }
 
     /// <summary>
-    /// ORB finds corners only this far inside the border, and its pyramid fails on sides that round to
-    /// nothing; narrower images simply have no features.
+    /// Up to <paramref name="count"/> of the candidates, spread evenly over pyramid levels and, within a
+    /// level, over a grid of cells (the strongest of each cell first, then the second strongest, ...). The
+    /// order interleaves levels and cells, so any prefix is itself well spread.
     /// </summary>
-    public const int MinFeatureSide = 2 * OrbEdgeThreshold + 1;
-
-    private const int OrbEdgeThreshold = 31;
-
-    private static (float[] Points, byte[] Descriptors) Extract(Mat working, int count)
+    private static int[] Spread(KeyPoint[] keypoints, List<int> candidates, int width, int height, int pad, int count, double levelWeight)
     {
-        if (Math.Min(working.Width, working.Height) < MinFeatureSide)
+        // Strongest first within each level: one sort by level, then by response.
+        var order = candidates.ToArray();
+        var sortKeys = order.Select(i => keypoints[i].Octave * 1e9 - keypoints[i].Response).ToArray();
+        Array.Sort(sortKeys, order);
+        var turns = new double[order.Length];
+        var taken = new Dictionary<int, int>();
+        for (var start = 0; start < order.Length;)
         {
-            return ([], []);
+            var level = keypoints[order[start]].Octave;
+            var end = start;
+            while (end < order.Length && keypoints[order[end]].Octave == level)
+            {
+                end++;
+            }
+
+            // Cells 24 px wide at this level's scale; the strongest corner of every cell comes before any second one.
+            var scale = Math.Pow(ScaleFactor, level);
+            var cell = Math.Max(8.0, 24 * scale);
+            var columns = Math.Max(1, (int)(width / cell));
+            var rows = Math.Max(1, (int)(height / cell));
+            taken.Clear();
+            var priority = new double[end - start];
+            for (var n = start; n < end; n++)
+            {
+                var c = CellOf(keypoints[order[n]], pad, width, height, columns, rows);
+                var rank = taken.GetValueOrDefault(c);
+                taken[c] = rank + 1;
+                priority[n - start] = rank * 1_000_000.0 + (n - start);
+            }
+
+            // The level's n-th pick takes its turn at (n + ½) times the level's weight, so levels interleave by weight.
+            var inLevel = order[start..end];
+            Array.Sort(priority, inLevel);
+            var weight = Math.Pow(ScaleFactor, levelWeight * level);
+            for (var n = 0; n < inLevel.Length; n++)
+            {
+                order[start + n] = inLevel[n];
+                turns[start + n] = (n + 0.5) * weight;
+            }
+
+            start = end;
         }
 
-        using var orb = ORB.Create(count, edgeThreshold: OrbEdgeThreshold, patchSize: OrbEdgeThreshold);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(working, null, out var keypoints, descriptors);
-        if (keypoints.Length == 0 || descriptors.Empty())
+        Array.Sort(turns, order);
+        return order.Length > count ? order[..count] : order;
+    }
+
+    private static int CellOf(KeyPoint k, int pad, int width, int height, int columns, int rows)
+    {
+        var cx = Math.Clamp((int)((k.Pt.X - pad) * columns / width), 0, columns - 1);
+        var cy = Math.Clamp((int)((k.Pt.Y - pad) * rows / height), 0, rows - 1);
+        return cy * columns + cx;
+    }
+
+    private static TargetFeatures Collect(KeyPoint[] keypoints, Mat descriptors, IReadOnlyList<int> order, int width, int height, int pad)
+    {
+        if (order.Count == 0 || descriptors.Empty())
         {
-            return ([], []);
+            return new TargetFeatures(width, height, [], []);
         }
 
         var raw = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
@@ -90,18 +213,16 @@ public static class FeatureExtractor
             System.Runtime.InteropServices.Marshal.Copy(continuous.Data, raw, 0, raw.Length);
         }
 
-        // Strongest first, so a prefix is the best subset (the index lookup uses one).
-        var order = Enumerable.Range(0, keypoints.Length).OrderByDescending(i => keypoints[i].Response).ToArray();
-        var points = new float[keypoints.Length * 2];
-        var bytes = new byte[raw.Length];
-        for (var n = 0; n < order.Length; n++)
+        var points = new float[order.Count * 2];
+        var bytes = new byte[order.Count * TargetFeatures.DescriptorBytes];
+        for (var n = 0; n < order.Count; n++)
         {
             var i = order[n];
-            points[n * 2] = keypoints[i].Pt.X;
-            points[n * 2 + 1] = keypoints[i].Pt.Y;
+            points[n * 2] = keypoints[i].Pt.X - pad;
+            points[n * 2 + 1] = keypoints[i].Pt.Y - pad;
             Array.Copy(raw, i * TargetFeatures.DescriptorBytes, bytes, n * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
         }
 
-        return (points, bytes);
+        return new TargetFeatures(width, height, points, bytes);
     }
 }

@@ -5,61 +5,102 @@ namespace Pivra.Studio.Recognition;
 
 /// <summary>
 /// Locality-sensitive hashing of 256-bit binary descriptors: each table keys a descriptor by a fixed
-/// random choice of bits, with the key length following the row count so that buckets stay about one
-/// row deep as targets grow. Each table holds the start of every key's bucket in one array indexed by the
-/// key, so a probe reads one start pair and then the bucket's rows, and lookups allocate nothing. Over-full buckets (patterns common to many
-/// cards) are dropped at build time: they cost most to scan and tell least about which card is seen.
+/// random choice of bits, with the key length following the row count so that buckets stay a few rows
+/// deep as targets grow. Rows are read in place from the blocks they were given (one block a target), so
+/// the index adds only its tables to the descriptors' own bytes; a row id is the block's number shifted
+/// left by <see cref="Shift"/> bits plus the row's place in its block. Each table holds the start of every
+/// key's bucket in one array indexed by the key, so a probe reads one start pair and then the bucket's rows,
+/// and lookups allocate nothing. Over-full buckets (patterns common to many cards) are dropped at build
+/// time: they cost most to scan and tell least about which card is seen.
 /// </summary>
 internal sealed class HammingLsh
 {
-    public const int Tables = 6;
+    public const int Tables = 5;
     public const int MaxBucket = 64;
 
-    private const int MinKeyBits = 16;
-    private const int MaxKeyBits = 28;
+    private const int MinKeyBits = 14;
+    private const int MaxKeyBits = 26;
+
+    /// <summary>Rows a bucket holds on average: fewer key bits find more true neighbours for a little more scanning.</summary>
+    private const int BucketDepthBits = 2;
+
     private const int Words = TargetFeatures.DescriptorBytes / sizeof(ulong);
 
     private readonly int[][] _bits;
     private readonly int[][] _starts;
     private readonly int[][] _rows;
-    private readonly byte[] _descriptors;
+    private readonly byte[][] _blocks;
+    private readonly int _mask;
 
-    /// <summary>Indexes the first <paramref name="rows"/> descriptors of the array, which it keeps (no copy).</summary>
-    public HammingLsh(byte[] descriptors, int rows)
+    /// <summary>Indexes the first <paramref name="rowsPerBlock"/> descriptors of every block, which it keeps (no copy).</summary>
+    public HammingLsh(byte[][] blocks, int rowsPerBlock)
     {
-        _descriptors = descriptors;
-        var all = MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan(0, rows * TargetFeatures.DescriptorBytes));
-        KeyBits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, rows))), MinKeyBits, MaxKeyBits);
+        _blocks = blocks;
+        Shift = BitOperations.Log2((uint)Math.Max(2, rowsPerBlock) - 1) + 1;
+        _mask = (1 << Shift) - 1;
+        if ((long)blocks.Length << Shift > int.MaxValue)
+        {
+            throw new ArgumentException("too many rows for one index");
+        }
+
+        var offsets = new int[blocks.Length + 1];
+        for (var b = 0; b < blocks.Length; b++)
+        {
+            offsets[b + 1] = checked(offsets[b] + Math.Min(rowsPerBlock, blocks[b].Length / TargetFeatures.DescriptorBytes));
+        }
+
+        var rows = offsets[^1];
+        RowCount = rows;
+        KeyBits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, rows))) - BucketDepthBits, MinKeyBits, MaxKeyBits);
         var random = new Random(20_240_601);
         _bits = new int[Tables][];
         _starts = new int[Tables][];
         _rows = new int[Tables][];
-        var keys = new int[rows];
-        var next = new int[1 << KeyBits];
         for (var t = 0; t < Tables; t++)
         {
             _bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+        }
+
+        // One key array serves every table in turn: an array each would cost four bytes a row a table at once.
+        var keys = new int[rows];
+        for (var t = 0; t < Tables; t++)
+        {
+            var bits = _bits[t];
+            Parallel.For(0, (blocks.Length + 1023) / 1024, chunk =>
+            {
+                for (int b = chunk * 1024, end = Math.Min(blocks.Length, b + 1024); b < end; b++)
+                {
+                    for (var r = offsets[b]; r < offsets[b + 1]; r++)
+                    {
+                        keys[r] = Key(Row((b << Shift) | (r - offsets[b])), bits);
+                    }
+                }
+            });
+
             var starts = new int[(1 << KeyBits) + 1];
             for (var r = 0; r < rows; r++)
             {
-                keys[r] = Key(all.Slice(r * Words, Words), _bits[t]);
                 starts[keys[r] + 1]++;
             }
 
             // Bucket sizes to bucket starts, over-full buckets left empty.
+            var next = new int[1 << KeyBits];
             for (var k = 1; k < starts.Length; k++)
             {
                 starts[k] = starts[k - 1] + (starts[k] <= MaxBucket ? starts[k] : 0);
+                next[k - 1] = starts[k - 1];
             }
 
-            Array.Copy(starts, next, next.Length);
             var kept = new int[starts[^1]];
-            for (var r = 0; r < rows; r++)
+            for (var b = 0; b < blocks.Length; b++)
             {
-                var key = keys[r];
-                if (next[key] < starts[key + 1])
+                for (var r = offsets[b]; r < offsets[b + 1]; r++)
                 {
-                    kept[next[key]++] = r;
+                    var key = keys[r];
+                    if (next[key] < starts[key + 1])
+                    {
+                        kept[next[key]++] = (b << Shift) | (r - offsets[b]);
+                    }
                 }
             }
 
@@ -68,23 +109,28 @@ internal sealed class HammingLsh
         }
     }
 
+    /// <summary>Bits of a row id that number the row within its block.</summary>
+    public int Shift { get; }
+
     /// <summary>Bits per key, from the number of rows indexed.</summary>
     public int KeyBits { get; }
 
-    public long Bytes => _descriptors.LongLength + _starts.Sum(s => s.LongLength * 4) + _rows.Sum(r => r.LongLength * 4);
+    public int RowCount { get; }
 
-    /// <summary>For each query descriptor, the nearest indexed row among its buckets and its distance (-1 when none collide).</summary>
+    /// <summary>Bytes of the tables alone; the descriptors belong to their blocks.</summary>
+    public long Bytes => _starts.Sum(s => s.LongLength * 4) + _rows.Sum(r => r.LongLength * 4) + _blocks.LongLength * 8;
+
+    /// <summary>For each query descriptor, the nearest indexed row id among its buckets and its distance (-1 when none collide).</summary>
     public void Nearest(ReadOnlySpan<byte> queries, int count, Span<int> nearest, Span<int> distance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
-        var all = MemoryMarshal.Cast<byte, ulong>(_descriptors.AsSpan());
         for (var i = 0; i < count; i++)
         {
             var query = q.Slice(i * Words, Words);
             int best = int.MaxValue, bestRow = -1;
             for (var t = 0; t < Tables; t++)
             {
-                Probe(t, Key(query, _bits[t]), query, all, ref best, ref bestRow);
+                Probe(t, Key(query, _bits[t]), query, ref best, ref bestRow);
             }
 
             nearest[i] = bestRow;
@@ -100,7 +146,6 @@ internal sealed class HammingLsh
     public void Widen(ReadOnlySpan<byte> queries, int count, Span<int> nearest, Span<int> distance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
-        var all = MemoryMarshal.Cast<byte, ulong>(_descriptors.AsSpan());
         for (var i = 0; i < count; i++)
         {
             var query = q.Slice(i * Words, Words);
@@ -110,7 +155,7 @@ internal sealed class HammingLsh
                 var key = Key(query, _bits[t]);
                 for (var b = 0; b < KeyBits; b++)
                 {
-                    Probe(t, key ^ (1 << b), query, all, ref best, ref bestRow);
+                    Probe(t, key ^ (1 << b), query, ref best, ref bestRow);
                 }
             }
 
@@ -119,14 +164,17 @@ internal sealed class HammingLsh
         }
     }
 
-    private void Probe(int t, int key, ReadOnlySpan<ulong> query, ReadOnlySpan<ulong> all, ref int best, ref int bestRow)
+    private ReadOnlySpan<ulong> Row(int id) =>
+        MemoryMarshal.Cast<byte, ulong>(_blocks[id >> Shift].AsSpan((id & _mask) * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
+
+    private void Probe(int t, int key, ReadOnlySpan<ulong> query, ref int best, ref int bestRow)
     {
         var starts = _starts[t];
         var rows = _rows[t];
         for (int k = starts[key], end = starts[key + 1]; k < end; k++)
         {
             var row = rows[k];
-            var d = all.Slice(row * Words, Words);
+            var d = Row(row);
             var distanceHere = BitOperations.PopCount(query[0] ^ d[0]) + BitOperations.PopCount(query[1] ^ d[1])
                 + BitOperations.PopCount(query[2] ^ d[2]) + BitOperations.PopCount(query[3] ^ d[3]);
             if (distanceHere < best)

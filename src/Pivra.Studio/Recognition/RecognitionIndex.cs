@@ -13,15 +13,23 @@ namespace Pivra.Studio.Recognition;
 public sealed class RecognitionIndex : IDisposable
 {
     /// <summary>Targets verified per query: those with most votes in the LSH index.</summary>
-    public const int CandidateCount = 4;
+    public const int CandidateCount = 8;
 
     /// <summary>Up to this many targets every one is verified and no LSH index is built.</summary>
-    public const int BruteForceTargets = CandidateCount;
+    public const int BruteForceTargets = IndexSnapshot.BruteForceTargets;
+
+    /// <summary>Changes kept beside a full build before the next full build: a few hundred, or a share of all targets.</summary>
+    public const int MinChangesBeforeRebuild = 256;
+
+    private const int ChangesShareBeforeRebuild = 32;
 
     public const int MinInliers = 12;
 
-    /// <summary>The strongest query features looked up in the index; verification uses them all.</summary>
-    public const int LookupFeatures = 600;
+    /// <summary>
+    /// Query features looked up in the index: all of them, since a target keeps only a few features at
+    /// each scale and a small or blurred card meets only some of those.
+    /// </summary>
+    public const int LookupFeatures = FeatureExtractor.QueryFeatureCount;
 
     /// <summary>
     /// When no candidate verifies, this many of the strongest query features are looked up again in every
@@ -33,14 +41,17 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>A candidate with this many times the runner-up's votes is verified alone first.</summary>
     private const int LeadingVotes = 2;
-    private const int VoteMaxDistance = 64;
+    private const int VoteMaxDistance = 50;
     private const int MatchMaxDistance = 80;
     private const float RatioTest = 0.8f;
     private const double ReprojectionThreshold = 4.0;
 
     private readonly Dictionary<string, TargetFeatures> _targets = new(StringComparer.Ordinal);
-    private readonly ReaderWriterLockSlim _snapshotLock = new();
-    private IndexSnapshot _snapshot = new([], buildLsh: false);
+    private IndexSnapshot _snapshot = IndexSnapshot.Empty;
+    private IndexSnapshot _full = IndexSnapshot.Empty;
+
+    /// <summary>Targets set or removed since <see cref="_full"/> was built.</summary>
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private int _batchDepth;
 
     public int Count
@@ -55,27 +66,14 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>Bytes held by the LSH tables and every target's features.</summary>
-    public long IndexBytes
-    {
-        get
-        {
-            _snapshotLock.EnterReadLock();
-            try
-            {
-                return _snapshot.IndexBytes;
-            }
-            finally
-            {
-                _snapshotLock.ExitReadLock();
-            }
-        }
-    }
+    public long IndexBytes => Volatile.Read(ref _snapshot).IndexBytes;
 
     public void Set(string targetId, TargetFeatures features)
     {
         lock (_targets)
         {
             _targets[targetId] = features;
+            _changed.Add(targetId);
             RebuildUnlessBatching();
         }
     }
@@ -86,6 +84,7 @@ public sealed class RecognitionIndex : IDisposable
         {
             if (_targets.Remove(targetId))
             {
+                _changed.Add(targetId);
                 RebuildUnlessBatching();
             }
         }
@@ -116,13 +115,12 @@ public sealed class RecognitionIndex : IDisposable
             return [];
         }
 
-        _snapshotLock.EnterReadLock();
-        try
+        // A snapshot never changes; a rebuild swaps in a new one, so a query neither waits for it nor sees half of it.
+        var snapshot = Volatile.Read(ref _snapshot);
         {
-            var snapshot = _snapshot;
             var matches = new List<RecognitionMatch>();
             var lookup = Lookup(snapshot, query);
-            var votes = Votes(snapshot, lookup);
+            var votes = Votes(lookup);
             var cands = Candidates(snapshot, votes, null, []);
             var lookupTime = Stopwatch.GetTimestamp() - extracted;
             var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches);
@@ -130,8 +128,8 @@ public sealed class RecognitionIndex : IDisposable
             {
                 // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
                 var widening = Stopwatch.GetTimestamp();
-                snapshot.Lsh!.Widen(query.Descriptors, Math.Min(WidenedFeatures, lookup.Value.Count), lookup.Value.Nearest, lookup.Value.Distance);
-                var more = Candidates(snapshot, Votes(snapshot, lookup), votes, cands.Select(c => c.Target).ToHashSet());
+                lookup.Widen(WidenedFeatures);
+                var more = Candidates(snapshot, Votes(lookup), votes, cands.Select(c => c.Target).ToHashSet());
                 lookupTime += Stopwatch.GetTimestamp() - widening;
                 verified += VerifyCandidates(snapshot, query, more, maxResults, matches);
             }
@@ -139,24 +137,10 @@ public sealed class RecognitionIndex : IDisposable
             cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
             return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
         }
-        finally
-        {
-            _snapshotLock.ExitReadLock();
-        }
     }
 
-    public void Dispose()
-    {
-        _snapshotLock.EnterWriteLock();
-        try
-        {
-            _snapshot.Dispose();
-        }
-        finally
-        {
-            _snapshotLock.ExitWriteLock();
-        }
-    }
+    /// <summary>Drops the snapshot's tables; the index answers nothing afterwards.</summary>
+    public void Dispose() => Volatile.Write(ref _snapshot, IndexSnapshot.Empty);
 
     private static Mat ToGray(Mat image)
     {
@@ -170,35 +154,24 @@ public sealed class RecognitionIndex : IDisposable
         return gray;
     }
 
-    /// <summary>Nearest indexed row and its distance for each of the strongest query features (null when every target is verified).</summary>
-    private static (int Count, int[] Nearest, int[] Distance)? Lookup(IndexSnapshot snapshot, TargetFeatures query)
-    {
-        if (snapshot.Lsh is null)
-        {
-            return null;
-        }
-
-        var lookups = Math.Min(query.Count, LookupFeatures);
-        var nearest = new int[lookups];
-        var distance = new int[lookups];
-        snapshot.Lsh.Nearest(query.Descriptors, lookups, nearest, distance);
-        return (lookups, nearest, distance);
-    }
+    /// <summary>Nearest indexed row and its owner for each looked-up query feature (null when every target is verified).</summary>
+    private static IndexLookup? Lookup(IndexSnapshot snapshot, TargetFeatures query) =>
+        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, Math.Min(query.Count, LookupFeatures));
 
     /// <summary>Votes per target: each looked-up feature votes for the owner of its nearest row when that is near enough.</summary>
-    private static Dictionary<int, int>? Votes(IndexSnapshot snapshot, (int Count, int[] Nearest, int[] Distance)? lookup)
+    private static Dictionary<int, int>? Votes(IndexLookup? lookup)
     {
-        if (lookup is not { } found)
+        if (lookup is null)
         {
             return null;
         }
 
         var votes = new Dictionary<int, int>();
-        for (var q = 0; q < found.Count; q++)
+        for (var q = 0; q < lookup.Count; q++)
         {
-            if (found.Nearest[q] >= 0 && found.Distance[q] <= VoteMaxDistance)
+            var (owner, distance) = lookup.Nearest(q);
+            if (owner >= 0 && distance <= VoteMaxDistance)
             {
-                var owner = snapshot.RowOwner[found.Nearest[q]];
                 votes[owner] = votes.GetValueOrDefault(owner) + 1;
             }
         }
@@ -279,8 +252,8 @@ public sealed class RecognitionIndex : IDisposable
                 continue;
             }
 
-            source.Add(new Point2f(features.Points[nearest[q] * 2], features.Points[nearest[q] * 2 + 1]));
-            destination.Add(new Point2f(query.Points[q * 2], query.Points[q * 2 + 1]));
+            source.Add(new Point2f(features.X(nearest[q]), features.Y(nearest[q])));
+            destination.Add(new Point2f(query.X(q), query.Y(q)));
         }
 
         if (source.Count < MinInliers)
@@ -333,21 +306,21 @@ public sealed class RecognitionIndex : IDisposable
             return;
         }
 
-        var targets = _targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList();
-        var fresh = new IndexSnapshot(targets, buildLsh: targets.Count > BruteForceTargets);
-        _snapshotLock.EnterWriteLock();
-        IndexSnapshot old;
-        try
-        {
-            old = _snapshot;
-            _snapshot = fresh;
-        }
-        finally
-        {
-            _snapshotLock.ExitWriteLock();
-        }
+        // A full build costs about as much as all targets; a few changes go beside the last one instead.
+        var snapshot = _full.Lsh is not null && _changed.Count <= Math.Max(MinChangesBeforeRebuild, _full.Count / ChangesShareBeforeRebuild)
+            ? new IndexSnapshot(
+                _full,
+                _changed.Where(_targets.ContainsKey).Order(StringComparer.Ordinal).Select(id => KeyValuePair.Create(id, _targets[id])).ToList(),
+                _changed)
+            : Full();
+        Volatile.Write(ref _snapshot, snapshot);
+    }
 
-        old.Dispose();
+    private IndexSnapshot Full()
+    {
+        _full = new IndexSnapshot(_targets.OrderBy(t => t.Key, StringComparer.Ordinal).ToList());
+        _changed.Clear();
+        return _full;
     }
 
     private sealed class BatchScope(RecognitionIndex owner) : IDisposable
