@@ -43,6 +43,7 @@ if (settings.QuitAfter > 0)
 }
 
 var script = settings.Script is { } steps ? new ScriptRunner(host.World, steps) : null;
+StartupMarks.Attach(host.World);
 
 // SIGTERM and Ctrl+C end the app as closing the window does: the loop stops and everything is released.
 void QuitOnSignal(PosixSignalContext context)
