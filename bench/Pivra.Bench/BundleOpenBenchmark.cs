@@ -15,6 +15,8 @@ public sealed class BundleOpenBenchmark : IBenchmark
 {
     public string Name => "bundle-open";
 
+    public string[] QuickArgs => ["50"];
+
     public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes (goal <= 2) [runs]";
 
     public int Run(string[] args)

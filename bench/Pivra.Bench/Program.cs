@@ -16,7 +16,31 @@ if (args.Length == 0 || benchmarks.All(b => b.Name != args[0]))
 
     if (args.Length > 0 && args[0] == "all")
     {
-        var worst = benchmarks.Select(b => b.Run([])).Max();
+        var worst = 0;
+        foreach (var b in benchmarks)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"== {b.Name} {string.Join(' ', b.QuickArgs)}");
+            int exit;
+            try
+            {
+                exit = b.Run(b.QuickArgs);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"{b.Name} failed: {e}");
+                exit = 1;
+            }
+
+            // A benchmark that failed shows in the table as such rather than by its missing rows.
+            if (exit != 0)
+            {
+                BenchTable.Add(new BenchFigure(b.Name, "exit code of the run", exit, "", "-", GoalKind.AtMost, 0));
+            }
+
+            worst = Math.Max(worst, exit);
+        }
+
         Console.WriteLine();
         Console.WriteLine(BenchTable.Markdown());
         return worst;
