@@ -15,13 +15,12 @@ public sealed class BundleOpenBenchmark : IBenchmark
 {
     public string Name => "bundle-open";
 
-    public string[] QuickArgs => ["50"];
 
-    public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes (goal <= 2) [runs]";
+    public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes, early and steady (goal <= 2) [runs >= 150]";
 
     public int Run(string[] args)
     {
-        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 100;
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n >= 150 ? n : 300;
         var file = Path.Combine(Path.GetTempPath(), "pivra-bench-bundle-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -43,17 +42,15 @@ public sealed class BundleOpenBenchmark : IBenchmark
             SceneObject.Destroy(OpenAndPlace(world, file, parent.Transform, []));
             var coldMs = cold.Elapsed.TotalMilliseconds;
             world.Step(1f / 60f);
+            // The peer reads the whole file into one buffer kept across runs: the cost of its bytes alone, and no
+            // garbage of its own to be collected while an opening is measured.
+            var buffer = GC.AllocateUninitializedArray<byte>((int)size);
             for (var i = -10; i < runs; i++)
             {
                 var clock = Stopwatch.StartNew();
-                var bytes = File.ReadAllBytes(file);
+                ReadWhole(file, buffer);
                 var read = clock.Elapsed.TotalMilliseconds;
-                GC.KeepAlive(bytes);
-                bytes = null;
 
-                // The peer's 21 MB array is its own garbage, not the opening's: it is collected before the opening starts.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
                 var pausedBefore = GC.GetTotalPauseDuration();
                 clock.Restart();
                 var placed = OpenAndPlace(world, file, parent.Transform, phases);
@@ -69,17 +66,21 @@ public sealed class BundleOpenBenchmark : IBenchmark
                 }
             }
 
+            // The runtime compiles code first quickly and recompiles what runs often with full optimisation some
+            // dozens of runs later: the first 50 openings after the warm-up show the one, the last 100 the other.
             var readMedian = Median(reads);
-            var openMedian = Median(opens);
+            var earlyMedian = Median(opens[..50]);
+            var openMedian = Median(opens[^100..]);
             Console.WriteLine($"bundle {size / 1e6:0.0} MB, {runs} runs after 10 warm-up runs; first (cold) opening {coldMs:0.0} ms");
             Console.WriteLine($"read bytes:                  median {readMedian:0.00} ms");
-            Console.WriteLine($"open + load + instantiate:   median {openMedian:0.00} ms (the cached file mapped, not read)");
-            var steady = phases.Skip(10).ToList();
+            Console.WriteLine($"open + load + instantiate:   median {earlyMedian:0.00} ms over runs 1-50, {openMedian:0.00} ms over the last 100 (the cached file mapped, not read)");
+            var steady = phases[^100..];
             Console.WriteLine($"  of which map {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
                               + $"load {Median(steady.Select(p => p[2]).ToList()):0.00}, instantiate {Median(steady.Select(p => p[3]).ToList()):0.00} ms (medians)");
             Console.WriteLine($"  garbage collection pauses during an opening: median {Median(pauses):0.00} ms, worst {pauses.Max():0.00} ms");
-            Console.WriteLine($"ratio: {openMedian / readMedian:0.00} (goal <= 2)");
-            BenchTable.Add(new BenchFigure(Name, "open + load + instantiate / read (medians)", openMedian / readMedian, "x", $"reading the {size / 1e6:0.0} MB file, {readMedian:0.00} ms; opening {openMedian:0.00} ms", GoalKind.AtMost, 2));
+            Console.WriteLine($"ratio: {earlyMedian / readMedian:0.00} early, {openMedian / readMedian:0.00} steady (goal <= 2)");
+            BenchTable.Add(new BenchFigure(Name, "open + load + instantiate / read, runs 1-50 (medians)", earlyMedian / readMedian, "x", $"reading the {size / 1e6:0.0} MB file into a buffer, {readMedian:0.00} ms; opening {earlyMedian:0.00} ms", GoalKind.AtMost, 2));
+            BenchTable.Add(new BenchFigure(Name, $"open + load + instantiate / read, last 100 of {runs} (medians)", openMedian / readMedian, "x", $"reading the file into a buffer, {readMedian:0.00} ms; opening {openMedian:0.00} ms", GoalKind.AtMost, 2));
             BenchTable.Add(new BenchFigure(Name, "worst GC pause total during one opening", pauses.Max(), "ms", $"{runs} openings", GoalKind.AtMost, 1));
             BenchTable.Add(new BenchFigure(Name, "first (cold) opening", coldMs, "ms", "code not yet compiled", GoalKind.None, 0));
             return 0;
@@ -87,6 +88,17 @@ public sealed class BundleOpenBenchmark : IBenchmark
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    private static void ReadWhole(string file, byte[] buffer)
+    {
+        using var handle = File.OpenHandle(file);
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var got = RandomAccess.Read(handle, buffer.AsSpan(read), read);
+            read += got > 0 ? got : throw new EndOfStreamException(file);
         }
     }
 
