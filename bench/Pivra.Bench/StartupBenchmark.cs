@@ -20,7 +20,7 @@ public sealed class StartupBenchmark : IBenchmark
 
     public string Name => "startup";
 
-    public string Description => "start to splash's first frame (goal < 1 s), Get Started to first camera frame (goal < 500 ms), medians [runs] [--app Pivra.dll]";
+    public string Description => "start to splash's first frame (goal < 1 s), Get Started to first camera frame (goal < 500 ms), medians, of the app as run.sh publishes it [runs] [--app Pivra.dll]";
 
     public int Run(string[] args)
     {
@@ -37,7 +37,12 @@ public sealed class StartupBenchmark : IBenchmark
 
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 7;
         var appIndex = Array.IndexOf(args, "--app");
-        var app = appIndex >= 0 && appIndex + 1 < args.Length ? Path.GetFullPath(args[appIndex + 1]) : Path.Combine(AppContext.BaseDirectory, "Pivra.dll");
+        var app = appIndex >= 0 && appIndex + 1 < args.Length ? Path.GetFullPath(args[appIndex + 1]) : PublishApp();
+        if (app is null)
+        {
+            return 1;
+        }
+
         var root = Path.Combine(Path.GetTempPath(), "pivra-bench-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -91,6 +96,37 @@ public sealed class StartupBenchmark : IBenchmark
         {
             BenchSupport.DeleteQuietly(root);
         }
+    }
+
+    /// <summary>
+    /// The app as run.sh runs it: published compiled ahead of time by scripts/publish-app.sh, found above the
+    /// bench's own folder; null (with the reason) when that fails.
+    /// </summary>
+    private static string? PublishApp()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "scripts", "publish-app.sh")))
+        {
+            folder = folder.Parent;
+        }
+
+        if (folder is null)
+        {
+            Console.Error.WriteLine("startup: scripts/publish-app.sh not found above the bench; name the program with --app");
+            return null;
+        }
+
+        var start = new ProcessStartInfo(Path.Combine(folder.FullName, "scripts", "publish-app.sh")) { RedirectStandardOutput = true };
+        using var publish = Process.Start(start)!;
+        var path = publish.StandardOutput.ReadToEnd().Trim();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0 || !File.Exists(path))
+        {
+            Console.Error.WriteLine($"startup: publishing the app failed ({publish.ExitCode})");
+            return null;
+        }
+
+        return path;
     }
 
     /// <summary>
