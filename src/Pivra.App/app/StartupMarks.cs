@@ -34,9 +34,12 @@ public sealed class StartupMarks
     public static double Now => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Hooks the marks into <paramref name="world"/>'s frames when the switch is set.</summary>
-    public static void Attach(World world)
+    public static void Attach(World world) => Attach(world, Enabled);
+
+    /// <summary>Hooks the marks into <paramref name="world"/>'s frames when <paramref name="enabled"/>.</summary>
+    public static void Attach(World world, bool enabled)
     {
-        if (!Enabled)
+        if (!enabled)
         {
             return;
         }
