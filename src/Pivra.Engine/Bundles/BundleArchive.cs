@@ -124,7 +124,9 @@ internal sealed class BundleArchive
                     if (StoredAt(stored, index, entry, data.Span, header) is { } start)
                     {
                         // Stored pixels are used where they lie in the bundle's bytes (or the mapped file): nothing to copy.
-                        textures[name] = new Texture(width, height, data.Slice(start + header.Length, size)) { Name = name };
+                        var viewed = data.Slice(start + header.Length, size);
+                        Touch(viewed.Span);
+                        textures[name] = new Texture(width, height, viewed) { Name = name };
                         continue;
                     }
 
@@ -229,6 +231,21 @@ internal sealed class BundleArchive
         }
 
         return (int)stored[index];
+    }
+
+    /// <summary>
+    /// Reads one byte of every page, so that pages of a mapped file not yet in memory are read from the disk
+    /// here, off the main thread, rather than while the texture is uploaded in a frame.
+    /// </summary>
+    private static void Touch(ReadOnlySpan<byte> pixels)
+    {
+        var sum = 0;
+        for (var i = 0; i < pixels.Length; i += 4096)
+        {
+            sum += pixels[i];
+        }
+
+        GC.KeepAlive(sum);
     }
 
     /// <summary>Entry names are relative paths of plain segments: no root, drive, "..", "." or backslash.</summary>
