@@ -171,7 +171,7 @@ public sealed class DynamicLoadAssets : Behaviour
     /// <summary>False when the transfer failed; a cached file that cannot be read whole is no cache entry either.</summary>
     private static bool TransferArrived(BundleLoad load)
     {
-        var error = load.Transfer is { } transfer ? transfer.Error : CacheFileError(load.CacheFile);
+        var error = load.Transfer is { } transfer ? transfer.Error : ContentRequests.CachedBundleError(load.CacheFile);
         if (error is not null)
         {
             Log.Error(error);
@@ -185,16 +185,6 @@ public sealed class DynamicLoadAssets : Behaviour
         }
 
         return true;
-    }
-
-    /// <summary>A cached file is held to the bound a download is: one over it is refused as a transfer of it would be.</summary>
-    private static string? CacheFileError(string cacheFile)
-    {
-        var bound = ContentRequests.Limit(ContentKind.Bundle);
-        var file = new FileInfo(cacheFile);
-        return !file.Exists ? "The cached content bundle is gone: " + cacheFile
-            : file.Length > bound ? WebRequest.TooLargeError(bound) + ": " + cacheFile
-            : null;
     }
 
     /// <remarks>
@@ -233,7 +223,7 @@ public sealed class DynamicLoadAssets : Behaviour
         }
         else
         {
-            open = ContentBundle.LoadFromFileAsync(load.CacheFile, ContentRequests.Limit(ContentKind.Bundle));
+            open = ContentRequests.OpenCachedBundle(load.CacheFile);
         }
 
         yield return open;
