@@ -65,5 +65,5 @@ case "${1:-}" in
 esac
 
 ./scripts/setup.sh
-dotnet build src/Pivra.App -c Release -v quiet -nologo
-exec dotnet src/Pivra.App/bin/Release/net10.0/Pivra.dll --demo-content .demo "$@"
+app=$(./scripts/publish-app.sh)
+exec dotnet "$app" --demo-content .demo "$@"

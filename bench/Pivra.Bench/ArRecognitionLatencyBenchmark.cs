@@ -16,6 +16,8 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
 {
     public string Name => "ar-recognition-latency";
 
+    public string[] QuickArgs => ["10"];
+
     public string Description => "card fully in view to first tracked status, recognition on 127.0.0.1 (goal < 300 ms median) [trials]";
 
     public int Run(string[] args)
@@ -125,6 +127,8 @@ public sealed class ArRecognitionLatencyBenchmark : IBenchmark
         // A card's first sighting also builds its tracker; later ones find it in the engine's cache.
         Console.WriteLine($"first sighting of each card: median {BenchSupport.Percentile(firstSight, 0.5):F0} ms, max {firstSight.Max():F0} ms");
         Console.WriteLine($"goal: median < 300 ms {(median < 300 && misses == 0 ? "met" : "MISSED")}");
+        BenchTable.Add(new BenchFigure("ar-recognition-latency", "card in view to tracked (median)", median, "ms", $"recognition result after {BenchSupport.Percentile(toResult, 0.5):F0} ms", GoalKind.AtMost, 300));
+        BenchTable.Add(new BenchFigure("ar-recognition-latency", "trials not tracked within 10 s", misses, "", $"{trials} trials", GoalKind.AtMost, 0));
         return 0;
     }
 

@@ -7,19 +7,20 @@ using Pivra.Engine;
 namespace Pivra.Bench;
 
 /// <summary>
-/// Opening a cached 20 MB bundle, loading its main template and placing a copy, against reading the same
-/// file's bytes in the same run. The bundle is what the packer makes of a rich card: several large
+/// Opening a cached 20 MB bundle (the file mapped, as the content loader opens a cached one), loading its
+/// main template and placing a copy, against reading the same file's bytes in the same run. The bundle is what the packer makes of a rich card: several large
 /// textures, a few hundred interface and 3D objects with references and bindings.
 /// </summary>
 public sealed class BundleOpenBenchmark : IBenchmark
 {
     public string Name => "bundle-open";
 
-    public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes (goal <= 2) [runs]";
+
+    public string Description => "open a cached 20 MB bundle + load + instantiate, as a ratio to reading its bytes, early and steady (goal <= 2) [runs >= 150]";
 
     public int Run(string[] args)
     {
-        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 100;
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n >= 150 ? n : 300;
         var file = Path.Combine(Path.GetTempPath(), "pivra-bench-bundle-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -34,43 +35,54 @@ public sealed class BundleOpenBenchmark : IBenchmark
 
             var reads = new List<double>();
             var opens = new List<double>();
+            var pauses = new List<double>();
             var phases = new List<double[]>();
             // The first opening runs on code not yet compiled by the runtime, as in the app, where a bundle opens once.
             var cold = Stopwatch.StartNew();
             SceneObject.Destroy(OpenAndPlace(world, file, parent.Transform, []));
             var coldMs = cold.Elapsed.TotalMilliseconds;
             world.Step(1f / 60f);
-            var pausesBefore = GC.GetTotalPauseDuration();
+            // The peer reads the whole file into one buffer kept across runs: the cost of its bytes alone, and no
+            // garbage of its own to be collected while an opening is measured.
+            var buffer = GC.AllocateUninitializedArray<byte>((int)size);
             for (var i = -10; i < runs; i++)
             {
                 var clock = Stopwatch.StartNew();
-                var bytes = File.ReadAllBytes(file);
+                ReadWhole(file, buffer);
                 var read = clock.Elapsed.TotalMilliseconds;
-                GC.KeepAlive(bytes);
 
+                var pausedBefore = GC.GetTotalPauseDuration();
                 clock.Restart();
                 var placed = OpenAndPlace(world, file, parent.Transform, phases);
                 var open = clock.Elapsed.TotalMilliseconds;
+                var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
                 SceneObject.Destroy(placed);
                 world.Step(1f / 60f);
                 if (i >= 0)
                 {
                     reads.Add(read);
                     opens.Add(open);
+                    pauses.Add(paused);
                 }
             }
 
-            var pauses = (GC.GetTotalPauseDuration() - pausesBefore).TotalMilliseconds / (runs + 10);
+            // The runtime compiles code first quickly and recompiles what runs often with full optimisation some
+            // dozens of runs later: the first 50 openings after the warm-up show the one, the last 100 the other.
             var readMedian = Median(reads);
-            var openMedian = Median(opens);
+            var earlyMedian = Median(opens[..50]);
+            var openMedian = Median(opens[^100..]);
             Console.WriteLine($"bundle {size / 1e6:0.0} MB, {runs} runs after 10 warm-up runs; first (cold) opening {coldMs:0.0} ms");
             Console.WriteLine($"read bytes:                  median {readMedian:0.00} ms");
-            Console.WriteLine($"open + load + instantiate:   median {openMedian:0.00} ms (includes the read)");
-            var steady = phases.Skip(10).ToList();
-            Console.WriteLine($"  of which read {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
+            Console.WriteLine($"open + load + instantiate:   median {earlyMedian:0.00} ms over runs 1-50, {openMedian:0.00} ms over the last 100 (the cached file mapped, not read)");
+            var steady = phases[^100..];
+            Console.WriteLine($"  of which map {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
                               + $"load {Median(steady.Select(p => p[2]).ToList()):0.00}, instantiate {Median(steady.Select(p => p[3]).ToList()):0.00} ms (medians)");
-            Console.WriteLine($"  garbage collection pauses {pauses:0.00} ms a run (both measurements)");
-            Console.WriteLine($"ratio: {openMedian / readMedian:0.00} (goal <= 2)");
+            Console.WriteLine($"  garbage collection pauses during an opening: median {Median(pauses):0.00} ms, worst {pauses.Max():0.00} ms");
+            Console.WriteLine($"ratio: {earlyMedian / readMedian:0.00} early, {openMedian / readMedian:0.00} steady (goal <= 2)");
+            BenchTable.Add(new BenchFigure(Name, "open + load + instantiate / read, runs 1-50 (medians)", earlyMedian / readMedian, "x", $"reading the {size / 1e6:0.0} MB file into a buffer, {readMedian:0.00} ms; opening {earlyMedian:0.00} ms", GoalKind.AtMost, 2));
+            BenchTable.Add(new BenchFigure(Name, $"open + load + instantiate / read, last 100 of {runs} (medians)", openMedian / readMedian, "x", $"reading the file into a buffer, {readMedian:0.00} ms; opening {openMedian:0.00} ms", GoalKind.AtMost, 2));
+            BenchTable.Add(new BenchFigure(Name, "worst GC pause total during one opening", pauses.Max(), "ms", $"{runs} openings", GoalKind.AtMost, 1));
+            BenchTable.Add(new BenchFigure(Name, "first (cold) opening", coldMs, "ms", "code not yet compiled", GoalKind.None, 0));
             return 0;
         }
         finally
@@ -79,11 +91,22 @@ public sealed class BundleOpenBenchmark : IBenchmark
         }
     }
 
+    private static void ReadWhole(string file, byte[] buffer)
+    {
+        using var handle = File.OpenHandle(file);
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var got = RandomAccess.Read(handle, buffer.AsSpan(read), read);
+            read += got > 0 ? got : throw new EndOfStreamException(file);
+        }
+    }
+
     /// <summary>What the content loader does with a cached bundle, stepping frames until each operation is done.</summary>
     private static SceneObject OpenAndPlace(World world, string file, Transform parent, List<double[]> phases)
     {
         var clock = Stopwatch.StartNew();
-        var open = ContentBundle.LoadFromMemoryAsync(File.ReadAllBytes(file));
+        var open = ContentBundle.LoadFromFileAsync(file, BundleLimits.MaxUnpackedBytes);
         var read = clock.Elapsed.TotalMilliseconds;
         while (!open.IsDone)
         {

@@ -17,6 +17,8 @@ public sealed class CommentsPanelBenchmark : IBenchmark
 {
     public string Name => "comments-panel";
 
+    public string[] QuickArgs => ["--comments", "5000"];
+
     public string Description => "busy card: answer bytes, panel load time and longest frame [--comments N]";
 
     public int Run(string[] args)
@@ -35,6 +37,8 @@ public sealed class CommentsPanelBenchmark : IBenchmark
             var (bytes, loadMs, longestFrameMs, items) = Measure(comments, perAnswer);
             Console.WriteLine($"comments-panel: {comments} comments, server sends {perAnswer}: answer {bytes / 1024.0:F1} KiB, " +
                               $"shown after {loadMs:F0} ms, longest frame {longestFrameMs:F1} ms, {items} items built");
+            BenchTable.Add(new BenchFigure(Name, $"panel shown, {perAnswer} of {comments} comments sent", loadMs, "ms", $"answer {bytes / 1024.0:F1} KiB, {items} items", GoalKind.None, 0));
+            BenchTable.Add(new BenchFigure(Name, $"longest frame, {perAnswer} of {comments} comments sent", longestFrameMs, "ms", "a 60 Hz frame", GoalKind.AtMost, 16.7));
         }
 
         return 0;

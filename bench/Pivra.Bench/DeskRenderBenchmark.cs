@@ -51,6 +51,7 @@ public sealed class DeskRenderBenchmark : IBenchmark
                 var ms = watch.Elapsed.TotalMilliseconds / frames;
                 worst = Math.Max(worst, ms);
                 Console.WriteLine($"{label,-28} {ms,7:F2} ms a frame");
+                BenchTable.Add(new BenchFigure(Name, "desk frame: " + label, ms, "ms", "a 30 Hz camera frame", GoalKind.AtMost, 33));
             }
 
             return worst <= 33 ? 0 : 1;

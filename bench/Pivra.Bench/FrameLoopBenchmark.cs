@@ -19,6 +19,7 @@ public sealed class FrameLoopBenchmark : IBenchmark
         var loaded = Measure(objects, Frames);
         Console.WriteLine($"frame-loop: empty scene {empty:F2} µs/frame; {objects} objects {loaded:F2} µs/frame " +
                           $"({(loaded - empty) * 1000 / Math.Max(objects, 1):F1} ns per object)");
+        BenchTable.Add(new BenchFigure(Name, $"headless frame, {objects} objects", loaded, "µs", $"empty scene {empty:F2} µs", GoalKind.None, 0));
         return 0;
     }
 

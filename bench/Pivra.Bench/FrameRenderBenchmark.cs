@@ -71,6 +71,7 @@ public sealed class FrameRenderBenchmark : IBenchmark
         times.Sort();
         Console.WriteLine($"frame-render: {backend.ScreenSize.X}x{backend.ScreenSize.Y}, median {times[times.Count / 2]:F2} ms/frame, " +
                           $"p95 {times[(int)(times.Count * 0.95)]:F2} ms (capture {(captured is null ? "none" : $"{captured.Width}x{captured.Height}")})");
+        BenchTable.Add(new BenchFigure(Name, $"window frame {backend.ScreenSize.X}x{backend.ScreenSize.Y} (p95)", times[(int)(times.Count * 0.95)], "ms", $"median {times[times.Count / 2]:F2} ms; a 60 Hz frame", GoalKind.AtMost, 16.7));
         return 0;
     }
 

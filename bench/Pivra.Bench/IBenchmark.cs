@@ -9,4 +9,7 @@ public interface IBenchmark
 
     /// <summary>Runs and prints its figures; returns the process exit code.</summary>
     int Run(string[] args);
+
+    /// <summary>The arguments `all` runs it with: a smaller size for the long ones, so the whole table comes in reasonable time.</summary>
+    string[] QuickArgs => [];
 }

@@ -15,6 +15,8 @@ public sealed class PictureDecodeBenchmark : IBenchmark
 {
     public string Name => "picture-decode";
 
+    public string[] QuickArgs => ["1000"];
+
     public string Description => "decode or refusal time of cut and byte-changed PNG/JPEG pictures (goal: worst call < 50 ms), and 4096^2 decode time";
 
     public int Run(string[] args)
@@ -70,6 +72,7 @@ public sealed class PictureDecodeBenchmark : IBenchmark
 
             times.Sort();
             Console.WriteLine($"{name}: {inputs.Count} inputs, {decoded} decoded, {refused} refused; median {times[times.Count / 2]:F3} ms, p99 {times[(int)(times.Count * 0.99)]:F3} ms, worst {times[^1]:F2} ms");
+            BenchTable.Add(new BenchFigure("picture-decode", $"{name}: worst call", times[^1], "ms", $"median {times[times.Count / 2]:F3} ms over {inputs.Count} inputs", GoalKind.AtMost, 50));
         }
 
         var big = Noise(4096, 4096, random);
@@ -84,6 +87,7 @@ public sealed class PictureDecodeBenchmark : IBenchmark
             }
 
             Console.WriteLine($"{name}: {bytes.Length / 1024} KiB, decoded in {best:F0} ms (best of 3)");
+            BenchTable.Add(new BenchFigure("picture-decode", $"{name} decode (best of 3)", best, "ms", $"{bytes.Length / 1024} KiB", GoalKind.None, 0));
         }
 
         return 0;

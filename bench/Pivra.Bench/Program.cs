@@ -17,10 +17,34 @@ foreach (var benchmark in benchmarks)
     root.Add(command);
 }
 
-var all = new Command("all", "run every benchmark, then print one table of figures, peers and goals");
+var all = new Command("all", "run every benchmark (the long ones at a quick size), then print one table of figures, peers and goals");
 all.SetAction(_ =>
 {
-    var worst = benchmarks.Select(b => b.Run([])).Max();
+    var worst = 0;
+    foreach (var b in benchmarks)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {b.Name} {string.Join(' ', b.QuickArgs)}");
+        int exit;
+        try
+        {
+            exit = b.Run(b.QuickArgs);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"{b.Name} failed: {e}");
+            exit = 1;
+        }
+
+        // A benchmark that failed shows in the table as such rather than by its missing rows.
+        if (exit != 0)
+        {
+            BenchTable.Add(new BenchFigure(b.Name, "exit code of the run", exit, "", "-", GoalKind.AtMost, 0));
+        }
+
+        worst = Math.Max(worst, exit);
+    }
+
     Console.WriteLine();
     Console.WriteLine(BenchTable.Markdown());
     return worst;

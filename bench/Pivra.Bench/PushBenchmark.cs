@@ -17,6 +17,8 @@ public sealed class PushBenchmark : IBenchmark
 
     public string Name => "push";
 
+    public string[] QuickArgs => ["--sends", "200", "--connections", "2000"];
+
     public string Description => "Push send-to-receipt latency and idle streams held per server [--sends N] [--connections N]";
 
     public int Run(string[] args)
@@ -72,6 +74,7 @@ public sealed class PushBenchmark : IBenchmark
         }
 
         Console.WriteLine($"push latency send to stream receipt over {sends} sends: median {BenchSupport.Percentile(latencies, 0.5):F2} ms, p99 {BenchSupport.Percentile(latencies, 0.99):F2} ms, max {latencies.Max():F2} ms {Machine()}");
+        BenchTable.Add(new BenchFigure("push", "send to stream receipt (p99)", BenchSupport.Percentile(latencies, 0.99), "ms", $"median {BenchSupport.Percentile(latencies, 0.5):F2} ms over {sends} sends", GoalKind.None, 0));
         return true;
     }
 
@@ -129,6 +132,8 @@ public sealed class PushBenchmark : IBenchmark
             }
         });
         Console.WriteLine($"push hold: one send to all reached {received} of {opened} streams in {clock.Elapsed.TotalSeconds:F1} s {Machine()}");
+        BenchTable.Add(new BenchFigure("push", "idle streams held", opened, "", $"{connections} opened, {(opened > 0 ? (after - before) / (double)opened / 1024 : 0):F1} KiB each", GoalKind.AtLeast, connections));
+        BenchTable.Add(new BenchFigure("push", "streams reached by one send to all", received, "", $"{opened} open, {clock.Elapsed.TotalSeconds:F1} s", GoalKind.AtLeast, opened));
         foreach (var stream in streams)
         {
             stream?.Reader.Dispose();

@@ -17,6 +17,8 @@ public sealed class ScanToContentBenchmark : IBenchmark
 {
     public string Name => "scan-to-content";
 
+    public string[] QuickArgs => ["4"];
+
     public string Description => "card in view to content placed, cold 5 MB bundle (goal < 1 s) and warm (goal < 300 ms) [trials]";
 
     public int Run(string[] args)
@@ -117,6 +119,7 @@ public sealed class ScanToContentBenchmark : IBenchmark
                 var median = values[values.Count / 2];
                 var goal = kind == "cold" ? 1000 : 300;
                 Console.WriteLine($"{kind}: median {median:F0} ms over {values.Count} trials (min {values[0]:F0}, max {values[^1]:F0}); goal < {goal} ms {(median < goal ? "met" : "MISSED")}");
+                BenchTable.Add(new BenchFigure("scan-to-content", $"card in view to content placed, {kind} (median)", median, "ms", kind == "cold" ? "5 MB bundle downloaded" : "bundle from the cache", GoalKind.AtMost, goal));
             }
 
             return 0;

@@ -12,6 +12,8 @@ public sealed class StudioApiBenchmark : IBenchmark
 {
     public string Name => "studio-api";
 
+    public string[] QuickArgs => ["--requests", "5000"];
+
     public string Description => "Studio API requests/s and p99 latency from a second process [--requests N] [--concurrency N]";
 
     public int Run(string[] args)
@@ -42,6 +44,8 @@ public sealed class StudioApiBenchmark : IBenchmark
         latencies.Sort();
         Console.WriteLine($"requests {requests}, concurrency {concurrency}, failures {failures}");
         Console.WriteLine($"throughput {requests / elapsed.TotalSeconds:F0} req/s; latency p50 {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {latencies[^1]:F1} ms");
+        BenchTable.Add(new BenchFigure(Name, "throughput", requests / elapsed.TotalSeconds, "req/s", $"{concurrency} concurrent, {failures} failures", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Name, "latency (p99)", Percentile(latencies, 0.99), "ms", $"p50 {Percentile(latencies, 0.5):F2} ms", GoalKind.None, 0));
         return failures == 0 ? 0 : 1;
     }
 

@@ -61,6 +61,8 @@ public sealed class StudioQueryLoadBenchmark : IBenchmark
         Console.WriteLine($"{rounds} rounds of {concurrency} concurrent {picture.Length / 1024} KB 4096x3072 JPEG queries, server bound {maxQueries ?? "default (cores)"}");
         Console.WriteLine("answers " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key}: {s.Value}")));
         Console.WriteLine($"latency p50 {latencies[latencies.Count / 2]:F0} ms, max {latencies[^1]:F0} ms");
+        BenchTable.Add(new BenchFigure(Name, "answers other than 200 or 503", statuses.Where(s => s.Key is not (HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable)).Sum(s => s.Value), "", $"{rounds} x {concurrency} 4096x3072 queries", GoalKind.AtMost, 0));
+        BenchTable.Add(new BenchFigure(Name, "query latency (p50)", latencies[latencies.Count / 2], "ms", $"max {latencies[^1]:F0} ms", GoalKind.None, 0));
         Console.WriteLine($"server memory: {before / 1024} MB resident after one query, {Memory(server.Process.Id, "VmHWM:") / 1024} MB at its peak");
         return statuses.Keys.All(s => s is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable) ? 0 : 1;
     }

@@ -77,6 +77,9 @@ public sealed class TrackingAccuracyBenchmark : IBenchmark
         Console.WriteLine($"frames without the card: {emptyFrames}, with a pose: {ghosts}");
         Console.WriteLine($"goals: median < 2 px {(median < 2 ? "met" : "MISSED")}, P@5 >= 0.95 {(precision >= 0.95 ? "met" : "MISSED")}, " +
                           $"no ghost poses {(ghosts == 0 ? "met" : "MISSED")}");
+        BenchTable.Add(new BenchFigure(Name, "median corner error", median, "px", $"{pooled.Count} frames, {seeds.Length} seeds", GoalKind.AtMost, 2));
+        BenchTable.Add(new BenchFigure(Name, "frames within 5 px", precision, "", $"{pooled.Count} frames", GoalKind.AtLeast, 0.95));
+        BenchTable.Add(new BenchFigure(Name, "poses on frames without the card", ghosts, "", $"{emptyFrames} such frames", GoalKind.AtMost, 0));
         return 0;
     }
 }

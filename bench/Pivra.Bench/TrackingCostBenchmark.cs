@@ -42,6 +42,8 @@ public sealed class TrackingCostBenchmark : IBenchmark
         Console.WriteLine($"detection frames {TrackingBenchSequences.Ms(detection)}   ({detection.Count} frames, card in view)");
         Console.WriteLine($"search, no card  {TrackingBenchSequences.Ms(searches)}   ({searches.Count} frames)");
         Console.WriteLine($"goals: tracked < 5 ms {(trackedMedian < 5 ? "met" : "MISSED")}, detection < 20 ms {(detectionMedian < 20 ? "met" : "MISSED")}");
+        BenchTable.Add(new BenchFigure(Name, "tracked frame (median)", trackedMedian, "ms", $"{tracked.Count} frames, one core", GoalKind.AtMost, 5));
+        BenchTable.Add(new BenchFigure(Name, "detection frame (median)", detectionMedian, "ms", $"{detection.Count} frames, one core", GoalKind.AtMost, 20));
         return 0;
     }
 

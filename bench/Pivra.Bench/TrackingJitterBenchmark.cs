@@ -50,6 +50,7 @@ public sealed class TrackingJitterBenchmark : IBenchmark
         var worst = deviations.Max();
         Console.WriteLine($"jitter: RMS from mean {deviations.Average():F3} px (worst {worst:F3}), frame to frame {steps.Average():F3} px");
         Console.WriteLine($"goal: RMS < 0.3 px {(worst < 0.3 ? "met" : "MISSED")}");
+        BenchTable.Add(new BenchFigure(Name, "still card's corner RMS (worst seed)", worst, "px", $"mean {deviations.Average():F3} px", GoalKind.AtMost, 0.3));
         return 0;
     }
 

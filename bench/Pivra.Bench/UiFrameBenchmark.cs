@@ -22,6 +22,7 @@ public sealed class UiFrameBenchmark : IBenchmark
         var loaded = Measure(window, build: true);
         Console.WriteLine($"ui-frame ({(window ? "window" : "headless")}): empty {empty:F1} µs/frame; " +
                           $"1,000 graphics + 200 tweens {loaded:F1} µs/frame (interface {loaded - empty:F1} µs)");
+        BenchTable.Add(new BenchFigure(Name, $"interface frame, 1,000 graphics + 200 tweens ({(window ? "window" : "headless")})", loaded, "µs", $"empty {empty:F1} µs", GoalKind.None, 0));
         return 0;
     }
 

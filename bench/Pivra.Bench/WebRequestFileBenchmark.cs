@@ -56,6 +56,7 @@ public sealed class WebRequestFileBenchmark : IBenchmark
             var d = Median(direct.Skip(2));
             var r = Median(requested.Skip(2));
             Console.WriteLine($"net-file: {megabytes} MB  File.ReadAllBytes {d:0.0} ms  file:// request {r:0.0} ms  ratio {r / d:0.00}");
+            BenchTable.Add(new BenchFigure(Name, "file:// request / read (medians)", r / d, "x", $"File.ReadAllBytes of {megabytes} MB, {d:0.0} ms", GoalKind.None, 0));
             return 0;
         }
         finally

@@ -24,7 +24,29 @@ public sealed class AppHost : IAsyncDisposable
 
     public string? EmbeddedServerUrl => _studio?.BaseUrl;
 
-    public static async Task<AppHost> CreateAsync(AppSettings settings, IRenderBackend backend, IClock? clock = null, ILogSink? console = null)
+    /// <summary>
+    /// Starts the embedded servers on the thread pool when the settings name no server (else null), so that
+    /// they come up while the window opens on the main thread; <see cref="CreateAsync"/> takes the result.
+    /// </summary>
+    public static Task<Pivra.Studio.StudioHost>? StartEmbeddedServers(AppSettings settings)
+    {
+        if (!settings.UsesEmbeddedServers)
+        {
+            return null;
+        }
+
+        var data = settings.DataDir?.TrimEnd('/') ?? new PlatformContext().PersistentDataPath;
+        return Task.Run(() => Pivra.Studio.StudioHost.StartAsync(new Pivra.Studio.StudioOptions
+        {
+            DataDir = Path.Combine(data, "studio", DemoFingerprint(settings.DemoContent)),
+            DemoContentDir = settings.DemoContent,
+            BundleCheck = PublishedBundleCheck.Check,
+        }));
+    }
+
+    /// <param name="servers">The embedded servers' start begun by <see cref="StartEmbeddedServers"/>; started here when null.</param>
+    public static async Task<AppHost> CreateAsync(AppSettings settings, IRenderBackend backend, IClock? clock = null, ILogSink? console = null,
+        Task<Pivra.Studio.StudioHost>? servers = null)
     {
         var world = new World(backend, clock);
         if (console is not null)
@@ -50,14 +72,9 @@ public sealed class AppHost : IAsyncDisposable
         host._fileLog = StreamLogSink.OpenFile(Path.Combine(world.Platform.TemporaryCachePath, "pivra.log"));
         world.Logger.AddSink(host._fileLog);
 
-        if (settings.UsesEmbeddedServers)
+        if ((servers ?? StartEmbeddedServers(settings)) is { } starting)
         {
-            host._studio = await Pivra.Studio.StudioHost.StartAsync(new Pivra.Studio.StudioOptions
-            {
-                DataDir = Path.Combine(world.Platform.PersistentDataPath, "studio", DemoFingerprint(settings.DemoContent)),
-                DemoContentDir = settings.DemoContent,
-                BundleCheck = PublishedBundleCheck.Check,
-            }).ConfigureAwait(false);
+            host._studio = await starting.ConfigureAwait(false);
             settings.UseServer(host._studio.BaseUrl);
             Log.Info("Publisher's servers started at " + host._studio.BaseUrl);
         }

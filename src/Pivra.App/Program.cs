@@ -29,11 +29,14 @@ static int RunApp(AppSettings settings)
     var stderr = new StreamLogSink(Console.Error);
     Log.Global.AddSink(stderr);
 
+    // The embedded servers come up on the thread pool while this thread opens the window.
+    var servers = AppHost.StartEmbeddedServers(settings);
+
     // Every drawing call stays on this thread, which opens the window; nothing here awaits off it.
     IRenderBackend backend = settings.Headless
         ? new HeadlessBackend(settings.WindowWidth, settings.WindowHeight)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Pivra");
-    var host = AppHost.CreateAsync(settings, backend, console: stderr).GetAwaiter().GetResult();
+    var host = AppHost.CreateAsync(settings, backend, console: stderr, servers: servers).GetAwaiter().GetResult();
     if (settings.QuitAfter > 0)
     {
         var quitAt = settings.QuitAfter;
@@ -47,6 +50,7 @@ static int RunApp(AppSettings settings)
     }
 
     var script = settings.Script is { } steps ? new ScriptRunner(host.World, steps) : null;
+    StartupMarks.Attach(host.World);
 
     // SIGTERM and Ctrl+C end the app as closing the window does: the loop stops and everything is released.
     void QuitOnSignal(PosixSignalContext context)

@@ -23,6 +23,7 @@ public sealed class ArEngine : IDisposable
     private RecognitionClient? _recognitionClient;
     private bool _startedRaised;
     private bool _disposed;
+    private Task<VirtualDeskSource>? _preparedDesk;
 
     internal ArEngine(World world, ArOptions options)
     {
@@ -73,9 +74,51 @@ public sealed class ArEngine : IDisposable
             return;
         }
 
-        Source = OpenCamera();
+        Source = TakePreparedDesk() ?? OpenCamera();
         Log.Info($"AR camera: {Source.Description}");
         UpdateCameraRunning();
+    }
+
+    /// <summary>
+    /// Opens the virtual desk in the background, so that <see cref="Initialize"/> finds it ready: reading and
+    /// decoding the cards and building the desk's renderer take longer than a frame. Other cameras open in
+    /// <see cref="Initialize"/> as before (a webcam only once it is wanted).
+    /// </summary>
+    public void Prepare()
+    {
+        if (_preparedDesk is not null || Source is not null || _disposed || !Options.Camera.Trim().Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+
+        _preparedDesk = Task.Run(() =>
+        {
+            var desk = CreateDesk();
+            desk.PrepareRenderer();
+            return desk;
+        });
+    }
+
+    /// <summary>The desk <see cref="Prepare"/> opened (waiting for it if need be); null when there is none or it failed.</summary>
+    private VirtualDeskSource? TakePreparedDesk()
+    {
+        if (_preparedDesk is not { } prepared)
+        {
+            return null;
+        }
+
+        _preparedDesk = null;
+        try
+        {
+            var desk = prepared.GetAwaiter().GetResult();
+            WarnIfEmpty(desk);
+            return desk;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("The virtual desk could not be prepared in the background: " + e.Message);
+            return null;
+        }
     }
 
     internal void Attach(ArCamera camera)
@@ -240,6 +283,22 @@ public sealed class ArEngine : IDisposable
 
     private VirtualDeskSource OpenDesk()
     {
+        var desk = CreateDesk();
+        WarnIfEmpty(desk);
+        return desk;
+    }
+
+    private static void WarnIfEmpty(VirtualDeskSource desk)
+    {
+        if (desk.CardCount == 0)
+        {
+            Log.Warning("The virtual desk has no cards on it.");
+        }
+    }
+
+    /// <summary>The desk with the options' cards; logs nothing, so it may run on any thread.</summary>
+    private VirtualDeskSource CreateDesk()
+    {
         var loaded = Options.DeskCardsPath is { } path ? DeskCards.Load(path) : [];
         var (cards, halfWidth, halfDepth) = DeskLayout.Arrange(loaded);
         var all = cards.Concat(Options.DeskCards).ToList();
@@ -247,11 +306,6 @@ public sealed class ArEngine : IDisposable
         {
             halfWidth = Math.Max(halfWidth, Math.Abs(extra.X) + extra.WidthMetres + 0.2);
             halfDepth = Math.Max(halfDepth, Math.Abs(extra.Y) + extra.WidthMetres + 0.2);
-        }
-
-        if (all.Count == 0)
-        {
-            Log.Warning("The virtual desk has no cards on it.");
         }
 
         // By default the phone starts just short of the nearest card, so the first drag forward brings it into view.
@@ -285,6 +339,7 @@ public sealed class ArEngine : IDisposable
         }
 
         Source?.Dispose();
+        _preparedDesk?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         Trackers.Dispose();
         _recognitionClient?.Dispose();
     }

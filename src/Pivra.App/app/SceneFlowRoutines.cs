@@ -9,6 +9,8 @@ internal static class SceneFlowRoutines
     /// <summary>Loads the main AR scene with activation held until <paramref name="loading"/> turns true.</summary>
     public static IEnumerator PreloadMain(Func<bool> loading)
     {
+        // The main scene's camera is opened in the background as well, so that the scene shows its first camera frame soon after it appears.
+        Pivra.Ar.ArEngine.Instance?.Prepare();
         var load = World.Require().Scenes.LoadSceneAsync(SceneNames.Main);
         load.AllowSceneActivation = false;
         while (!loading())

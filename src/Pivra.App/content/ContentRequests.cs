@@ -33,6 +33,22 @@ public static class ContentRequests
         return request;
     }
 
+    /// <summary>
+    /// Why a cached bundle file is not to be opened, or null: it is gone, or over the bound a download of it
+    /// would be held to (refused with the text such a download would fail with).
+    /// </summary>
+    public static string? CachedBundleError(string cacheFile)
+    {
+        var bound = Limit(ContentKind.Bundle);
+        var file = new FileInfo(cacheFile);
+        return !file.Exists ? "The cached content bundle is gone: " + cacheFile
+            : file.Length > bound ? WebRequest.TooLargeError(bound) + ": " + cacheFile
+            : null;
+    }
+
+    /// <summary>Opens a cached bundle file, mapped, off the main thread, within the bundle bound.</summary>
+    public static BundleLoadOperation OpenCachedBundle(string cacheFile) => ContentBundle.LoadFromFileAsync(cacheFile, Limit(ContentKind.Bundle));
+
     /// <summary>The bound of <paramref name="kind"/>, also for reading a cached copy back.</summary>
     public static long Limit(ContentKind kind) => AppSettings.Current.Downloads.For(kind);
 }

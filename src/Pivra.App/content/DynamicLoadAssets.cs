@@ -55,25 +55,17 @@ public sealed class DynamicLoadAssets : Behaviour
             Directory.CreateDirectory(StorePaths.Data(StorePaths.Root));
         }
 
+        // A cached bundle is opened from its file, mapped, rather than read through a request: its textures
+        // go to the GPU from the file's pages.
         var cacheFile = StorePaths.Data(StorePaths.RootSlash + AssetName);
-        WebRequest next;
-        if (StorePaths.IsCacheName(AssetName) && File.Exists(cacheFile))
-        {
-            next = WebRequest.Get(StorePaths.FileAddress(cacheFile));
-            next.MaxBytes = ContentRequests.Limit(ContentKind.Bundle);
-            ProgressStatus = false;
-        }
-        else
-        {
-            next = ContentRequests.Get(AssetLink, ContentKind.Bundle);
-            ProgressStatus = true;
-        }
+        var cached = StorePaths.IsCacheName(AssetName) && File.Exists(cacheFile);
+        ProgressStatus = !cached;
 
         // Only the newest request is followed; an earlier one is abandoned and its bytes let go.
         _generation++;
         _request?.Dispose();
-        _request = next;
-        _request.Send();
+        _request = cached ? null : ContentRequests.Get(AssetLink, ContentKind.Bundle);
+        _request?.Send();
         StartCoroutine(WaitForReq(targetMetadata));
     }
 
@@ -100,7 +92,7 @@ public sealed class DynamicLoadAssets : Behaviour
     /// </remarks>
     public IEnumerator WaitForReq(JsonValue targetMetadata)
     {
-        var load = new BundleLoad(_request!, AssetName, ProgressStatus, _generation);
+        var load = new BundleLoad(_request, AssetName, ProgressStatus, _generation);
         try
         {
             foreach (var step in WaitForTransfer(load))
@@ -147,9 +139,9 @@ public sealed class DynamicLoadAssets : Behaviour
     /// <summary>Follows the transfer and fills the bar; stops when the card is lost or a newer load takes over.</summary>
     private IEnumerable<object?> WaitForTransfer(BundleLoad load)
     {
-        while (Followed(load) && !load.Transfer.IsDone)
+        while (Followed(load) && load.Transfer is { IsDone: false } transfer)
         {
-            Progress = load.Transfer.Progress * 100f;
+            Progress = transfer.Progress * 100f;
             SetBar(load.FromNetwork ? Progress / 100f : 1f);
             if (!trackinglost)
             {
@@ -167,15 +159,22 @@ public sealed class DynamicLoadAssets : Behaviour
             yield break;
         }
 
+        if (load.Transfer is null)
+        {
+            // The cache file is there whole: nothing to wait for.
+            Progress = 100f;
+        }
+
         SetBar(trackinglost ? 1f : 0f);
     }
 
     /// <summary>False when the transfer failed; a cached file that cannot be read whole is no cache entry either.</summary>
     private static bool TransferArrived(BundleLoad load)
     {
-        if (load.Transfer.Error is not null)
+        var error = load.Transfer is { } transfer ? transfer.Error : ContentRequests.CachedBundleError(load.CacheFile);
+        if (error is not null)
         {
-            Log.Error(load.Transfer.Error);
+            Log.Error(error);
             ForgetCached(load);
             return false;
         }
@@ -216,8 +215,17 @@ public sealed class DynamicLoadAssets : Behaviour
         }
 
         load.Marker = BeginOpening(marker);
-        load.Bytes = load.Transfer.Bytes;
-        var open = ContentBundle.LoadFromMemoryAsync(load.Bytes);
+        BundleLoadOperation open;
+        if (load.Transfer is { } transfer)
+        {
+            load.Bytes = transfer.Bytes;
+            open = ContentBundle.LoadFromMemoryAsync(load.Bytes);
+        }
+        else
+        {
+            open = ContentRequests.OpenCachedBundle(load.CacheFile);
+        }
+
         yield return open;
         EndOpening(load);
         load.Opened = open.Bundle;
@@ -293,7 +301,11 @@ public sealed class DynamicLoadAssets : Behaviour
     private void Release(BundleLoad load)
     {
         EndOpening(load);
-        ReleaseRequest(load.Transfer);
+        if (load.Transfer is { } transfer)
+        {
+            ReleaseRequest(transfer);
+        }
+
         if (load.Opened is { } opened)
         {
             Unload(opened);
@@ -451,9 +463,10 @@ public sealed class DynamicLoadAssets : Behaviour
     }
 
     /// <summary>What one run of <see cref="WaitForReq"/> holds, so that its steps share it and its end releases it.</summary>
-    private sealed class BundleLoad(WebRequest transfer, string name, bool fromNetwork, int generation)
+    private sealed class BundleLoad(WebRequest? transfer, string name, bool fromNetwork, int generation)
     {
-        public WebRequest Transfer { get; } = transfer;
+        /// <summary>The network transfer; null for a bundle opened from its cache file.</summary>
+        public WebRequest? Transfer { get; } = transfer;
 
         public string Name { get; } = name;
 

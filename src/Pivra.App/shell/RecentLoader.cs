@@ -103,18 +103,14 @@ public sealed class RecentLoader : Behaviour
             yield break;
         }
 
-        if (fromCache)
-        {
-            bundleRequest = WebRequest.Get(StorePaths.FileAddress(cacheFile));
-            bundleRequest.MaxBytes = ContentRequests.Limit(ContentKind.Bundle);
-        }
-        else
+        // A cached bundle is opened from its file, mapped; only a download goes through a request.
+        if (!fromCache)
         {
             bundleRequest = ContentRequests.Get(link, ContentKind.Bundle);
+            yield return bundleRequest.Send();
         }
 
-        yield return bundleRequest.Send();
-        if (bundleRequest.Error is { } error)
+        if ((fromCache ? ContentRequests.CachedBundleError(cacheFile) : bundleRequest!.Error) is { } error)
         {
             if (fromCache)
             {
@@ -126,8 +122,8 @@ public sealed class RecentLoader : Behaviour
             yield break;
         }
 
-        var bytes = bundleRequest.Bytes;
-        var open = ContentBundle.LoadFromMemoryAsync(bytes);
+        var bytes = bundleRequest?.Bytes ?? [];
+        var open = fromCache ? ContentRequests.OpenCachedBundle(cacheFile) : ContentBundle.LoadFromMemoryAsync(bytes);
         yield return open;
         bundle = open.Bundle;
         if (bundle is null)

@@ -27,8 +27,17 @@ internal sealed class BundleArchive
     /// <summary>Every texture, sized; raw ones may still be receiving their pixels until <see cref="WaitForPixels"/>.</summary>
     public Dictionary<string, Texture> Textures { get; }
 
-    /// <summary>For a bundle refused meanwhile: the copy is left to finish, and its failure, if any, is not reported.</summary>
-    public void Abandon() => _pixels.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+    /// <summary>
+    /// For a bundle refused meanwhile: the copy is left to finish, its failure, if any, is not reported, and
+    /// then <paramref name="source"/> (the mapping the copy reads) is released.
+    /// </summary>
+    public void Abandon(IDisposable? source) => _pixels.ContinueWith(
+        t =>
+        {
+            _ = t.Exception;
+            source?.Dispose();
+        },
+        TaskContinuationOptions.ExecuteSynchronously);
 
     /// <summary>Waits for the raw pixels copied in the background while the templates were read.</summary>
     public void WaitForPixels()
@@ -43,12 +52,12 @@ internal sealed class BundleArchive
         }
     }
 
-    public static BundleArchive Read(byte[] data)
+    public static BundleArchive Read(ReadOnlyMemory<byte> data)
     {
         ZipArchive zip;
         try
         {
-            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(PinnedMemoryStream.Open(data), ZipArchiveMode.Read);
         }
         catch (InvalidDataException)
         {
@@ -68,7 +77,7 @@ internal sealed class BundleArchive
         }
     }
 
-    private static BundleArchive ReadEntries(ZipArchive zip, byte[] data)
+    private static BundleArchive ReadEntries(ZipArchive zip, ReadOnlyMemory<byte> data)
     {
         if (zip.Entries.Count > BundleLimits.MaxEntries)
         {
@@ -81,7 +90,7 @@ internal sealed class BundleArchive
         var raw = new List<(string Entry, byte[] Pixels)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var budget = BundleLimits.MaxUnpackedBytes;
-        var stored = StoredEntries.DataOffsets(data, zip.Entries.Count);
+        var stored = StoredEntries.DataOffsets(data.Span, zip.Entries.Count);
         for (var index = 0; index < zip.Entries.Count; index++)
         {
             var entry = zip.Entries[index];
@@ -112,10 +121,12 @@ internal sealed class BundleArchive
                     }
 
                     var size = Take(ref budget, (long)width * height * 4, name);
-                    if (StoredAt(stored, index, entry, data, header) is { } start)
+                    if (StoredAt(stored, index, entry, data.Span, header) is { } start)
                     {
-                        // Stored pixels are used where they lie in the bundle's bytes: nothing to copy.
-                        textures[name] = new Texture(width, height, data, start + header.Length) { Name = name };
+                        // Stored pixels are used where they lie in the bundle's bytes (or the mapped file): nothing to copy.
+                        var viewed = data.Slice(start + header.Length, size);
+                        Touch(viewed.Span);
+                        textures[name] = new Texture(width, height, viewed) { Name = name };
                         continue;
                     }
 
@@ -176,7 +187,7 @@ internal sealed class BundleArchive
     /// Copies raw pixels into their buffers on several workers, each with its own reader of the archive,
     /// while the caller goes on to read the templates: the bulk of a large bundle is this copy.
     /// </summary>
-    private static Task CopyPixels(byte[] data, List<(string Entry, byte[] Pixels)> raw)
+    private static Task CopyPixels(ReadOnlyMemory<byte> data, List<(string Entry, byte[] Pixels)> raw)
     {
         if (raw.Count == 0)
         {
@@ -195,7 +206,7 @@ internal sealed class BundleArchive
 
         return Task.WhenAll(shares.Select(share => Task.Run(() =>
         {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(PinnedMemoryStream.Open(data), ZipArchiveMode.Read);
             Span<byte> header = stackalloc byte[BundleTextures.RawHeaderSize];
             foreach (var (entry, pixels) in share)
             {
@@ -211,15 +222,30 @@ internal sealed class BundleArchive
     /// Where a stored entry's data starts in <paramref name="data"/>, when the directory read by
     /// <see cref="StoredEntries"/> agrees with the archive reader on its sizes and first bytes; else null.
     /// </summary>
-    private static int? StoredAt(long[]? stored, int index, ZipArchiveEntry entry, byte[] data, ReadOnlySpan<byte> first)
+    private static int? StoredAt(long[]? stored, int index, ZipArchiveEntry entry, ReadOnlySpan<byte> data, ReadOnlySpan<byte> first)
     {
         if (stored is null || stored[index] < 0 || entry.CompressedLength != entry.Length || stored[index] > data.Length - entry.Length
-            || !data.AsSpan((int)stored[index], first.Length).SequenceEqual(first))
+            || !data.Slice((int)stored[index], first.Length).SequenceEqual(first))
         {
             return null;
         }
 
         return (int)stored[index];
+    }
+
+    /// <summary>
+    /// Reads one byte of every page, so that pages of a mapped file not yet in memory are read from the disk
+    /// here, off the main thread, rather than while the texture is uploaded in a frame.
+    /// </summary>
+    private static void Touch(ReadOnlySpan<byte> pixels)
+    {
+        var sum = 0;
+        for (var i = 0; i < pixels.Length; i += 4096)
+        {
+            sum += pixels[i];
+        }
+
+        GC.KeepAlive(sum);
     }
 
     /// <summary>Entry names are relative paths of plain segments: no root, drive, "..", "." or backslash.</summary>

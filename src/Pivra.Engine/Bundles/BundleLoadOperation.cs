@@ -8,10 +8,10 @@ public sealed class BundleLoadOperation : IAsyncOperation
 {
     private volatile bool _done;
 
-    internal BundleLoadOperation(byte[] data)
+    internal BundleLoadOperation(Func<ContentBundle> open)
     {
         var world = World.Current;
-        Task.Run(() => Open(data)).ContinueWith(task =>
+        Task.Run(() => Open(open)).ContinueWith(task =>
         {
             var (bundle, error) = task.Result;
             if (world is null)
@@ -35,11 +35,11 @@ public sealed class BundleLoadOperation : IAsyncOperation
     /// <summary>Why the bundle was refused; null on success.</summary>
     public string? Error { get; private set; }
 
-    private static (ContentBundle?, string?) Open(byte[] data)
+    private static (ContentBundle?, string?) Open(Func<ContentBundle> open)
     {
         try
         {
-            return (ContentBundle.Open(data), null);
+            return (open(), null);
         }
         catch (BundleFormatException e)
         {

@@ -11,16 +11,28 @@ internal static class BundleReader
     private static readonly string[] ManifestKeys = ["format", "templates"];
     private static readonly string[] TemplateKeys = ["name", "entry"];
 
-    public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(byte[] data, bool allowUnknownTypes)
+    /// <param name="source">What <paramref name="data"/> lives in when it must be released on a refusal (a mapped file); null for an array.</param>
+    public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null)
     {
-        var archive = BundleArchive.Read(data);
+        BundleArchive archive;
+        try
+        {
+            archive = BundleArchive.Read(data);
+        }
+        catch
+        {
+            // Nothing reads the data in the background yet.
+            source?.Dispose();
+            throw;
+        }
+
         try
         {
             return ReadTemplates(archive, allowUnknownTypes);
         }
-        catch (BundleFormatException)
+        catch
         {
-            archive.Abandon();
+            archive.Abandon(source);
             throw;
         }
     }

@@ -33,7 +33,14 @@ public sealed class ContentBundle
     }
 
     /// <summary>Opens a bundle from its bytes; the work runs off the main thread.</summary>
-    public static BundleLoadOperation LoadFromMemoryAsync(byte[] data) => new(data);
+    public static BundleLoadOperation LoadFromMemoryAsync(byte[] data) => new(() => Open(data));
+
+    /// <summary>
+    /// Opens a bundle file (a cached one) by mapping it, off the main thread: raw textures are viewed and later
+    /// uploaded where they lie in the file, so the opening reads little more than the templates. A file over
+    /// <paramref name="maxBytes"/> is refused unread.
+    /// </summary>
+    public static BundleLoadOperation LoadFromFileAsync(string path, long maxBytes) => new(() => OpenFile(path, maxBytes));
 
     /// <summary>Opens a bundle at once on the calling thread; null (and a logged error) when it is refused.</summary>
     public static ContentBundle? LoadFromMemory(byte[] data)
@@ -71,11 +78,27 @@ public sealed class ContentBundle
         return new ContentBundle(assets, templates);
     }
 
-    private static (BundleAssets, IReadOnlyList<TemplatePlan>, int) Read(byte[] data, bool allowUnknownTypes)
+    internal static ContentBundle OpenFile(string path, long maxBytes)
+    {
+        MappedBundleFile mapped;
+        try
+        {
+            mapped = MappedBundleFile.Open(path, maxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleFormatException($"the file cannot be read: {e.Message}");
+        }
+
+        var (assets, templates, _) = Read(mapped.Memory, allowUnknownTypes: false, mapped);
+        return new ContentBundle(assets, templates);
+    }
+
+    private static (BundleAssets, IReadOnlyList<TemplatePlan>, int) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null)
     {
         try
         {
-            return BundleReader.Read(data, allowUnknownTypes);
+            return BundleReader.Read(data, allowUnknownTypes, source);
         }
         catch (Exception e) when (e is not BundleFormatException and (IOException or InvalidDataException or NotSupportedException or ArgumentException or OverflowException))
         {

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Pivra.Engine;
 
 /// <summary>
-/// Where the bytes of stored (uncompressed) entries lie inside an archive held in memory, read from its
+/// Where the bytes of stored (uncompressed) entries lie inside an archive held in memory (or mapped), read from its
 /// central directory and each entry's local header. Only a plain archive gets offsets (no zip64, no
 /// encryption); anything unusual leaves an entry to be read through its stream as before.
 /// </summary>
@@ -21,7 +21,7 @@ internal static class StoredEntries
     /// For each entry of the central directory, in its order, the offset of a stored entry's data, or -1;
     /// null when the directory is not one this reader follows or does not list <paramref name="count"/> entries.
     /// </summary>
-    public static long[]? DataOffsets(byte[] data, int count)
+    public static long[]? DataOffsets(ReadOnlySpan<byte> data, int count)
     {
         var end = FindEnd(data);
         if (end < 0 || (end >= 20 && U32(data, end - 20) == Zip64LocatorSignature))
@@ -51,7 +51,7 @@ internal static class StoredEntries
         return offsets;
     }
 
-    private static long StoredOffset(byte[] data, long central)
+    private static long StoredOffset(ReadOnlySpan<byte> data, long central)
     {
         var flags = U16(data, central + 8);
         var method = U16(data, central + 10);
@@ -73,7 +73,7 @@ internal static class StoredEntries
     }
 
     /// <summary>The end record, searched backwards as zip readers do (it may be followed by a comment).</summary>
-    private static long FindEnd(byte[] data)
+    private static long FindEnd(ReadOnlySpan<byte> data)
     {
         var last = Math.Max(0, data.Length - EndSize - ushort.MaxValue);
         for (long at = data.Length - EndSize; at >= last; at--)
@@ -87,7 +87,7 @@ internal static class StoredEntries
         return -1;
     }
 
-    private static ushort U16(byte[] data, long at) => BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan((int)at, 2));
+    private static ushort U16(ReadOnlySpan<byte> data, long at) => BinaryPrimitives.ReadUInt16LittleEndian(data.Slice((int)at, 2));
 
-    private static uint U32(byte[] data, long at) => BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)at, 4));
+    private static uint U32(ReadOnlySpan<byte> data, long at) => BinaryPrimitives.ReadUInt32LittleEndian(data.Slice((int)at, 4));
 }

@@ -116,6 +116,9 @@ public sealed class RaylibTextures : IDisposable
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+
+            // The pixels may be pages of a mapped bundle file that live only as long as the texture does.
+            GC.KeepAlive(texture);
             return gpu;
         }
     }

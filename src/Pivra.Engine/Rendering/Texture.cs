@@ -9,8 +9,8 @@ public sealed class Texture : IDisposable
     private byte[] _pixels;
 
     // Set while the pixels are a range of a shared buffer rather than an array of their own.
-    private byte[]? _source;
-    private int _sourceOffset;
+    private ReadOnlyMemory<byte> _source;
+    private bool _viewsSource;
 
     public Texture(int width, int height)
     {
@@ -32,21 +32,21 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>
-    /// A texture whose pixels lie inside <paramref name="source"/> from <paramref name="offset"/> (a bundle's
-    /// bytes): nothing is copied until someone asks for <see cref="Pixels"/> to write into them.
+    /// A texture whose pixels are <paramref name="source"/> (a range of a bundle's bytes, which may be a
+    /// mapped file): nothing is copied until someone asks for <see cref="Pixels"/> to write into them.
     /// </summary>
-    internal Texture(int width, int height, byte[] source, int offset)
+    internal Texture(int width, int height, ReadOnlyMemory<byte> source)
     {
-        if (offset < 0 || (long)width * height * 4 > source.Length - offset)
+        if (source.Length != (long)width * height * 4)
         {
-            throw new ArgumentException("Pixel range lies outside the buffer.", nameof(offset));
+            throw new ArgumentException("Pixel range does not match the size.", nameof(source));
         }
 
         Width = width;
         Height = height;
         _pixels = [];
         _source = source;
-        _sourceOffset = offset;
+        _viewsSource = true;
     }
 
     public string Name { get; set; } = "";
@@ -60,10 +60,11 @@ public sealed class Texture : IDisposable
     {
         get
         {
-            if (_source is { } source)
+            if (_viewsSource)
             {
-                _pixels = source.AsSpan(_sourceOffset, Width * Height * 4).ToArray();
-                _source = null;
+                _pixels = _source.ToArray();
+                _source = default;
+                _viewsSource = false;
             }
 
             return _pixels;
@@ -71,7 +72,7 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>The pixels for reading (uploading, encoding), without taking a copy.</summary>
-    public ReadOnlySpan<byte> PixelData => _source is { } source ? source.AsSpan(_sourceOffset, Width * Height * 4) : _pixels;
+    public ReadOnlySpan<byte> PixelData => _viewsSource ? _source.Span : _pixels;
 
     /// <summary>Bumped on every change so the backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -93,7 +94,8 @@ public sealed class Texture : IDisposable
         Width = width;
         Height = height;
         _pixels = rgba;
-        _source = null;
+        _source = default;
+        _viewsSource = false;
         Version++;
     }
 

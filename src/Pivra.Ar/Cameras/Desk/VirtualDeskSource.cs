@@ -49,6 +49,11 @@ public sealed class VirtualDeskSource : ThreadedCameraSource
 
     public override string Description => $"virtual desk with {_cards.Count} cards";
 
+    public int CardCount => _cards.Count;
+
+    /// <summary>Builds the renderer (decoding the cards) ahead of the first frame; only before the source is started.</summary>
+    public void PrepareRenderer() => _renderer ??= new DeskRenderer(_cards, _halfWidth, _halfDepth, Intrinsics);
+
     public override CameraIntrinsics Intrinsics { get; }
 
     /// <summary>The phone's pose: what its motion sensors would tell. Settable from any thread; setting it places the phone at once.</summary>
