@@ -6,10 +6,11 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Decodes a video with ffmpeg on background threads: one reads ffmpeg's planar yuv420p frames from its
-/// stdout with ReadExactly, one turns them into RGBA. Frames wait in a short queue for the main thread,
-/// which takes the ones that are due; a full queue holds the decoder back, so memory stays bounded
-/// however far ahead ffmpeg could run. Pixel buffers circulate through pools: the main thread hands
-/// each frame's buffer to the texture and gives the one it replaced back.
+/// stdout with ReadExactly and, when <see cref="Planar"/>, queues them as they are (a window converts them
+/// on the GPU); otherwise a second thread turns them into RGBA first (the headless backend). Frames wait in
+/// a short queue for the main thread, which takes the ones that are due; a full queue holds the decoder
+/// back, so memory stays bounded however far ahead ffmpeg could run. Pixel buffers circulate through
+/// pools: the main thread hands each frame's buffer to the texture and gives the one it replaced back.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly ConcurrentQueue<byte[]> _pool = new();
     private readonly ConcurrentQueue<byte[]> _planarPool = new();
     private readonly YuvConverter _converter;
-    private readonly Thread _convertThread;
+    private readonly Thread? _convertThread;
     private readonly CancellationTokenSource _cancel = new();
     private readonly MediaProcess _process;
     private readonly Thread _thread;
@@ -29,12 +30,15 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool _finished;
     private volatile string? _failure;
 
-    public VideoDecoder(VideoSource source, VideoProbe probe)
+    public VideoDecoder(VideoSource source, VideoProbe probe, bool planar)
     {
         Width = probe.Width;
         Height = probe.Height;
-        _frameBytes = checked(Width * Height * 4);
+        Planar = planar;
+        Matrix = probe.Matrix;
+        FullRange = probe.FullRange;
         _converter = new YuvConverter(Width, Height, probe.Matrix, probe.FullRange);
+        _frameBytes = planar ? _converter.FrameBytes : checked(Width * Height * 4);
         _frames = Channel.CreateBounded<DecodedFrame>(Options());
         _planar = Channel.CreateBounded<byte[]>(Options());
 
@@ -49,9 +53,9 @@ internal sealed class VideoDecoder : IDisposable
         ];
         _process = MediaProcess.Start("ffmpeg", arguments);
         _thread = new Thread(ReadFrames) { IsBackground = true, Name = "video decoder" };
-        _convertThread = new Thread(ConvertFrames) { IsBackground = true, Name = "video converter" };
+        _convertThread = planar ? null : new Thread(ConvertFrames) { IsBackground = true, Name = "video converter" };
         _thread.Start();
-        _convertThread.Start();
+        _convertThread?.Start();
     }
 
     private static BoundedChannelOptions Options() => new(QueueLength)
@@ -66,6 +70,13 @@ internal sealed class VideoDecoder : IDisposable
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>True when frames carry the yuv420p planes rather than RGBA.</summary>
+    public bool Planar { get; }
+
+    public YuvMatrix Matrix { get; }
+
+    public bool FullRange { get; }
 
     /// <summary>Frames read from ffmpeg so far.</summary>
     public long Decoded => Interlocked.Read(ref _decoded);
@@ -97,7 +108,8 @@ internal sealed class VideoDecoder : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                var buffer = _planarPool.TryDequeue(out var pooled) ? pooled : new byte[_converter.FrameBytes];
+                var pool = Planar ? _pool : _planarPool;
+                var buffer = pool.TryDequeue(out var pooled) ? pooled : new byte[_converter.FrameBytes];
                 try
                 {
                     output.ReadExactly(buffer);
@@ -107,7 +119,16 @@ internal sealed class VideoDecoder : IDisposable
                     break;
                 }
 
-                if (!Write(_planar.Writer, buffer, token))
+                if (Planar)
+                {
+                    var frame = new DecodedFrame(Decoded, buffer);
+                    Interlocked.Increment(ref _decoded);
+                    if (!Write(_frames.Writer, frame, token))
+                    {
+                        return;
+                    }
+                }
+                else if (!Write(_planar.Writer, buffer, token))
                 {
                     return;
                 }
@@ -131,6 +152,10 @@ internal sealed class VideoDecoder : IDisposable
         finally
         {
             _planar.Writer.TryComplete();
+            if (Planar)
+            {
+                _finished = true;
+            }
         }
     }
 
@@ -184,7 +209,7 @@ internal sealed class VideoDecoder : IDisposable
         _frames.Writer.TryComplete();
         _planar.Writer.TryComplete();
         _thread.Join(TimeSpan.FromSeconds(5));
-        _convertThread.Join(TimeSpan.FromSeconds(5));
+        _convertThread?.Join(TimeSpan.FromSeconds(5));
         _process.Dispose();
         _cancel.Dispose();
     }
