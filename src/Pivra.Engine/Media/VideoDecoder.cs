@@ -16,6 +16,9 @@ internal sealed class VideoDecoder : IDisposable
 {
     private const int QueueLength = 4;
 
+    // The system's usual ceiling for an unprivileged pipe (/proc/sys/fs/pipe-max-size).
+    private const int PipeBytes = 1 << 20;
+
     private readonly Channel<DecodedFrame> _frames;
     private readonly Channel<byte[]> _planar;
     private readonly ConcurrentQueue<byte[]> _pool = new();
@@ -52,6 +55,7 @@ internal sealed class VideoDecoder : IDisposable
             "-s", $"{Width}x{Height}", "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
         ];
         _process = MediaProcess.Start("ffmpeg", arguments);
+        PipeCapacity.TryWiden(_process.StandardOutput, PipeBytes);
         _thread = new Thread(ReadFrames) { IsBackground = true, Name = "video decoder" };
         _convertThread = planar ? null : new Thread(ConvertFrames) { IsBackground = true, Name = "video converter" };
         _thread.Start();

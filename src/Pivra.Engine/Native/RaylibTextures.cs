@@ -103,6 +103,7 @@ public sealed class RaylibTextures : IDisposable
             VideoUploadTime += upload;
             _yuvShader ??= new YuvShader();
             entry.Video.Convert(_yuvShader, YuvCoefficients.For(planes.Matrix, planes.FullRange));
+            entry.Gpu = entry.Video.Rgba;
             entry.Version = texture.Version;
         }
 

@@ -11,14 +11,15 @@ namespace Pivra.Engine.Native;
 /// </summary>
 internal sealed class YuvTexture : IDisposable
 {
+    // Two sets in turn: on a software GL a texture still read by the previous frame's pending drawing stalls
+    // an upload until that drawing is done; the other set is free.
+    private const int Sets = 2;
     private const int GlTextureMinFilter = 0x2801;
     private const int GlTextureMagFilter = 0x2800;
     private const int GlNearest = 0x2600;
 
-    private readonly Texture2D _y;
-    private readonly Texture2D _u;
-    private readonly Texture2D _v;
-    private readonly uint _framebuffer;
+    private readonly PlaneSet[] _sets = new PlaneSet[Sets];
+    private int _current;
 
     private unsafe YuvTexture(YuvPlanes planes)
     {
@@ -26,23 +27,10 @@ internal sealed class YuvTexture : IDisposable
         Height = planes.Height;
         fixed (byte* data = planes.Data)
         {
-            _y = Plane(data, planes.Width, planes.Height);
-            _u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
-            _v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
-        }
-
-        var colour = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rgba = new Texture2D { Id = colour, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
-
-        // Colour only: without a depth attachment the conversion ignores whatever depth state the caller left on.
-        _framebuffer = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(_framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_framebuffer))
-        {
-            Dispose();
-            throw new InvalidOperationException("the video's framebuffer is incomplete");
+            for (var i = 0; i < Sets; i++)
+            {
+                _sets[i] = PlaneSet.Create(planes, data);
+            }
         }
     }
 
@@ -51,32 +39,35 @@ internal sealed class YuvTexture : IDisposable
     public int Height { get; }
 
     /// <summary>The converted picture, rows top-down like every uploaded texture.</summary>
-    public Texture2D Rgba { get; }
+    public Texture2D Rgba => _sets[_current].Rgba;
 
     public static YuvTexture Create(YuvPlanes planes) => new(planes);
 
     public bool Fits(YuvPlanes planes) => planes.Width == Width && planes.Height == Height;
 
-    /// <summary>Copies a new frame's planes into the plane textures; returns the time it took on this thread.</summary>
+    /// <summary>Copies a new frame's planes into the next set's plane textures; returns the time it took on this thread.</summary>
     public unsafe TimeSpan Upload(YuvPlanes planes)
     {
         var start = Stopwatch.GetTimestamp();
+        _current = (_current + 1) % Sets;
+        var set = _sets[_current];
         fixed (byte* data = planes.Data)
         {
-            Raylib.UpdateTexture(_y, data);
-            Raylib.UpdateTexture(_u, data + planes.LumaBytes);
-            Raylib.UpdateTexture(_v, data + planes.LumaBytes + planes.ChromaBytes);
+            Raylib.UpdateTexture(set.Y, data);
+            Raylib.UpdateTexture(set.U, data + planes.LumaBytes);
+            Raylib.UpdateTexture(set.V, data + planes.LumaBytes + planes.ChromaBytes);
         }
 
         return Stopwatch.GetElapsedTime(start);
     }
 
     /// <summary>
-    /// Runs the shader over the RGBA texture. Safe in the middle of drawing a frame: the framebuffer, viewport,
-    /// matrices and blending in use are put back afterwards.
+    /// Runs the shader over the current set's RGBA texture. Safe in the middle of drawing a frame: the
+    /// framebuffer, viewport, matrices and blending in use are put back afterwards.
     /// </summary>
     public void Convert(YuvShader shader, YuvCoefficients coefficients)
     {
+        var set = _sets[_current];
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
@@ -84,16 +75,16 @@ internal sealed class YuvTexture : IDisposable
         var viewportWidth = Rlgl.GetFramebufferWidth();
         var viewportHeight = Rlgl.GetFramebufferHeight();
 
-        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(set.Framebuffer);
         Rlgl.Viewport(0, 0, Width, Height);
         Rlgl.DisableColorBlend();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Raylib.BeginShaderMode(shader.Shader);
-        shader.Bind(_u, _v, coefficients);
+        shader.Bind(set.U, set.V, coefficients);
 
         // One quad over the whole viewport in clip space; the shader picks texels by pixel position.
-        Rlgl.SetTexture(_y.Id);
+        Rlgl.SetTexture(set.Y.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(-1, -1);
@@ -122,18 +113,52 @@ internal sealed class YuvTexture : IDisposable
 
     public void Dispose()
     {
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        Raylib.UnloadTexture(_y);
-        Raylib.UnloadTexture(_u);
-        Raylib.UnloadTexture(_v);
-        Raylib.UnloadTexture(Rgba);
+        foreach (var set in _sets)
+        {
+            set?.Dispose();
+        }
     }
 
-    private static unsafe Texture2D Plane(byte* data, int width, int height)
+    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, Texture2D Rgba, uint Framebuffer) : IDisposable
     {
-        var id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedGrayscale, 1);
-        Rlgl.TextureParameters(id, GlTextureMinFilter, GlNearest);
-        Rlgl.TextureParameters(id, GlTextureMagFilter, GlNearest);
-        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        public static unsafe PlaneSet Create(YuvPlanes planes, byte* data)
+        {
+            var y = Plane(data, planes.Width, planes.Height);
+            var u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
+            var v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
+            var colour = Rlgl.LoadTexture(null, planes.Width, planes.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var rgba = new Texture2D { Id = colour, Width = planes.Width, Height = planes.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(rgba, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rgba, TextureWrap.Clamp);
+
+            // Colour only: without a depth attachment the conversion ignores whatever depth state the caller left on.
+            var framebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            var set = new PlaneSet(y, u, v, rgba, framebuffer);
+            if (!Rlgl.FramebufferComplete(framebuffer))
+            {
+                set.Dispose();
+                throw new InvalidOperationException("the video's framebuffer is incomplete");
+            }
+
+            return set;
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Raylib.UnloadTexture(Y);
+            Raylib.UnloadTexture(U);
+            Raylib.UnloadTexture(V);
+            Raylib.UnloadTexture(Rgba);
+        }
+
+        private static unsafe Texture2D Plane(byte* data, int width, int height)
+        {
+            var id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedGrayscale, 1);
+            Rlgl.TextureParameters(id, GlTextureMinFilter, GlNearest);
+            Rlgl.TextureParameters(id, GlTextureMagFilter, GlNearest);
+            return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
     }
 }
