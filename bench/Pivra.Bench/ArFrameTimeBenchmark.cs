@@ -59,6 +59,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
 
     private static int Measure(World world, string demo, int frames)
     {
+        var split = new FrameSplit(world);
         world.Scenes.Register(CameraOnlyScene, _ =>
         {
             var camera = new SceneObject("ARCamera");
@@ -80,13 +81,13 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         ((VirtualDeskSource)engine.Source!).Pose = over;
         engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
         BenchSupport.StepUntil(world, () => false, 1);
-        var cameraOnly = Sample(world, frames);
+        var cameraOnly = split.Sample(frames);
 
         world.Scenes.LoadScene(SceneNames.Main);
         var desk = (VirtualDeskSource)ArEngine.Instance!.Source!;
         desk.Pose = over with { X = over.X - 0.6 };
         BenchSupport.StepUntil(world, () => false, 2);
-        var scanning = Sample(world, frames);
+        var scanning = split.Sample(frames);
         desk.Pose = over;
         ArEngine.Instance.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
         InvitationController? controller = null;
@@ -97,27 +98,23 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
             return 1;
         }
 
-        var tracked = Sample(world, Math.Min(frames, 150));
-        Console.WriteLine($"camera image only: median {BenchSupport.Percentile(cameraOnly, 0.5):F2} ms, p99 {BenchSupport.Percentile(cameraOnly, 0.99):F2} ms ({cameraOnly.Count} frames)");
-        Console.WriteLine($"main screen scanning, no card: median {BenchSupport.Percentile(scanning, 0.5):F2} ms, p99 {BenchSupport.Percentile(scanning, 0.99):F2} ms ({scanning.Count} frames)");
-        Console.WriteLine($"card tracked, video playing: median {BenchSupport.Percentile(tracked, 0.5):F2} ms, p99 {BenchSupport.Percentile(tracked, 0.99):F2} ms ({tracked.Count} frames)");
-        var ratio = BenchSupport.Percentile(tracked, 0.5) / BenchSupport.Percentile(cameraOnly, 0.5);
-        Console.WriteLine($"ratio of medians {ratio:F2}, of p99 {BenchSupport.Percentile(tracked, 0.99) / BenchSupport.Percentile(cameraOnly, 0.99):F2}; goal <= 1.5 {(ratio <= 1.5 ? "met" : "MISSED")}");
+        var tracked = split.Sample(Math.Min(frames, 150));
+        Report("camera image only", cameraOnly);
+        Report("main screen scanning, no card", scanning);
+        Report("card tracked, video playing", tracked);
+        var ratio = tracked.Median / cameraOnly.Median;
+        var p99 = BenchSupport.Percentile(tracked.Total, 0.99);
+        const string Benchmark = "ar-frame-time";
+        var peer = $"camera image alone, median {cameraOnly.Median:F2} ms";
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked with its video / camera image alone (medians)", ratio, "", peer, GoalKind.AtMost, 1.5));
+        BenchTable.Add(new BenchFigure(Benchmark, "p99 frame time, card tracked with its video, 540x1170", p99, "ms", $"camera image alone p99 {BenchSupport.Percentile(cameraOnly.Total, 0.99):F2} ms", GoalKind.AtMost, 16.7));
+        BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
     }
 
-    /// <summary>Frame times of unthrottled frames (the window's own present included).</summary>
-    private static List<double> Sample(World world, int frames)
-    {
-        var times = new List<double>(frames);
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            world.Step();
-            times.Add(watch.Elapsed.TotalMilliseconds);
-        }
-
-        return times;
-    }
+    private static void Report(string what, FrameSplit.Samples samples) =>
+        Console.WriteLine($"{what}: median {samples.Median:F2} ms, p99 {BenchSupport.Percentile(samples.Total, 0.99):F2} ms ({samples.Total.Count} frames); " +
+                          $"update {BenchSupport.Percentile(samples.Update, 0.5):F2} ms, drawing {BenchSupport.Percentile(samples.Draw, 0.5):F2} ms, " +
+                          $"present {BenchSupport.Percentile(samples.Present, 0.5):F2} ms (medians)");
 }

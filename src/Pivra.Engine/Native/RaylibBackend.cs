@@ -57,6 +57,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
+    /// <summary>Cached pictures of the interface's canvases that did not change.</summary>
+    internal UiCanvasCaches UiCaches { get; } = new();
+
     public RaylibMeshes Meshes { get; }
 
     /// <summary>True when a sound device was opened; players stay silent otherwise.</summary>
@@ -233,6 +236,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         _scene.Dispose();
+        UiCaches.Dispose();
         Textures.Dispose();
         Meshes.Dispose();
         if (AudioAvailable)
