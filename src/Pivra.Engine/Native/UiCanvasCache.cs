@@ -66,7 +66,7 @@ internal sealed class UiCanvasCache : IDisposable
             if (_texture.Texture.Width != screen.Width || _texture.Texture.Height != screen.Height)
             {
                 Release();
-                _texture = LoadTexture(screen);
+                _texture = ColourTarget.Load(screen.Width, screen.Height);
             }
 
             return;
@@ -114,32 +114,6 @@ internal sealed class UiCanvasCache : IDisposable
         Raylib.DrawTexturePro(_texture.Texture, source, r, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    /// <summary>
-    /// A colour-only 8-bit target. Half floats were tried: they keep the premultiplied colour more exactly, but the
-    /// screen rounds after every layer, so they came out further from direct drawing, at twice the bytes to copy.
-    /// </summary>
-    private static RenderTexture2D LoadTexture(Size screen)
-    {
-        unsafe
-        {
-            var colour = Rlgl.LoadTexture(null, screen.Width, screen.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var framebuffer = Rlgl.LoadFramebuffer();
-            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            var texture = new RenderTexture2D
-            {
-                Id = framebuffer,
-                Texture = new Texture2D { Id = colour, Width = screen.Width, Height = screen.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            };
-            if (!Rlgl.FramebufferComplete(framebuffer))
-            {
-                Raylib.UnloadRenderTexture(texture);
-                throw new InvalidOperationException("the interface's cache framebuffer is incomplete");
-            }
-
-            return texture;
-        }
     }
 
     private void Release()

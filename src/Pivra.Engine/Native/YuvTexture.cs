@@ -119,38 +119,29 @@ internal sealed class YuvTexture : IDisposable
         }
     }
 
-    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, Texture2D Rgba, uint Framebuffer) : IDisposable
+    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, RenderTexture2D Target) : IDisposable
     {
         public static unsafe PlaneSet Create(YuvPlanes planes, byte* data)
         {
             var y = Plane(data, planes.Width, planes.Height);
             var u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
-            var colour = Rlgl.LoadTexture(null, planes.Width, planes.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var rgba = new Texture2D { Id = colour, Width = planes.Width, Height = planes.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(rgba, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(rgba, TextureWrap.Clamp);
-
-            // Colour only: without a depth attachment the conversion ignores whatever depth state the caller left on.
-            var framebuffer = Rlgl.LoadFramebuffer();
-            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            var set = new PlaneSet(y, u, v, rgba, framebuffer);
-            if (!Rlgl.FramebufferComplete(framebuffer))
-            {
-                set.Dispose();
-                throw new InvalidOperationException("the video's framebuffer is incomplete");
-            }
-
-            return set;
+            var target = ColourTarget.Load(planes.Width, planes.Height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            return new PlaneSet(y, u, v, target);
         }
+
+        public Texture2D Rgba => Target.Texture;
+
+        public uint Framebuffer => Target.Id;
 
         public void Dispose()
         {
-            Rlgl.UnloadFramebuffer(Framebuffer);
+            Raylib.UnloadRenderTexture(Target);
             Raylib.UnloadTexture(Y);
             Raylib.UnloadTexture(U);
             Raylib.UnloadTexture(V);
-            Raylib.UnloadTexture(Rgba);
         }
 
         private static unsafe Texture2D Plane(byte* data, int width, int height)
