@@ -69,19 +69,13 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         var card = DeskLayout.Arrange(DeskCards.Load(demo)).Cards.First(c => c.Name == "wedding-card");
         var over = new PhonePose(card.X, card.Y, 0.3);
 
-        world.Scenes.LoadScene(CameraOnlyScene);
-        var engine = ArEngine.Instance!;
-        engine.Initialize();
-        if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
+        // The camera image alone is measured before and after the card, so a change of the machine's load
+        // during the run weighs on both sides alike.
+        var cameraOnly = CameraOnly(world, split, over, frames);
+        if (cameraOnly is null)
         {
-            Console.Error.WriteLine("the camera did not start");
             return 1;
         }
-
-        ((VirtualDeskSource)engine.Source!).Pose = over;
-        engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
-        BenchSupport.StepUntil(world, () => false, 1);
-        var cameraOnly = split.Sample(frames);
 
         world.Scenes.LoadScene(SceneNames.Main);
         var desk = (VirtualDeskSource)ArEngine.Instance!.Source!;
@@ -98,19 +92,54 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
             return 1;
         }
 
-        var tracked = split.Sample(Math.Min(frames, 150));
+        var textures = ((RaylibBackend)world.Backend).Textures;
+        var (uploads, uploadTime, convertTime) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime);
+        var ui = world.Services.Get<UiSystem>();
+        var (tracked, uncached) = split.SampleAlternating(Math.Min(frames, 150), on => ui.CacheCanvases = on);
+        uploads = textures.VideoUploads - uploads;
+        Console.WriteLine($"video frames while tracked: {uploads} new of {tracked.Total.Count + uncached.Total.Count} drawn (and frames settling), " +
+                          $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
+                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame");
+        var cameraAfter = CameraOnly(world, split, over, frames);
+        if (cameraAfter is null)
+        {
+            return 1;
+        }
         Report("camera image only", cameraOnly);
         Report("main screen scanning, no card", scanning);
         Report("card tracked, video playing", tracked);
-        var ratio = tracked.Median / cameraOnly.Median;
+        Report("card tracked, video playing, interface drawn without its cache", uncached);
+        Report("camera image only, again", cameraAfter);
+        var cameraMedian = (cameraOnly.Median + cameraAfter.Median) / 2;
+        var ratio = tracked.Median / cameraMedian;
         var p99 = BenchSupport.Percentile(tracked.Total, 0.99);
         const string Benchmark = "ar-frame-time";
-        var peer = $"camera image alone, median {cameraOnly.Median:F2} ms";
+        var peer = $"camera image alone, median {cameraOnly.Median:F2} ms before and {cameraAfter.Median:F2} ms after";
         BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked with its video / camera image alone (medians)", ratio, "", peer, GoalKind.AtMost, 1.5));
         BenchTable.Add(new BenchFigure(Benchmark, "p99 frame time, card tracked with its video, 540x1170", p99, "ms", $"camera image alone p99 {BenchSupport.Percentile(cameraOnly.Total, 0.99):F2} ms", GoalKind.AtMost, 16.7));
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, interface cache on / off (medians)", tracked.Median / uncached.Median, "",
+            $"interface drawn without its cache, median {uncached.Median:F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
+    }
+
+    private static FrameSplit.Samples? CameraOnly(World world, FrameSplit split, PhonePose over, int frames)
+    {
+        world.Scenes.LoadScene(CameraOnlyScene);
+        BenchSupport.StepUntil(world, () => world.Scenes.ActiveScene?.Name == CameraOnlyScene, 5);
+        var engine = ArEngine.Instance!;
+        engine.Initialize();
+        if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
+        {
+            Console.Error.WriteLine("the camera did not start");
+            return null;
+        }
+
+        ((VirtualDeskSource)engine.Source!).Pose = over;
+        engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
+        BenchSupport.StepUntil(world, () => false, 1);
+        return split.Sample(frames);
     }
 
     private static void Report(string what, FrameSplit.Samples samples) =>

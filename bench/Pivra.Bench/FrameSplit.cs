@@ -24,9 +24,35 @@ internal sealed class FrameSplit
         world.Hook(FramePhase.EndOfFrame, () => _drawn = _watch.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>
+    /// Frames in alternating blocks with a setting on and off, so a change of the machine's load during the run
+    /// weighs on both alike; the first frames after each switch are not recorded.
+    /// </summary>
+    public (Samples On, Samples Off) SampleAlternating(int frames, Action<bool> set, int block = 10, int settle = 3)
+    {
+        var on = new Samples();
+        var off = new Samples();
+        for (var b = 0; on.Total.Count + off.Total.Count < 2 * frames; b++)
+        {
+            var enabled = b % 2 == 0;
+            set(enabled);
+            Record(new Samples(), settle);
+            Record(enabled ? on : off, block);
+        }
+
+        set(true);
+        return (on, off);
+    }
+
     public Samples Sample(int frames)
     {
         var samples = new Samples();
+        Record(samples, frames);
+        return samples;
+    }
+
+    private void Record(Samples samples, int frames)
+    {
         for (var i = 0; i < frames; i++)
         {
             var start = _watch.Elapsed.TotalMilliseconds;
@@ -39,8 +65,6 @@ internal sealed class FrameSplit
             samples.Present.Add(end - _drawn);
             samples.Render.Add(end - _laidOut);
         }
-
-        return samples;
     }
 
     public sealed class Samples

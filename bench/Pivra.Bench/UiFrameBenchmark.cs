@@ -22,14 +22,25 @@ public sealed class UiFrameBenchmark : IBenchmark
         var loaded = Measure(window, build: true);
         Console.WriteLine($"ui-frame ({(window ? "window" : "headless")}): empty {empty:F1} µs/frame; " +
                           $"1,000 graphics + 200 tweens {loaded:F1} µs/frame (interface {loaded - empty:F1} µs)");
+        if (window)
+        {
+            // The same graphics standing still: drawn from the canvas's cached picture, and drawn one by one.
+            var cached = Measure(window, build: true, tweens: false);
+            var drawn = Measure(window, build: true, tweens: false, cache: false);
+            Console.WriteLine($"ui-frame (window): 1,000 graphics standing still {cached:F1} µs/frame from the cache, {drawn:F1} µs/frame drawn one by one");
+            BenchTable.Add(new BenchFigure(Name, "1,000 still graphics: frame from the cached canvas / drawn one by one", cached / drawn, "",
+                $"drawn one by one, {drawn:F1} µs a frame", GoalKind.None, 0));
+        }
+
         return 0;
     }
 
-    private static double Measure(bool window, bool build)
+    private static double Measure(bool window, bool build, bool tweens = true, bool cache = true)
     {
         IRenderBackend backend = window ? new RaylibBackend() : new HeadlessBackend();
         using var world = new World(backend, new ManualClock());
         world.MapUi().MapTweens().MapAnimation();
+        world.Services.Get<UiSystem>().CacheCanvases = cache;
         world.Scenes.Register("Bench", _ =>
         {
             var canvas = new SceneObject("Canvas", rect: true);
@@ -41,7 +52,7 @@ public sealed class UiFrameBenchmark : IBenchmark
         });
         world.Scenes.LoadScene("Bench");
         world.Step(1f / 60f);
-        if (build)
+        if (build && tweens)
         {
             var rects = SceneObject.FindObjectsOfType<Button>().Take(200).Select(b => b.SceneObject.RectTransform!).ToArray();
             foreach (var r in rects)

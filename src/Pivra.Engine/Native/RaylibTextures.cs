@@ -27,6 +27,9 @@ public sealed class RaylibTextures : IDisposable
 
     public TimeSpan VideoUploadTime { get; private set; }
 
+    /// <summary>Time spent submitting the shader conversion of those frames (a software GL may rasterise pending drawing then).</summary>
+    public TimeSpan VideoConvertTime { get; private set; }
+
     /// <summary>
     /// The GPU texture showing the current pixels of <paramref name="texture"/>; for a disposed texture
     /// (disposal may race with drawing) an empty handle, which Raylib draws as nothing.
@@ -102,7 +105,9 @@ public sealed class RaylibTextures : IDisposable
             VideoUploads++;
             VideoUploadTime += upload;
             _yuvShader ??= new YuvShader();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             entry.Video.Convert(_yuvShader, YuvCoefficients.For(planes.Matrix, planes.FullRange));
+            VideoConvertTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
             entry.Gpu = entry.Video.Rgba;
             entry.Version = texture.Version;
         }

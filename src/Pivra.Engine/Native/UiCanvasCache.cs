@@ -8,7 +8,7 @@ namespace Pivra.Engine.Native;
 /// A root canvas's last picture, kept in a render texture while the canvas does not change. Each frame the
 /// canvas's draw state is compared with the previous frame's: a canvas that changed is drawn directly
 /// (moving and animated canvases cost nothing extra); one that stayed the same is drawn once into the
-/// texture and from then on shown with one blended copy of the part it covers. The texture holds
+/// texture and from then on shown with one blended copy of the tiles it covers. The texture holds
 /// premultiplied colour, so the copy blends onto the scene as the graphics would have one by one.
 /// </summary>
 internal sealed class UiCanvasCache : IDisposable
@@ -18,11 +18,16 @@ internal sealed class UiCanvasCache : IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
+    // The picture is copied back in tiles that some graphic touches: canvases often hold a bar at the top and
+    // one at the bottom, and copying everything between them would cost more than drawing the bars.
+    private const int Tile = 64;
+
+    private readonly List<Rectangle> _runs = [];
+    private bool[] _tiles = [];
     private List<UiItemState> _last = [];
     private List<UiItemState> _current = [];
     private RenderTexture2D _texture;
     private bool _valid;
-    private Rectangle _covered;
 
     /// <summary>Frames shown from the texture, and frames that drew the canvas into it (tests and benchmarks read them).</summary>
     public long Blits { get; private set; }
@@ -40,19 +45,16 @@ internal sealed class UiCanvasCache : IDisposable
     {
         (_last, _current) = (_current, _last);
         _current.Clear();
-        var covered = RectangleF.Empty;
+        var any = false;
         for (var i = span.Start; i < span.Start + span.Count; i++)
         {
             var item = items[i];
             _current.Add(UiItemState.Of(item, realTime));
             var seen = RectangleF.Intersect(item.Rect, item.Clip);
-            if (seen.Width > 0 && seen.Height > 0)
-            {
-                covered = covered.IsEmpty ? seen : RectangleF.Union(covered, seen);
-            }
+            any |= seen.Width > 0 && seen.Height > 0;
         }
 
-        if (covered.IsEmpty)
+        if (!any)
         {
             return;
         }
@@ -75,9 +77,7 @@ internal sealed class UiCanvasCache : IDisposable
         if (!_valid)
         {
             Render(draw);
-            var x = MathF.Floor(covered.X);
-            var y = MathF.Floor(covered.Y);
-            _covered = new Rectangle(x, y, MathF.Min(screen.Width, MathF.Ceiling(covered.Right)) - x, MathF.Min(screen.Height, MathF.Ceiling(covered.Bottom)) - y);
+            Cover(items, span, screen);
             _valid = true;
             Renders++;
         }
@@ -105,13 +105,69 @@ internal sealed class UiCanvasCache : IDisposable
         }
     }
 
+    /// <summary>The tiles some graphic shows in, as runs of tiles along each row (disjoint, so each pixel is copied once).</summary>
+    private void Cover(IReadOnlyList<UiDrawItem> items, CanvasSpan span, Size screen)
+    {
+        var columns = (screen.Width + Tile - 1) / Tile;
+        var rows = (screen.Height + Tile - 1) / Tile;
+        if (_tiles.Length != columns * rows)
+        {
+            _tiles = new bool[columns * rows];
+        }
+
+        Array.Clear(_tiles);
+        for (var i = span.Start; i < span.Start + span.Count; i++)
+        {
+            var seen = RectangleF.Intersect(RectangleF.Intersect(items[i].Rect, items[i].Clip), new RectangleF(0, 0, screen.Width, screen.Height));
+            if (seen.Width <= 0 || seen.Height <= 0)
+            {
+                continue;
+            }
+
+            for (var row = (int)(seen.Top / Tile); row <= Math.Min(rows - 1, (int)((seen.Bottom - 0.001f) / Tile)); row++)
+            {
+                for (var column = (int)(seen.Left / Tile); column <= Math.Min(columns - 1, (int)((seen.Right - 0.001f) / Tile)); column++)
+                {
+                    _tiles[(row * columns) + column] = true;
+                }
+            }
+        }
+
+        _runs.Clear();
+        for (var row = 0; row < rows; row++)
+        {
+            var column = 0;
+            while (column < columns)
+            {
+                if (!_tiles[(row * columns) + column])
+                {
+                    column++;
+                    continue;
+                }
+
+                var start = column;
+                while (column < columns && _tiles[(row * columns) + column])
+                {
+                    column++;
+                }
+
+                var x = start * Tile;
+                var y = row * Tile;
+                _runs.Add(new Rectangle(x, y, Math.Min(screen.Width, column * Tile) - x, Math.Min(screen.Height, y + Tile) - y));
+            }
+        }
+    }
+
     private void Blit(Size screen)
     {
-        // Texture rows run bottom-up: the source rectangle is taken upside down.
-        var r = _covered;
-        var source = new Rectangle(r.X, screen.Height - r.Y - r.Height, r.Width, -r.Height);
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(_texture.Texture, source, r, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        foreach (var r in _runs)
+        {
+            // Texture rows run bottom-up: the source rectangle is taken upside down.
+            var source = new Rectangle(r.X, screen.Height - r.Y - r.Height, r.Width, -r.Height);
+            Raylib.DrawTexturePro(_texture.Texture, source, r, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }

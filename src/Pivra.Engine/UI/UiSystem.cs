@@ -80,9 +80,9 @@ public sealed class UiSystem
 
     /// <summary>
     /// Draw a canvas that has not changed since the last frame from a picture of it kept on the GPU, instead
-    /// of drawing its graphics again. Off only to compare the two.
+    /// of drawing its graphics again. Off only to compare the two (tests, benchmarks).
     /// </summary>
-    internal bool CacheCanvases { get; set; } = true;
+    public bool CacheCanvases { get; set; } = true;
 
     /// <summary>How many times the tree has been laid out (once a frame).</summary>
     internal int LayoutCount { get; private set; }
