@@ -93,13 +93,15 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         }
 
         var textures = ((RaylibBackend)world.Backend).Textures;
-        var (uploads, uploadTime, convertTime) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime);
+        var backend = (RaylibBackend)world.Backend;
+        var (uploads, uploadTime, convertTime, sceneTime, frameCount) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime, backend.SceneDrawTime, world.Time.FrameCount);
         var ui = world.Services.Get<UiSystem>();
         var (tracked, uncached) = split.SampleAlternating(Math.Min(frames, 150), on => ui.CacheCanvases = on);
         uploads = textures.VideoUploads - uploads;
-        Console.WriteLine($"video frames while tracked: {uploads} new of {tracked.Total.Count + uncached.Total.Count} drawn (and frames settling), " +
+        Console.WriteLine($"video frames while tracked: {uploads} new in {world.Time.FrameCount - frameCount} frames, " +
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
-                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame");
+                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
+                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
         var cameraAfter = CameraOnly(world, split, over, frames);
         if (cameraAfter is null)
         {

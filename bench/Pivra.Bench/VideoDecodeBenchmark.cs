@@ -128,6 +128,9 @@ public sealed class VideoDecodeBenchmark : IBenchmark
         while (!ended && watch.Elapsed.TotalSeconds < 120)
         {
             world.Step();
+
+            // The app's loop waits out its frame time too; a loop spinning flat out would take a core from ffmpeg.
+            Thread.Sleep(1);
         }
 
 

@@ -14,7 +14,11 @@ namespace Pivra.Engine;
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
-    private const int QueueLength = 4;
+    // Frames waiting for the main thread: a slow frame there (a software GL drawing a large window) must not
+    // hold ffmpeg back, so the queue holds up to QueueBytes of frames, at least MinQueue and at most MaxQueue.
+    private const int MinQueue = 4;
+    private const int MaxQueue = 32;
+    private const int QueueBytes = 32 << 20;
 
     // The system's usual ceiling for an unprivileged pipe (/proc/sys/fs/pipe-max-size).
     private const int PipeBytes = 1 << 20;
@@ -29,6 +33,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly MediaProcess _process;
     private readonly Thread _thread;
     private readonly int _frameBytes;
+    private readonly int _queueLength;
     private long _decoded;
     private volatile bool _finished;
     private volatile string? _failure;
@@ -42,8 +47,9 @@ internal sealed class VideoDecoder : IDisposable
         FullRange = probe.FullRange;
         _converter = new YuvConverter(Width, Height, probe.Matrix, probe.FullRange);
         _frameBytes = planar ? _converter.FrameBytes : checked(Width * Height * 4);
-        _frames = Channel.CreateBounded<DecodedFrame>(Options());
-        _planar = Channel.CreateBounded<byte[]>(Options());
+        _queueLength = Math.Clamp(QueueBytes / _frameBytes, MinQueue, MaxQueue);
+        _frames = Channel.CreateBounded<DecodedFrame>(Options(_queueLength));
+        _planar = Channel.CreateBounded<byte[]>(Options(MinQueue));
 
         // A constant output rate makes frame n's presentation time n / rate; the forced size keeps every
         // frame exactly the length the reader expects.
@@ -62,7 +68,7 @@ internal sealed class VideoDecoder : IDisposable
         _convertThread?.Start();
     }
 
-    private static BoundedChannelOptions Options() => new(QueueLength)
+    private static BoundedChannelOptions Options(int length) => new(length)
     {
         SingleReader = true,
         SingleWriter = true,
@@ -98,7 +104,7 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Gives a pixel buffer back for reuse; buffers of another size are left to the collector.</summary>
     public void Return(byte[]? pixels)
     {
-        if (pixels is not null && pixels.Length == _frameBytes && _pool.Count < QueueLength + 2)
+        if (pixels is not null && pixels.Length == _frameBytes && _pool.Count < _queueLength + 2)
         {
             _pool.Enqueue(pixels);
         }

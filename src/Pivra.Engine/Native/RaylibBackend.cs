@@ -175,6 +175,7 @@ public sealed class RaylibBackend : IRenderBackend
         Textures.FlushDisposed();
         Raylib.BeginDrawing();
         _frameOpen = true;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _scene.Draw(world, ScreenSize);
@@ -188,7 +189,14 @@ public sealed class RaylibBackend : IRenderBackend
                 Log.Exception(e);
             }
         }
+        finally
+        {
+            SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        }
     }
+
+    /// <summary>Time spent drawing the 3D scenes (cameras' images and meshes) so far, for benchmarks to split a frame.</summary>
+    public TimeSpan SceneDrawTime { get; private set; }
 
     public void Present()
     {
