@@ -60,6 +60,45 @@ public sealed class VideoGpuConversionTests : IDisposable
         Assert.InRange(scene.Backend.Textures.VideoUploads, 2, player.FramesShown);
     }
 
+    [WindowFact]
+    public void A_video_on_a_mesh_converts_mid_scene_without_moving_what_is_drawn_after_it()
+    {
+        var clip = ColourBars("bt709", "tv");
+        VideoPlayer? player = null;
+        Material video = null!;
+        using var scene = new WindowScene(_ =>
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.Intrinsics = new CameraIntrinsicsProjection(300, 300, 128, 96, Width, Height);
+            camera.ClearColor = Color.Black;
+            video = WindowScene.Unlit(Color.White);
+            WindowScene.Add("Video", PrimitiveType.Quad, video, new System.Numerics.Vector3(-0.1f, 0, 1.2f), 0.6f);
+
+            // Drawn after the video's quad, so after its conversion: a wrong projection or blend left behind would move or tint it.
+            WindowScene.Add("Marker", PrimitiveType.Cube, WindowScene.Unlit(new Color(1, 0.5f, 0, 0.5f)), new System.Numerics.Vector3(0.25f, 0.1f, 1.2f), 0.15f);
+            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Url = clip;
+            player.TargetMaterial = video;
+        }, Width, Height);
+        scene.World.MapMedia();
+        Assert.True(StepUntil(scene.World, () => player is not null), "the scene did not load");
+        player!.Prepare();
+        Assert.True(StepUntil(scene.World, () => player.IsPrepared), "the clip was not prepared");
+        var texture = player.TargetTexture!;
+        var planes = texture.Yuv!.Value;
+
+        // The planes again: the next frame converts them while the scene is being drawn.
+        texture.SetYuv(planes);
+        var converted = scene.NextFrame().Pixels.ToArray();
+        video.MainTexture = new Texture(planes.Width, planes.Height, Convert(planes, YuvMatrix.Bt709, false));
+        var reference = scene.NextFrame().Pixels;
+
+        Assert.True(converted.Chunk(4).Count(p => p[0] > 200 && p[1] is > 90 and < 160 && p[2] < 60) > 100, "the marker is not drawn");
+        var worst = Enumerable.Range(0, converted.Length).Where(i => i % 4 != 3).Max(i => Math.Abs(converted[i] - reference[i]));
+        Assert.True(worst <= 2, $"drawn with the converted planes, the scene differs by {worst} from drawing the CPU's picture");
+    }
+
     private static void AssertSameAsCpu(Texture frame, YuvPlanes planes, YuvMatrix matrix, bool fullRange)
     {
         var expected = Convert(planes, matrix, fullRange);
