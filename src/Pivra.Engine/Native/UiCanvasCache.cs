@@ -8,8 +8,9 @@ namespace Pivra.Engine.Native;
 /// A root canvas's last picture, kept in a render texture while the canvas does not change. Each frame the
 /// canvas's draw state is compared with the previous frame's: a canvas that changed is drawn directly
 /// (moving and animated canvases cost nothing extra); one that stayed the same is drawn once into the
-/// texture and from then on shown with one blended copy of the tiles it covers. The texture holds
-/// premultiplied colour, so the copy blends onto the scene as the graphics would have one by one.
+/// texture and from then on shown with one blended copy of the tiles it covers. A canvas whose pictures
+/// keep going unused (it changes every other frame) has to stay quiet longer before it is cached again.
+/// The texture holds premultiplied colour, so the copy blends onto the scene as the graphics would have one by one.
 /// </summary>
 internal sealed class UiCanvasCache : IDisposable
 {
@@ -26,8 +27,16 @@ internal sealed class UiCanvasCache : IDisposable
     private bool[] _tiles = [];
     private List<UiItemState> _last = [];
     private List<UiItemState> _current = [];
+    // A picture used fewer times than this before the canvas changed again cost more than it saved.
+    private const int ShortLived = 3;
+    private const int LongLived = 60;
+    private const int MostPatience = 32;
+
     private RenderTexture2D _texture;
     private bool _valid;
+    private int _quiet;
+    private int _patience = 1;
+    private int _uses;
 
     /// <summary>Frames shown from the texture, and frames that drew the canvas into it (tests and benchmarks read them).</summary>
     public long Blits { get; private set; }
@@ -63,7 +72,15 @@ internal sealed class UiCanvasCache : IDisposable
                         && _texture.Texture.Width == screen.Width && _texture.Texture.Height == screen.Height;
         if (!unchanged)
         {
+            if (_valid)
+            {
+                // A canvas that changes every few frames (a video on it) is drawn directly: caching it again
+                // waits for longer quiet spells each time a picture went almost unused.
+                _patience = _uses < ShortLived ? Math.Min(MostPatience, _patience * 2) : _patience;
+            }
+
             _valid = false;
+            _quiet = 0;
             draw(ScissorMode.Screen);
             if (_texture.Texture.Width != screen.Width || _texture.Texture.Height != screen.Height)
             {
@@ -74,16 +91,27 @@ internal sealed class UiCanvasCache : IDisposable
             return;
         }
 
+        if (!_valid && ++_quiet < _patience)
+        {
+            draw(ScissorMode.Screen);
+            return;
+        }
+
         if (!_valid)
         {
             Render(draw);
             Cover(items, span, screen);
             _valid = true;
+            _uses = 0;
             Renders++;
         }
 
         Blit(screen);
         Blits++;
+        if (++_uses >= LongLived)
+        {
+            _patience = 1;
+        }
     }
 
     private void Render(Action<ScissorMode> draw)

@@ -14,6 +14,9 @@ internal sealed class UiCanvasCaches : IDisposable
     /// <summary>Frames shown from cached pictures, summed over every canvas.</summary>
     public long Blits => _caches.Values.Sum(c => c.Blits);
 
+    /// <summary>Pictures drawn into the caches, summed over every canvas.</summary>
+    public long Renders => _caches.Values.Sum(c => c.Renders);
+
     public UiCanvasCache For(Canvas canvas)
     {
         if (!_caches.TryGetValue(canvas, out var cache))

@@ -51,6 +51,45 @@ public sealed class CanvasCacheWindowTests
         Assert.True(MaxDifference(before, after) > 20, $"\"{change}\" changed nothing visible");
     }
 
+    [WindowFact]
+    public void A_canvas_that_changes_every_other_frame_stops_being_cached()
+    {
+        var busy = new Busy();
+        using var window = new WindowScene(_ => Build(busy));
+        var caches = window.Backend.UiCaches;
+        window.NextFrame();
+        for (var i = 0; i < 60; i++)
+        {
+            // A new video frame every other window frame, as a 30 fps clip in a 60 fps loop.
+            if (i % 2 == 0)
+            {
+                busy.Title.Value = "Frame " + i;
+            }
+
+            window.World.Step(1f / 60f);
+        }
+
+        // Each picture would be used once before the next change: after a few such, none is drawn.
+        var renders = caches.Renders;
+        Assert.InRange(renders, 1, 8);
+        for (var i = 0; i < 30; i++)
+        {
+            busy.Title.Value = "Frame " + (i % 2);
+            window.World.Step(1f / 60f);
+        }
+
+        Assert.Equal(renders, caches.Renders);
+
+        // Standing still again, the canvas is cached once more after its quiet spell.
+        for (var i = 0; i < 40; i++)
+        {
+            window.World.Step(1f / 60f);
+        }
+
+        Assert.True(caches.Renders > renders, "the canvas was not cached again once it stood still");
+        AssertCachedMatchesDrawn(window, window.World.Services.Get<UiSystem>());
+    }
+
     /// <summary>Captures a frame drawn from the cache and one with every graphic drawn; returns the latter.</summary>
     private static byte[] AssertCachedMatchesDrawn(WindowScene window, UiSystem ui)
     {
