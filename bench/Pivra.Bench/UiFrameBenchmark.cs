@@ -30,6 +30,13 @@ public sealed class UiFrameBenchmark : IBenchmark
             Console.WriteLine($"ui-frame (window): 1,000 graphics standing still {cached:F1} µs/frame from the cache, {drawn:F1} µs/frame drawn one by one");
             BenchTable.Add(new BenchFigure(Name, "1,000 still graphics: frame from the cached canvas / drawn one by one", cached / drawn, "",
                 $"drawn one by one, {drawn:F1} µs a frame", GoalKind.None, 0));
+
+            // Moving graphics keep the canvas changing: what the per-frame comparison costs when the cache never helps,
+            // in alternating blocks of one run so the machine's load weighs on both alike.
+            var (on, off) = MeasureAlternating();
+            Console.WriteLine($"ui-frame (window): 1,000 graphics + 200 tweens, alternating: cache on {on:F1} µs/frame, off {off:F1} µs/frame");
+            BenchTable.Add(new BenchFigure(Name, "1,000 graphics + 200 tweens: frame with the cache on / off", on / off, "",
+                $"cache off, {off:F1} µs a frame", GoalKind.None, 0));
         }
 
         return 0;
@@ -82,6 +89,43 @@ public sealed class UiFrameBenchmark : IBenchmark
 
         Array.Sort(runs);
         return runs[runs.Length / 2];
+    }
+
+    private static (double On, double Off) MeasureAlternating()
+    {
+        using var world = new World(new RaylibBackend(), new ManualClock());
+        world.MapUi().MapTweens().MapAnimation();
+        world.Scenes.Register("Bench", _ =>
+        {
+            var canvas = new SceneObject("Canvas", rect: true);
+            canvas.AddComponent<Canvas>();
+            Populate(canvas.RectTransform!);
+        });
+        world.Scenes.LoadScene("Bench");
+        world.Step(1f / 60f);
+        foreach (var r in SceneObject.FindObjectsOfType<Button>().Take(200).Select(b => b.SceneObject.RectTransform!))
+        {
+            r.DoAnchorPosX(r.AnchoredPosition.X + 50, 1000).SetEase(Ease.InOutQuad);
+        }
+
+        world.Input.MousePosition = new Vector2(270, 600);
+        var ui = world.Services.Get<UiSystem>();
+        var on = new List<double>();
+        var off = new List<double>();
+        for (var block = 0; block < 20; block++)
+        {
+            ui.CacheCanvases = block % 2 == 0;
+            world.Step(1f / 60f);
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < 30; i++)
+            {
+                world.Step(1f / 60f);
+            }
+
+            (ui.CacheCanvases ? on : off).Add(watch.Elapsed.TotalMicroseconds / 30);
+        }
+
+        return (on.Order().ElementAt(on.Count / 2), off.Order().ElementAt(off.Count / 2));
     }
 
     private static void Populate(RectTransform root)
