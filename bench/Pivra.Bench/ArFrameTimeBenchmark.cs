@@ -59,6 +59,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
 
     private static int Measure(World world, string demo, int frames)
     {
+        var split = new FrameSplit(world);
         world.Scenes.Register(CameraOnlyScene, _ =>
         {
             var camera = new SceneObject("ARCamera");
@@ -68,25 +69,19 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         var card = DeskLayout.Arrange(DeskCards.Load(demo)).Cards.First(c => c.Name == "wedding-card");
         var over = new PhonePose(card.X, card.Y, 0.3);
 
-        world.Scenes.LoadScene(CameraOnlyScene);
-        var engine = ArEngine.Instance!;
-        engine.Initialize();
-        if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
+        // The camera image alone is measured before and after the card, so a change of the machine's load
+        // during the run weighs on both sides alike.
+        var cameraOnly = CameraOnly(world, split, over, frames);
+        if (cameraOnly is null)
         {
-            Console.Error.WriteLine("the camera did not start");
             return 1;
         }
-
-        ((VirtualDeskSource)engine.Source!).Pose = over;
-        engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
-        BenchSupport.StepUntil(world, () => false, 1);
-        var cameraOnly = Sample(world, frames);
 
         world.Scenes.LoadScene(SceneNames.Main);
         var desk = (VirtualDeskSource)ArEngine.Instance!.Source!;
         desk.Pose = over with { X = over.X - 0.6 };
         BenchSupport.StepUntil(world, () => false, 2);
-        var scanning = Sample(world, frames);
+        var scanning = split.Sample(frames);
         desk.Pose = over;
         ArEngine.Instance.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
         InvitationController? controller = null;
@@ -97,27 +92,60 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
             return 1;
         }
 
-        var tracked = Sample(world, Math.Min(frames, 150));
-        Console.WriteLine($"camera image only: median {BenchSupport.Percentile(cameraOnly, 0.5):F2} ms, p99 {BenchSupport.Percentile(cameraOnly, 0.99):F2} ms ({cameraOnly.Count} frames)");
-        Console.WriteLine($"main screen scanning, no card: median {BenchSupport.Percentile(scanning, 0.5):F2} ms, p99 {BenchSupport.Percentile(scanning, 0.99):F2} ms ({scanning.Count} frames)");
-        Console.WriteLine($"card tracked, video playing: median {BenchSupport.Percentile(tracked, 0.5):F2} ms, p99 {BenchSupport.Percentile(tracked, 0.99):F2} ms ({tracked.Count} frames)");
-        var ratio = BenchSupport.Percentile(tracked, 0.5) / BenchSupport.Percentile(cameraOnly, 0.5);
-        Console.WriteLine($"ratio of medians {ratio:F2}, of p99 {BenchSupport.Percentile(tracked, 0.99) / BenchSupport.Percentile(cameraOnly, 0.99):F2}; goal <= 1.5 {(ratio <= 1.5 ? "met" : "MISSED")}");
+        var textures = ((RaylibBackend)world.Backend).Textures;
+        var backend = (RaylibBackend)world.Backend;
+        var (uploads, uploadTime, convertTime, sceneTime, frameCount) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime, backend.SceneDrawTime, world.Time.FrameCount);
+        var ui = world.Services.Get<UiSystem>();
+        var (tracked, uncached) = split.SampleAlternating(Math.Min(frames, 150), on => ui.CacheCanvases = on);
+        uploads = textures.VideoUploads - uploads;
+        Console.WriteLine($"video frames while tracked: {uploads} new in {world.Time.FrameCount - frameCount} frames, " +
+                          $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
+                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
+                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
+        var cameraAfter = CameraOnly(world, split, over, frames);
+        if (cameraAfter is null)
+        {
+            return 1;
+        }
+        Report("camera image only", cameraOnly);
+        Report("main screen scanning, no card", scanning);
+        Report("card tracked, video playing", tracked);
+        Report("card tracked, video playing, interface drawn without its cache", uncached);
+        Report("camera image only, again", cameraAfter);
+        var cameraMedian = (cameraOnly.Median + cameraAfter.Median) / 2;
+        var ratio = tracked.Median / cameraMedian;
+        var p99 = BenchSupport.Percentile(tracked.Total, 0.99);
+        const string Benchmark = "ar-frame-time";
+        var peer = $"camera image alone, median {cameraOnly.Median:F2} ms before and {cameraAfter.Median:F2} ms after";
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked with its video / camera image alone (medians)", ratio, "", peer, GoalKind.AtMost, 1.5));
+        BenchTable.Add(new BenchFigure(Benchmark, "p99 frame time, card tracked with its video, 540x1170", p99, "ms", $"camera image alone p99 {BenchSupport.Percentile(cameraOnly.Total, 0.99):F2} ms", GoalKind.AtMost, 16.7));
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, interface cache on / off (medians)", tracked.Median / uncached.Median, "",
+            $"interface drawn without its cache, median {uncached.Median:F2} ms", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
     }
 
-    /// <summary>Frame times of unthrottled frames (the window's own present included).</summary>
-    private static List<double> Sample(World world, int frames)
+    private static FrameSplit.Samples? CameraOnly(World world, FrameSplit split, PhonePose over, int frames)
     {
-        var times = new List<double>(frames);
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
+        world.Scenes.LoadScene(CameraOnlyScene);
+        BenchSupport.StepUntil(world, () => world.Scenes.ActiveScene?.Name == CameraOnlyScene, 5);
+        var engine = ArEngine.Instance!;
+        engine.Initialize();
+        if (!BenchSupport.StepUntil(world, () => engine.Source is VirtualDeskSource && engine.LatestFrame is not null, 20))
         {
-            watch.Restart();
-            world.Step();
-            times.Add(watch.Elapsed.TotalMilliseconds);
+            Console.Error.WriteLine("the camera did not start");
+            return null;
         }
 
-        return times;
+        ((VirtualDeskSource)engine.Source!).Pose = over;
+        engine.CameraDevice.SetFocusMode(FocusMode.ContinuousAuto);
+        BenchSupport.StepUntil(world, () => false, 1);
+        return split.Sample(frames);
     }
+
+    private static void Report(string what, FrameSplit.Samples samples) =>
+        Console.WriteLine($"{what}: median {samples.Median:F2} ms, p99 {BenchSupport.Percentile(samples.Total, 0.99):F2} ms ({samples.Total.Count} frames); " +
+                          $"update {BenchSupport.Percentile(samples.Update, 0.5):F2} ms, drawing {BenchSupport.Percentile(samples.Draw, 0.5):F2} ms, " +
+                          $"present {BenchSupport.Percentile(samples.Present, 0.5):F2} ms (medians)");
 }

@@ -23,14 +23,32 @@ public sealed class UiFrameBenchmark : IBenchmark
         Console.WriteLine($"ui-frame ({(window ? "window" : "headless")}): empty {empty:F1} µs/frame; " +
                           $"1,000 graphics + 200 tweens {loaded:F1} µs/frame (interface {loaded - empty:F1} µs)");
         BenchTable.Add(new BenchFigure(Name, $"interface frame, 1,000 graphics + 200 tweens ({(window ? "window" : "headless")})", loaded, "µs", $"empty {empty:F1} µs", GoalKind.None, 0));
+        if (window)
+        {
+            // The same graphics standing still: drawn from the canvas's cached picture, and drawn one by one.
+            var cached = Measure(window, build: true, tweens: false);
+            var drawn = Measure(window, build: true, tweens: false, cache: false);
+            Console.WriteLine($"ui-frame (window): 1,000 graphics standing still {cached:F1} µs/frame from the cache, {drawn:F1} µs/frame drawn one by one");
+            BenchTable.Add(new BenchFigure(Name, "1,000 still graphics: frame from the cached canvas / drawn one by one", cached / drawn, "",
+                $"drawn one by one, {drawn:F1} µs a frame", GoalKind.None, 0));
+
+            // Moving graphics keep the canvas changing: what the per-frame comparison costs when the cache never helps,
+            // in alternating blocks of one run so the machine's load weighs on both alike.
+            var (on, off) = MeasureAlternating();
+            Console.WriteLine($"ui-frame (window): 1,000 graphics + 200 tweens, alternating: cache on {on:F1} µs/frame, off {off:F1} µs/frame");
+            BenchTable.Add(new BenchFigure(Name, "1,000 graphics + 200 tweens: frame with the cache on / off", on / off, "",
+                $"cache off, {off:F1} µs a frame", GoalKind.None, 0));
+        }
+
         return 0;
     }
 
-    private static double Measure(bool window, bool build)
+    private static double Measure(bool window, bool build, bool tweens = true, bool cache = true)
     {
         IRenderBackend backend = window ? new RaylibBackend() : new HeadlessBackend();
         using var world = new World(backend, new ManualClock());
         world.MapUi().MapTweens().MapAnimation();
+        world.Services.Get<UiSystem>().CacheCanvases = cache;
         world.Scenes.Register("Bench", _ =>
         {
             var canvas = new SceneObject("Canvas", rect: true);
@@ -42,7 +60,7 @@ public sealed class UiFrameBenchmark : IBenchmark
         });
         world.Scenes.LoadScene("Bench");
         world.Step(1f / 60f);
-        if (build)
+        if (build && tweens)
         {
             var rects = SceneObject.FindObjectsOfType<Button>().Take(200).Select(b => b.SceneObject.RectTransform!).ToArray();
             foreach (var r in rects)
@@ -72,6 +90,43 @@ public sealed class UiFrameBenchmark : IBenchmark
 
         Array.Sort(runs);
         return runs[runs.Length / 2];
+    }
+
+    private static (double On, double Off) MeasureAlternating()
+    {
+        using var world = new World(new RaylibBackend(), new ManualClock());
+        world.MapUi().MapTweens().MapAnimation();
+        world.Scenes.Register("Bench", _ =>
+        {
+            var canvas = new SceneObject("Canvas", rect: true);
+            canvas.AddComponent<Canvas>();
+            Populate(canvas.RectTransform!);
+        });
+        world.Scenes.LoadScene("Bench");
+        world.Step(1f / 60f);
+        foreach (var r in SceneObject.FindObjectsOfType<Button>().Take(200).Select(b => b.SceneObject.RectTransform!))
+        {
+            r.DoAnchorPosX(r.AnchoredPosition.X + 50, 1000).SetEase(Ease.InOutQuad);
+        }
+
+        world.Input.MousePosition = new Vector2(270, 600);
+        var ui = world.Services.Get<UiSystem>();
+        var on = new List<double>();
+        var off = new List<double>();
+        for (var block = 0; block < 20; block++)
+        {
+            ui.CacheCanvases = block % 2 == 0;
+            world.Step(1f / 60f);
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < 30; i++)
+            {
+                world.Step(1f / 60f);
+            }
+
+            (ui.CacheCanvases ? on : off).Add(watch.Elapsed.TotalMicroseconds / 30);
+        }
+
+        return (on.Order().ElementAt(on.Count / 2), off.Order().ElementAt(off.Count / 2));
     }
 
     private static void Populate(RectTransform root)

@@ -3,8 +3,9 @@ namespace Pivra.Engine;
 /*
  Plays a video into a texture. The source is `Url` (a path, a "file://" address or an http/https
  address, streamed) or `Clip` (a file name; relative names resolve against the world's media folder).
- ffprobe reads the size, rate and length and ffmpeg decodes to RGBA, both child processes off the main
- thread; every frame's Update shows the newest decoded frame whose presentation time the video clock
+ ffprobe reads the size, rate and length and ffmpeg decodes to yuv420p, both child processes off the main
+ thread; in a window the planes go to the texture as they are and the GPU converts them, headless the
+ decoder converts them to RGBA; every frame's Update shows the newest decoded frame whose presentation time the video clock
  has reached. The clock runs on the world's real time from the moment the first frame is shown, holds
  while the decoder has nothing ready (a slow stream), and never waits for the sound, which plays only
  where an audio device is open.
@@ -133,7 +134,8 @@ public class VideoPlayer : Behaviour
         _reported = false;
         _lastIndex = -1;
         FramesShown = 0;
-        _session = new VideoSession(source, media);
+        // A window converts the planes on the GPU; headless there is no GPU, so the decoder makes RGBA.
+        _session = new VideoSession(source, media, planar: World.Require().Backend is Native.RaylibBackend);
     }
 
     public void Play()
@@ -401,8 +403,16 @@ public class VideoPlayer : Behaviour
     private void Show(VideoDecoder decoder, DecodedFrame frame)
     {
         var texture = TargetTexture!;
-        var previous = texture.Pixels;
-        texture.SetPixels(decoder.Width, decoder.Height, frame.Pixels);
+        var previous = texture.Yuv is { } shown ? shown.Data : texture.Pixels;
+        if (decoder.Planar)
+        {
+            texture.SetYuv(new YuvPlanes(frame.Pixels, decoder.Width, decoder.Height, decoder.Matrix, decoder.FullRange));
+        }
+        else
+        {
+            texture.SetPixels(decoder.Width, decoder.Height, frame.Pixels);
+        }
+
         if (!ReferenceEquals(previous, frame.Pixels))
         {
             decoder.Return(previous);

@@ -16,9 +16,13 @@ internal sealed class VideoSession : IDisposable
     private volatile string? _failure;
     private bool _disposed;
 
-    public VideoSession(VideoSource source, MediaSessions owner)
+    private readonly bool _planar;
+
+    /// <param name="planar">Hand frames on as yuv420p planes (a window converts them on the GPU) rather than RGBA.</param>
+    public VideoSession(VideoSource source, MediaSessions owner, bool planar)
     {
         Source = source;
+        _planar = planar;
         _owner = owner;
         owner.Add(this);
         _ = Task.Run(Open);
@@ -44,7 +48,7 @@ internal sealed class VideoSession : IDisposable
             }
 
             _decoder?.Dispose();
-            _decoder = new VideoDecoder(Source, probe);
+            _decoder = new VideoDecoder(Source, probe, _planar);
         }
     }
 
@@ -67,7 +71,7 @@ internal sealed class VideoSession : IDisposable
                 }
 
                 _probe = probe;
-                _decoder = new VideoDecoder(Source, probe);
+                _decoder = new VideoDecoder(Source, probe, _planar);
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)

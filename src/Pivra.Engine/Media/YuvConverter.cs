@@ -5,8 +5,8 @@ namespace Pivra.Engine;
 
 /// <summary>
 /// Turns planar 4:2:0 frames (as ffmpeg writes yuv420p) into RGBA in 16.16 fixed point, sixteen pixels
-/// at a time where the processor has 256-bit vectors. Handing ffmpeg's native format over the pipe
-/// moves under half the bytes of RGBA and takes the colour conversion off ffmpeg's output thread.
+/// at a time where the processor has 256-bit vectors. Only the headless backend needs this: a window
+/// uploads the planes as they are and converts them on the GPU.
 /// </summary>
 internal sealed class YuvConverter
 {
@@ -27,21 +27,14 @@ internal sealed class YuvConverter
         Height = height;
         ChromaWidth = (width + 1) / 2;
         ChromaHeight = (height + 1) / 2;
-        var (kr, kb) = matrix switch
-        {
-            YuvMatrix.Bt709 => (0.2126, 0.0722),
-            YuvMatrix.Bt2020 => (0.2627, 0.0593),
-            _ => (0.299, 0.114),
-        };
-        var kg = 1 - kr - kb;
-        var cScale = fullRange ? 1.0 : 255.0 / 224.0;
+        var k = YuvCoefficients.For(matrix, fullRange);
         const double one = 1 << Shift;
-        _yOffset = fullRange ? 0 : 16;
-        _yScale = (int)Math.Round((fullRange ? 1.0 : 255.0 / 219.0) * one);
-        _rv = (int)Math.Round(2 * (1 - kr) * cScale * one);
-        _bu = (int)Math.Round(2 * (1 - kb) * cScale * one);
-        _gu = (int)Math.Round(2 * kb * (1 - kb) / kg * cScale * one);
-        _gv = (int)Math.Round(2 * kr * (1 - kr) / kg * cScale * one);
+        _yOffset = (int)k.YOffset;
+        _yScale = (int)Math.Round(k.YScale * one);
+        _rv = (int)Math.Round(k.Rv * one);
+        _bu = (int)Math.Round(k.Bu * one);
+        _gu = (int)Math.Round(k.Gu * one);
+        _gv = (int)Math.Round(k.Gv * one);
     }
 
     public int Width { get; }

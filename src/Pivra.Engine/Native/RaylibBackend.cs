@@ -57,6 +57,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
+    /// <summary>Cached pictures of the interface's canvases that did not change.</summary>
+    internal UiCanvasCaches UiCaches { get; } = new();
+
     public RaylibMeshes Meshes { get; }
 
     /// <summary>True when a sound device was opened; players stay silent otherwise.</summary>
@@ -172,6 +175,7 @@ public sealed class RaylibBackend : IRenderBackend
         Textures.FlushDisposed();
         Raylib.BeginDrawing();
         _frameOpen = true;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _scene.Draw(world, ScreenSize);
@@ -185,7 +189,14 @@ public sealed class RaylibBackend : IRenderBackend
                 Log.Exception(e);
             }
         }
+        finally
+        {
+            SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        }
     }
+
+    /// <summary>Time spent drawing the 3D scenes (cameras' images and meshes) so far, for benchmarks to split a frame.</summary>
+    public TimeSpan SceneDrawTime { get; private set; }
 
     public void Present()
     {
@@ -233,6 +244,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         _scene.Dispose();
+        UiCaches.Dispose();
         Textures.Dispose();
         Meshes.Dispose();
         if (AudioAvailable)

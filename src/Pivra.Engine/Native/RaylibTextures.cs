@@ -7,18 +7,28 @@ namespace Pivra.Engine.Native;
 /// <summary>
 /// GPU copies of <see cref="Texture"/>s for the window's GL context. A texture is uploaded on first use
 /// and again whenever its <see cref="Texture.Version"/> changed; it is unloaded when the texture is
-/// disposed or the window closes. Use only on the thread that opened the window.
+/// disposed or the window closes. A texture holding YUV planes (video) keeps them in plane textures and is
+/// converted to RGBA by a shader when its version changed. Use only on the thread that opened the window.
 /// </summary>
 public sealed class RaylibTextures : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Texture> _disposed = new();
+    private YuvShader? _yuvShader;
     private bool _closed;
 
     /// <summary>The cache of the window the current world draws into; null without a window.</summary>
     public static RaylibTextures? Current => (World.Current?.Backend as RaylibBackend)?.Textures;
 
     public int Count => _entries.Count;
+
+    /// <summary>New video frames whose planes were uploaded, and the time those uploads took on this thread.</summary>
+    public long VideoUploads { get; private set; }
+
+    public TimeSpan VideoUploadTime { get; private set; }
+
+    /// <summary>Time spent submitting the shader conversion of those frames (a software GL may rasterise pending drawing then).</summary>
+    public TimeSpan VideoConvertTime { get; private set; }
 
     /// <summary>
     /// The GPU texture showing the current pixels of <paramref name="texture"/>; for a disposed texture
@@ -31,6 +41,17 @@ public sealed class RaylibTextures : IDisposable
         if (texture.IsDisposed)
         {
             return default;
+        }
+
+        if (texture.Yuv is { } planes)
+        {
+            return GetVideo(texture, planes);
+        }
+
+        if (_entries.TryGetValue(texture, out var video) && video.Video is not null)
+        {
+            // Back from planes to RGBA: the plane textures go, a plain copy comes.
+            Release(texture);
         }
 
         if (!_entries.TryGetValue(texture, out var entry))
@@ -60,6 +81,40 @@ public sealed class RaylibTextures : IDisposable
         return entry.Gpu;
     }
 
+    private Texture2D GetVideo(Texture texture, YuvPlanes planes)
+    {
+        _entries.TryGetValue(texture, out var entry);
+        if (entry is not null && entry.Video?.Fits(planes) != true)
+        {
+            Release(texture);
+            entry = null;
+        }
+
+        if (entry is null)
+        {
+            var created = YuvTexture.Create(planes);
+            entry = new Entry(created.Rgba, texture.Version - 1) { Video = created };
+            _entries[texture] = entry;
+            texture.Native = entry;
+            texture.Disposed += OnTextureDisposed;
+        }
+
+        if (entry.Version != texture.Version)
+        {
+            var upload = entry.Video!.Upload(planes);
+            VideoUploads++;
+            VideoUploadTime += upload;
+            _yuvShader ??= new YuvShader();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            entry.Video.Convert(_yuvShader, YuvCoefficients.For(planes.Matrix, planes.FullRange));
+            VideoConvertTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            entry.Gpu = entry.Video.Rgba;
+            entry.Version = texture.Version;
+        }
+
+        return entry.Gpu;
+    }
+
     /// <summary>Frees the GPU copy now; the next <see cref="Get"/> uploads it again.</summary>
     public void Release(Texture texture)
     {
@@ -71,7 +126,14 @@ public sealed class RaylibTextures : IDisposable
                 texture.Native = null;
             }
 
-            Raylib.UnloadTexture(entry.Gpu);
+            if (entry.Video is { } video)
+            {
+                video.Dispose();
+            }
+            else
+            {
+                Raylib.UnloadTexture(entry.Gpu);
+            }
         }
     }
 
@@ -95,6 +157,9 @@ public sealed class RaylibTextures : IDisposable
         {
             Release(texture);
         }
+
+        _yuvShader?.Dispose();
+        _yuvShader = null;
 
         _closed = true;
     }
@@ -136,5 +201,8 @@ public sealed class RaylibTextures : IDisposable
         public Texture2D Gpu { get; set; } = gpu;
 
         public int Version { get; set; } = version;
+
+        /// <summary>The plane textures of a texture holding YUV; null for RGBA.</summary>
+        public YuvTexture? Video { get; init; }
     }
 }

@@ -23,17 +23,49 @@ internal static class UiRenderer
         var fonts = world.Services.Get<FontSet>();
         system.Measure = fonts.Measure;
         var screen = world.ScreenSize;
-        var full = new RectangleF(0, 0, screen.X, screen.Y);
-        var clip = full;
-        foreach (var item in system.Items)
+        var size = new Size((int)screen.X, (int)screen.Y);
+        var realTime = world.Time.RealTime;
+        var items = system.Items;
+        foreach (var span in system.Spans)
         {
+            if (!system.CacheCanvases)
+            {
+                DrawItems(items, span, size, UiCanvasCache.ScissorMode.Screen, backend.Textures, fonts, realTime);
+                continue;
+            }
+
+            backend.UiCaches.For(span.Canvas).Draw(items, span, size, realTime,
+                mode => DrawItems(items, span, size, mode, backend.Textures, fonts, realTime));
+        }
+
+        backend.UiCaches.Sweep();
+        if (system.TopDialogGeometry() is { } geometry && system.Dialogs.Top is { } dialog)
+        {
+            DrawDialog(dialog, geometry, system.DialogHover, screen, fonts);
+        }
+
+        if (system.Dialogs.CurrentToast is { } toast)
+        {
+            DrawToast(toast, system.Dialogs.ToastAge, system.Dialogs.ToastSeconds, screen, fonts);
+        }
+    }
+
+    /// <summary>One canvas's graphics in order, clipped by their scroll lists.</summary>
+    private static void DrawItems(IReadOnlyList<UiDrawItem> items, CanvasSpan span, Size screen, UiCanvasCache.ScissorMode mode,
+        RaylibTextures textures, FontSet fonts, double realTime)
+    {
+        var full = new RectangleF(0, 0, screen.Width, screen.Height);
+        var clip = full;
+        for (var i = span.Start; i < span.Start + span.Count; i++)
+        {
+            var item = items[i];
             if (item.Clip != clip)
             {
-                Raylib.EndScissorMode();
+                EndScissor(clip != full);
                 clip = item.Clip;
                 if (clip != full)
                 {
-                    Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                    BeginScissor(clip, screen, mode);
                 }
             }
 
@@ -45,29 +77,45 @@ internal static class UiRenderer
             switch (item.Graphic)
             {
                 case Image image:
-                    DrawImage(image, item.Rect, backend.Textures);
+                    DrawImage(image, item.Rect, textures);
                     break;
                 case Text text:
-                    DrawText(text, item.Rect, item.PixelScale.Y, fonts, world.Time.RealTime);
+                    DrawText(text, item.Rect, item.PixelScale.Y, fonts, realTime);
                     break;
             }
         }
 
-        if (clip != full)
+        EndScissor(clip != full);
+    }
+
+    private static void BeginScissor(RectangleF clip, Size screen, UiCanvasCache.ScissorMode mode)
+    {
+        var x = (int)MathF.Floor(clip.X);
+        var y = (int)MathF.Floor(clip.Y);
+        var w = (int)MathF.Ceiling(clip.Width);
+        var h = (int)MathF.Ceiling(clip.Height);
+        if (mode == UiCanvasCache.ScissorMode.Screen)
+        {
+            Raylib.BeginScissorMode(x, y, w, h);
+            return;
+        }
+
+        // A render texture's rows run bottom-up, so window row y lies screen height − y − h from its bottom.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, screen.Height - (y + h), w, h);
+    }
+
+    private static void EndScissor(bool active)
+    {
+        if (active)
         {
             Raylib.EndScissorMode();
         }
-
-        if (system.TopDialogGeometry() is { } geometry && system.Dialogs.Top is { } dialog)
-        {
-            DrawDialog(dialog, geometry, system.DialogHover, screen, fonts);
-        }
-
-        if (system.Dialogs.CurrentToast is { } toast)
-        {
-            DrawToast(toast, system.Dialogs.ToastAge, system.Dialogs.ToastSeconds, screen, fonts);
-        }
     }
+
+    /// <summary>Whether a text's caret is drawn at this moment (it blinks while the field is focused).</summary>
+    internal static bool CaretShown(Text text, double realTime) => text.CaretIndex >= 0 && (realTime * 2 % 2) < 1.2;
 
     private static void DrawImage(Image image, RectangleF rect, RaylibTextures textures)
     {
@@ -153,7 +201,7 @@ internal static class UiRenderer
     private static void DrawText(Text text, RectangleF rect, float pixelsPerUnit, FontSet fonts, double realTime)
     {
         var color = text.DrawColor;
-        var showCaret = text.CaretIndex >= 0 && (realTime * 2 % 2) < 1.2;
+        var showCaret = CaretShown(text, realTime);
         if (color.A <= 0 || (text.Value.Length == 0 && !showCaret))
         {
             return;

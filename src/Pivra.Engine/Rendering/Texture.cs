@@ -84,6 +84,21 @@ public sealed class Texture : IDisposable
 
     public event Action<Texture>? Disposed;
 
+    /// <summary>
+    /// Planar YUV content the window's GPU turns into colour (video frames); null for RGBA content. While set,
+    /// <see cref="Pixels"/> does not show the picture.
+    /// </summary>
+    internal YuvPlanes? Yuv { get; private set; }
+
+    /// <summary>Replaces the content with YUV planes, taken as they are (the caller keeps the buffer unchanged while shown).</summary>
+    internal void SetYuv(YuvPlanes planes)
+    {
+        Width = planes.Width;
+        Height = planes.Height;
+        Yuv = planes;
+        Version++;
+    }
+
     public void SetPixels(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4)
@@ -96,6 +111,7 @@ public sealed class Texture : IDisposable
         _pixels = rgba;
         _source = default;
         _viewsSource = false;
+        Yuv = null;
         Version++;
     }
 

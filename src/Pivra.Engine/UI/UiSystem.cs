@@ -22,6 +22,7 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiDrawItem> _items = [];
+    private readonly List<CanvasSpan> _spans = [];
     private IPointerHandler? _hovered;
     private IPointerHandler? _pressed;
     private IDragHandler? _dragCandidate;
@@ -74,6 +75,15 @@ public sealed class UiSystem
     /// <summary>Graphics in draw order with their rectangles and clips, as the last layout placed them.</summary>
     internal IReadOnlyList<UiDrawItem> Items => _items;
 
+    /// <summary>Each root canvas's part of <see cref="Items"/>, in draw order.</summary>
+    internal IReadOnlyList<CanvasSpan> Spans => _spans;
+
+    /// <summary>
+    /// Draw a canvas that has not changed since the last frame from a picture of it kept on the GPU, instead
+    /// of drawing its graphics again. Off only to compare the two (tests, benchmarks).
+    /// </summary>
+    public bool CacheCanvases { get; set; } = true;
+
     /// <summary>How many times the tree has been laid out (once a frame).</summary>
     internal int LayoutCount { get; private set; }
 
@@ -101,12 +111,15 @@ public sealed class UiSystem
     private void LayOut()
     {
         _items.Clear();
+        _spans.Clear();
         LayoutCount++;
         var screen = _world.ScreenSize;
         var full = new RectangleF(0, 0, screen.X, screen.Y);
         foreach (var canvas in RootCanvases)
         {
+            var start = _items.Count;
             Collect(canvas.SceneObject, full, screen, null);
+            _spans.Add(new CanvasSpan(canvas, start, _items.Count - start));
         }
     }
 
