@@ -164,12 +164,12 @@ internal static class UiRenderer
         var tint = RaylibColors.From(color);
         foreach (var line in layout.Lines)
         {
-            fonts.DrawLine(line.Text, origin + line.Position, layout.PixelSize, text.Bold, tint);
+            fonts.DrawLine(line.Text, origin + line.Position, layout.PixelSize, text.Bold, tint, line.BaseLevel);
         }
 
         if (showCaret)
         {
-            var caret = origin + layout.CaretPosition(text.CaretIndex, (s, px) => fonts.Measure(s, px, text.Bold));
+            var caret = origin + layout.CaretPosition(text.CaretIndex, (line, column) => fonts.CaretX(line.Text, column, layout.PixelSize, text.Bold, line.BaseLevel));
             Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(caret.X, caret.Y, Math.Max(1, layout.PixelSize / 12), layout.PixelSize), tint);
         }
     }

@@ -47,14 +47,19 @@ internal sealed record UiTextLayout(float PixelSize, float LineHeight, IReadOnly
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.X + ((rect.Width - width) / 2),
                 _ => rect.Right - width,
             };
-            placed.Add(new UiTextLine(line, new Vector2(x, top + (i * lineHeight)), lineStart));
+            placed.Add(new UiTextLine(line, new Vector2(x, top + (i * lineHeight)), lineStart, ParagraphLevel(text.Value, lineStart)));
         }
 
         return new UiTextLayout(size, lineHeight, placed);
     }
 
+    /// <summary>Top of the caret before character <paramref name="index"/> of the source text, for text measured without shaping.</summary>
+    public Vector2 CaretPosition(int index, Func<string, float, float> measure) =>
+        CaretPosition(index, (line, column) => measure(line.Text[..column], PixelSize));
+
     /// <summary>Top of the caret before character <paramref name="index"/> of the source text.</summary>
-    public Vector2 CaretPosition(int index, Func<string, float, float> measure)
+    /// <param name="caretX">The caret's distance from a line's left end before a unit of that line.</param>
+    public Vector2 CaretPosition(int index, Func<UiTextLine, int, float> caretX)
     {
         if (Lines.Count == 0)
         {
@@ -71,7 +76,15 @@ internal sealed record UiTextLayout(float PixelSize, float LineHeight, IReadOnly
         }
 
         var column = Math.Clamp(index - line.Start, 0, line.Text.Length);
-        return line.Position + new Vector2(measure(line.Text[..column], PixelSize), 0);
+        return line.Position + new Vector2(caretX(line, column), 0);
+    }
+
+    /// <summary>The direction of the paragraph holding unit <paramref name="at"/>: 1 when it reads right to left.</summary>
+    private static byte ParagraphLevel(string text, int at)
+    {
+        var start = at > 0 ? text.LastIndexOf('\n', Math.Min(at, text.Length) - 1) + 1 : 0;
+        var end = text.IndexOf('\n', Math.Min(at, text.Length));
+        return Typography.LineShaper.ParagraphLevel(text[start..(end < 0 ? text.Length : end)]);
     }
 
     private static List<string> Break(Text text, RectangleF rect, float size, Func<string, float, float> measure) =>
