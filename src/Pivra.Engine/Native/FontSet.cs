@@ -97,6 +97,19 @@ internal sealed class FontSet : IDisposable
         return _shaper.Shape(text, bold, baseLevel).CaretX(index) * EmPixels(pixelSize, bold);
     }
 
+    /// <summary>The stretches in pixels from the line's left end that units [start, end) of the line cover.</summary>
+    public IEnumerable<(float Left, float Right)> Spans(string text, int start, int end, float pixelSize, bool bold, byte? baseLevel)
+    {
+        if (PrimaryFace(bold) is null)
+        {
+            var left = Measure(text[..Math.Clamp(start, 0, text.Length)], pixelSize, bold);
+            return [(left, Measure(text[..Math.Clamp(end, 0, text.Length)], pixelSize, bold))];
+        }
+
+        var em = EmPixels(pixelSize, bold);
+        return _shaper.Shape(text, bold, baseLevel).Spans(start, end).Select(s => (s.Left * em, s.Right * em));
+    }
+
     public void Dispose()
     {
         foreach (var atlas in _atlases.Values)

@@ -19,16 +19,16 @@ public static class Graphemes
         return [.. list];
     }
 
-    /// <summary>The boundary after the cluster that starts at or covers <paramref name="index"/>.</summary>
+    /// <summary>The first boundary after <paramref name="index"/> (the length at the end).</summary>
     public static int Next(string text, int index)
     {
-        if (index >= text.Length)
+        var i = 0;
+        while (i < text.Length && i <= index)
         {
-            return text.Length;
+            i += StringInfo.GetNextTextElementLength(text, i);
         }
 
-        var start = Previous(text, index + 1);
-        return start + StringInfo.GetNextTextElementLength(text, start);
+        return Math.Min(i, text.Length);
     }
 
     /// <summary>The last boundary before <paramref name="index"/> (0 at the start).</summary>
@@ -36,15 +36,10 @@ public static class Graphemes
     {
         var last = 0;
         var i = 0;
-        while (i < text.Length)
+        while (i < text.Length && i < index)
         {
-            var next = i + StringInfo.GetNextTextElementLength(text, i);
-            if (next >= index)
-            {
-                return i < index ? i : last;
-            }
-
-            last = i = next;
+            last = i;
+            i += StringInfo.GetNextTextElementLength(text, i);
         }
 
         return last;

@@ -58,24 +58,49 @@ public sealed class ShapedLine
         }
 
         index = Math.Clamp(index, 0, Text.Length);
-        var atEnd = index == Text.Length;
-        var unit = atEnd ? index - 1 : index;
+        var unit = index == Text.Length ? index - 1 : index;
+        for (var r = 0; r < Runs.Count; r++)
+        {
+            if (unit >= Runs[r].Start && unit < Runs[r].Start + Runs[r].Length)
+            {
+                return _runX[r] + EdgeX(Runs[r], index);
+            }
+        }
+
+        return (BaseLevel & 1) == 1 ? 0 : Width;
+    }
+
+    /// <summary>The stretches, in em from the left end, that the units [start, end) cover on screen: one per run they reach.</summary>
+    public IEnumerable<(float Left, float Right)> Spans(int start, int end)
+    {
         for (var r = 0; r < Runs.Count; r++)
         {
             var run = Runs[r];
-            if (unit < run.Start || unit >= run.Start + run.Length)
+            var from = Math.Max(start, run.Start);
+            var to = Math.Min(end, run.Start + run.Length);
+            if (from >= to)
             {
                 continue;
             }
 
-            var (start, end, x0, x1) = ClusterSpan(run, unit - run.Start);
-            var fraction = end > start ? ((index - run.Start) - start) / (float)(end - start) : 0;
-            fraction = Math.Clamp(fraction, 0, 1);
-            var x = run.RightToLeft ? x1 - (fraction * (x1 - x0)) : x0 + (fraction * (x1 - x0));
-            return _runX[r] + x;
+            var a = EdgeX(run, from);
+            var b = EdgeX(run, to);
+            yield return (_runX[r] + Math.Min(a, b), _runX[r] + Math.Max(a, b));
+        }
+    }
+
+    /// <summary>The x in the run of the boundary before line unit <paramref name="index"/>; the run's far end for its end.</summary>
+    private static float EdgeX(ShapedRun run, int index)
+    {
+        var local = index - run.Start;
+        if (local >= run.Length)
+        {
+            return run.RightToLeft ? 0 : run.Width;
         }
 
-        return (BaseLevel & 1) == 1 ? 0 : Width;
+        var (start, end, x0, x1) = ClusterSpan(run, local);
+        var fraction = end > start ? Math.Clamp((local - start) / (float)(end - start), 0, 1) : 0;
+        return run.RightToLeft ? x1 - (fraction * (x1 - x0)) : x0 + (fraction * (x1 - x0));
     }
 
     /// <summary>The units [start, end) of the cluster holding <paramref name="unit"/> (run-relative) and its left and right x in the run.</summary>
