@@ -47,21 +47,27 @@ public static class TextWrap
         return lines;
     }
 
-    /// <summary>Length of the longest prefix that fits, ending on a grapheme cluster boundary (at least one cluster).</summary>
+    /// <summary>
+    /// Length of the longest prefix that fits, ending on a grapheme cluster boundary (at least one cluster); found by
+    /// halving, so a long word costs a few measurements, not one per character.
+    /// </summary>
     private static int FitPrefix(string word, float maxWidth, Func<string, float> measure)
     {
         var bounds = Typography.Graphemes.Boundaries(word);
-        var fit = bounds.Length > 1 ? bounds[1] : word.Length;
-        for (var k = 2; k < bounds.Length; k++)
+        int lo = 1, hi = bounds.Length - 1;
+        while (lo < hi)
         {
-            if (measure(word[..bounds[k]]) > maxWidth)
+            var mid = (lo + hi + 1) / 2;
+            if (measure(word[..bounds[mid]]) <= maxWidth)
             {
-                break;
+                lo = mid;
             }
-
-            fit = bounds[k];
+            else
+            {
+                hi = mid - 1;
+            }
         }
 
-        return fit;
+        return bounds[Math.Min(lo, bounds.Length - 1)];
     }
 }

@@ -67,13 +67,15 @@ public sealed class ShapedTextWindowTests
             var pixelSize = text.FontSize * (area.Height / Height);
             var em = pixelSize / (primary.Ascender + primary.Descender);
             var line = shaper.Shape(text.Value, bold: false);
-            var shaped = Render(area, line.Glyphs().Select(g => (g.Face, g.GlyphId, g.X, g.Y)), primary, em);
-            var unshaped = Render(area, Unshaped(text.Value, line), primary, em);
+            // Left-aligned lines of right-to-left paragraphs start at the right.
+            var left = line.BaseLevel == 1 ? area.Right - (line.Width * em) : area.X;
+            var shaped = Render(area, left, line.Glyphs().Select(g => (g.Face, g.GlyphId, g.X, g.Y)), primary, em);
+            var unshaped = Render(area, left, Unshaped(text.Value, line), primary, em);
             var drawn = Mask(frame, area);
             var withShaped = Agreement(drawn, shaped);
             var withUnshaped = Agreement(drawn, unshaped);
             Assert.True(withShaped > 0.8, $"\"{text.Value}\" drawn differs from its shaped glyphs ({withShaped:P1} alike)");
-            Assert.True(!Words[i].ShapingShows || withShaped > withUnshaped + 0.1, $"\"{text.Value}\": shaped {withShaped:P1}, unshaped {withUnshaped:P1}");
+            Assert.True(!Words[i].ShapingShows || withShaped > withUnshaped + 0.3, $"\"{text.Value}\": shaped {withShaped:P1}, unshaped {withUnshaped:P1}");
         }
 
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level >= LogLevel.Warning);
@@ -98,7 +100,7 @@ public sealed class ShapedTextWindowTests
     }
 
     /// <summary>Glyphs filled black on white the way the window places them: pens on whole pixels, the baseline under the sans-serif ascender.</summary>
-    private static bool[,] Render(RectangleF area, IEnumerable<(FontFace Face, uint Glyph, float X, float Y)> glyphs, FontFace primary, float em)
+    private static bool[,] Render(RectangleF area, float left, IEnumerable<(FontFace Face, uint Glyph, float X, float Y)> glyphs, FontFace primary, float em)
     {
         var width = (int)area.Width;
         var height = (int)area.Height;
@@ -116,7 +118,7 @@ public sealed class ShapedTextWindowTests
                 continue;
             }
 
-            var penX = MathF.Round(area.X + (x * em)) - (int)area.X;
+            var penX = MathF.Round(left + (x * em)) - (int)area.X;
             path.Offset(penX, baseline - (y * em));
             canvas.DrawPath(path, paint);
         }
