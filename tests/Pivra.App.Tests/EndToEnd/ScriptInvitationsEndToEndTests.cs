@@ -28,11 +28,11 @@ public sealed class ScriptInvitationsEndToEndTests : IDisposable
             string Trace() => app.Trace(50);
             bool Shows(string value) => SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == value && t.IsActiveAndEnabled);
 
-            Run(app, $"look-at {name}\nwait-log Tracking Found 60\n", Trace);
+            app.RunScript($"look-at {name}\nwait-log Tracking Found 60\n");
             Assert.True(app.RunUntil(() => SceneObject.Find(bundle + "(Clone)") is not null, 60), "not placed:\n" + Trace());
             Assert.True(app.RunUntil(() => Shows(vendor), 30), "no vendor panel:\n" + Trace());
 
-            Run(app, "click Comments\n", Trace);
+            app.RunScript("click Comments\n");
             Assert.True(app.RunUntil(() => Shows(seededComment), 30), "the seeded comment is not listed:\n" + Trace());
 
             var shots = Path.Combine(_root.FullName, "shots");
@@ -40,11 +40,11 @@ public sealed class ScriptInvitationsEndToEndTests : IDisposable
             // "Name" also names the vendor panel's label, which comes first: the fields are focused as a tap on them would.
             InputField Field(string fieldName) => SceneObject.FindObjectsOfType<InputField>().Single(f => f.SceneObject.Name == fieldName);
             Field("Name").ActivateInputField();
-            Run(app, $"type {guest}\n", Trace);
+            app.RunScript($"type {guest}\n");
             Field("Comment").ActivateInputField();
-            Run(app, $"type {typedComment}\nkey Left\nkey Left\nshot {Path.Combine(shots, name + "-typed.png")}\nclick Send\n", Trace);
+            app.RunScript($"type {typedComment}\nkey Left\nkey Left\nshot {Path.Combine(shots, name + "-typed.png")}\nclick Send\n");
             Assert.True(app.RunUntil(() => Shows(typedComment), 30), "the sent comment is not listed:\n" + Trace());
-            Run(app, $"wait 0.5\nshot {Path.Combine(shots, name + "-sent.png")}\n", Trace);
+            app.RunScript($"wait 0.5\nshot {Path.Combine(shots, name + "-sent.png")}\n");
             Assert.True(new FileInfo(Path.Combine(shots, name + "-sent.png")).Length > 0);
             Assert.DoesNotContain(app.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("Comment", StringComparison.Ordinal));
         }
@@ -53,13 +53,6 @@ public sealed class ScriptInvitationsEndToEndTests : IDisposable
             app.Dispose();
             studio.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-
-    private static void Run(WindowApp app, string script, Func<string> trace)
-    {
-        var runner = new ScriptRunner(app.World, ScriptStep.Parse(script), quitWhenDone: false);
-        Assert.True(app.RunUntil(() => runner.ExitCode is not null, 180), "script still running:\n" + trace());
-        Assert.True(runner.ExitCode == 0, runner.Failure + "\n" + trace());
     }
 
     public void Dispose()

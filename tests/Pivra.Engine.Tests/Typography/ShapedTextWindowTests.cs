@@ -35,11 +35,7 @@ public sealed class ShapedTextWindowTests
         var texts = new List<Text>();
         using var window = new WindowScene(_ =>
         {
-            var canvas = new SceneObject("Canvas", rect: true);
-            canvas.AddComponent<Canvas>();
-            var background = UiWorld.Add("Background", canvas.RectTransform!, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            background.AnchorMax = Vector2.One;
-            background.SceneObject.AddComponent<Image>().Color = Color.White;
+            var canvas = UiWorld.WhiteCanvas().SceneObject;
             for (var i = 0; i < Words.Length; i++)
             {
                 var rect = UiWorld.Add("Word" + i, canvas.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -40 - (i * 150)), new Vector2(1000, Height), new Vector2(0.5f, 1));
