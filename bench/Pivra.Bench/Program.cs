@@ -1,4 +1,6 @@
+using System.CommandLine;
 using Pivra.Bench;
+using Pivra.Cli;
 
 var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -6,23 +8,22 @@ var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
     .OrderBy(b => b.Name)
     .ToArray();
 
-if (args.Length == 0 || benchmarks.All(b => b.Name != args[0]))
+var root = new RootCommand("Benchmarks; each prints its figures beside the machine's cores and load.");
+foreach (var benchmark in benchmarks)
 {
-    Console.WriteLine("usage: Pivra.Bench NAME [args]   (NAME 'all' runs every benchmark)");
-    foreach (var b in benchmarks)
-    {
-        Console.WriteLine($"  {b.Name,-20} {b.Description}");
-    }
-
-    if (args.Length > 0 && args[0] == "all")
-    {
-        var worst = benchmarks.Select(b => b.Run([])).Max();
-        Console.WriteLine();
-        Console.WriteLine(BenchTable.Markdown());
-        return worst;
-    }
-
-    return args.Length == 0 ? 0 : 2;
+    // A benchmark reads its own options ("--demo", sizes), so the words after its name go to it as they are.
+    var command = new Command(benchmark.Name, benchmark.Description) { TreatUnmatchedTokensAsErrors = false };
+    command.SetAction(result => benchmark.Run([.. result.UnmatchedTokens]));
+    root.Add(command);
 }
 
-return benchmarks.First(b => b.Name == args[0]).Run(args[1..]);
+var all = new Command("all", "run every benchmark, then print one table of figures, peers and goals");
+all.SetAction(_ =>
+{
+    var worst = benchmarks.Select(b => b.Run([])).Max();
+    Console.WriteLine();
+    Console.WriteLine(BenchTable.Markdown());
+    return worst;
+});
+root.Add(all);
+return Programs.Run(root, args, program: "Pivra.Bench");

@@ -1,71 +1,56 @@
-using System.Globalization;
+using System.CommandLine;
+using Pivra.Cli;
 using Pivra.Fuzz;
 
-const string Usage = """
-    usage: Pivra.Fuzz list
-           Pivra.Fuzz afl <target>                      run under afl-fuzz (instrumented build, input on stdin)
-           Pivra.Fuzz run <target> [--mutations N] [--seed S] [--seconds T] [--corpus DIR] [--save DIR]
-                                                        in-process: the seeds, then N mutated inputs
-           Pivra.Fuzz replay <target> <file-or-folder>... runs saved inputs, prints what each did
-    """;
-
-if (args.Length == 0 || args[0] is "-h" or "--help")
+var targetName = new Argument<string>("target") { Description = "one of the targets 'list' names" };
+targetName.Validators.Add(result =>
 {
-    Console.Error.WriteLine(Usage);
-    return args.Length == 0 ? 2 : 0;
-}
-
-try
-{
-    switch (args[0])
+    var name = result.GetValueOrDefault<string>();
+    if (FuzzTargets.All.All(t => t.Name != name))
     {
-        case "list":
-            foreach (var t in FuzzTargets.All)
-            {
-                Console.WriteLine($"{t.Name,-12} {t.Description}");
-            }
-
-            return 0;
-        case "afl" when args.Length == 2:
-            var aflTarget = FuzzTargets.Get(args[1]);
-            SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
-            {
-                using var buffer = new MemoryStream();
-                stream.CopyTo(buffer);
-                aflTarget.Feed(buffer.ToArray());
-            });
-            return 0;
-        case "run" when args.Length >= 2:
-            return RunCampaign(FuzzTargets.Get(args[1]), args[2..]);
-        case "replay" when args.Length >= 3:
-            return Replay(FuzzTargets.Get(args[1]), args[2..]);
-        default:
-            Console.Error.WriteLine(Usage);
-            return 2;
+        result.AddError($"no fuzz target \"{name}\"; 'list' names them.");
     }
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 2;
-}
+});
 
-static int RunCampaign(FuzzTarget target, string[] options)
+var list = new Command("list", "name the targets");
+list.SetAction(_ =>
 {
-    var (mutations, seed, seconds, corpus, save) = (10_000, 1, 60.0, (string?)null, (string?)null);
-    for (var i = 0; i + 1 < options.Length; i += 2)
+    foreach (var t in FuzzTargets.All)
     {
-        switch (options[i])
-        {
-            case "--mutations": mutations = int.Parse(options[i + 1], CultureInfo.InvariantCulture); break;
-            case "--seed": seed = int.Parse(options[i + 1], CultureInfo.InvariantCulture); break;
-            case "--seconds": seconds = double.Parse(options[i + 1], CultureInfo.InvariantCulture); break;
-            case "--corpus": corpus = options[i + 1]; break;
-            case "--save": save = options[i + 1]; break;
-            default: throw new ArgumentException($"unknown option {options[i]}");
-        }
+        Console.WriteLine($"{t.Name,-12} {t.Description}");
     }
+});
 
+var afl = new Command("afl", "run under afl-fuzz (instrumented build, input on stdin)") { targetName };
+afl.SetAction(result =>
+{
+    var target = FuzzTargets.Get(result.GetValue(targetName)!);
+    SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
+    {
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        target.Feed(buffer.ToArray());
+    });
+});
+
+var mutations = new Option<int>("--mutations") { Description = "mutated inputs after the seeds", DefaultValueFactory = _ => 10_000 };
+var seed = new Option<int>("--seed") { Description = "the mutator's seed", DefaultValueFactory = _ => 1 };
+var seconds = new Option<double>("--seconds") { Description = "wall-clock cap of the campaign", DefaultValueFactory = _ => 60 };
+var corpus = new Option<string?>("--corpus") { Description = "seed folder (default: the target's own corpus)", HelpName = "DIR" };
+var save = new Option<string?>("--save") { Description = "folder to save findings into", HelpName = "DIR" };
+var run = new Command("run", "in-process: the seeds, then N mutated inputs") { targetName, mutations, seed, seconds, corpus, save };
+run.SetAction(result => RunCampaign(
+    FuzzTargets.Get(result.GetValue(targetName)!), result.GetValue(mutations), result.GetValue(seed), result.GetValue(seconds), result.GetValue(corpus), result.GetValue(save)));
+
+var inputs = new Argument<string[]>("inputs") { Description = "saved inputs: files or folders", Arity = ArgumentArity.OneOrMore };
+var replay = new Command("replay", "run saved inputs, print what each did") { targetName, inputs };
+replay.SetAction(result => Replay(FuzzTargets.Get(result.GetValue(targetName)!), result.GetValue(inputs)!));
+
+var root = new RootCommand("Fuzzes the readers of outside bytes: pictures, bundles, zips, metadata, studio request bodies.") { list, afl, run, replay };
+return Programs.Run(root, args, program: "Pivra.Fuzz");
+
+static int RunCampaign(FuzzTarget target, int mutations, int seed, double seconds, string? corpus, string? save)
+{
     var report = FuzzCampaign.Run(target, FuzzTargets.Seeds(target.Name, corpus), mutations, seed, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(10));
     Console.WriteLine(report);
     if (save is not null)

@@ -1,65 +1,44 @@
+using Pivra.Cli;
 using Pivra.Studio;
 using Pivra.Studio.Push;
 using Pivra.Studio.Seeding;
 
-if (args is ["notify", ..])
+var root = StudioCommandLine.Build(
+    Environment.CurrentDirectory,
+    Serve,
+    (notify, _) => PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error));
+return await Programs.RunAsync(root, args);
+
+static async Task<int> Serve(StudioOptions options, CancellationToken ct)
 {
-    NotifyOptions notify;
+    options.HandleProcessSignals = true;
+    StudioHost host;
     try
     {
-        notify = StudioCommandLine.ParseNotify(args[1..]);
+        host = await ConsoleProgress.RunAsync("start", progress =>
+        {
+            options.Progress = progress;
+            return StudioHost.StartAsync(options);
+        });
     }
-    catch (ArgumentException e)
+    catch (DemoContentException e)
     {
-        Console.Error.WriteLine("Pivra.Studio notify: " + e.Message);
-        Console.Error.WriteLine(StudioCommandLine.Usage);
-        return 2;
+        Console.Error.WriteLine("Pivra.Studio: " + e.Message);
+        return ExitCode.Usage;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // An address in use or a data directory that cannot be written.
+        Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
+        return ExitCode.Failed;
     }
 
-    return await PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error);
-}
+    await using (host)
+    {
+        // Parents that start us on port 0 read the address from this line.
+        Console.WriteLine($"Listening on {host.BaseUrl}");
+        await host.WaitForShutdownAsync();
+    }
 
-StudioOptions? options;
-try
-{
-    options = StudioCommandLine.Parse(args, Environment.CurrentDirectory);
+    return ExitCode.Ok;
 }
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine("Pivra.Studio: " + e.Message);
-    Console.Error.WriteLine(StudioCommandLine.Usage);
-    return 2;
-}
-
-if (options is null)
-{
-    Console.Out.WriteLine(StudioCommandLine.Usage);
-    return 0;
-}
-
-options.HandleProcessSignals = true;
-StudioHost host;
-try
-{
-    host = await StudioHost.StartAsync(options);
-}
-catch (DemoContentException e)
-{
-    Console.Error.WriteLine("Pivra.Studio: " + e.Message);
-    return 2;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    // An address in use or a data directory that cannot be written.
-    Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
-    return 1;
-}
-
-await using (host)
-{
-    // Parents that start us on port 0 read the address from this line.
-    Console.WriteLine($"Listening on {host.BaseUrl}");
-    await host.WaitForShutdownAsync();
-}
-
-return 0;

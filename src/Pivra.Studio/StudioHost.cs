@@ -97,7 +97,7 @@ public sealed class StudioHost : IAsyncDisposable
                 DemoSeeder.SeedIfNeeded(options.DemoContentDir, wwwDir, database, catalog, app.Logger);
             }
 
-            catalog.LoadIndex();
+            catalog.LoadIndex(options.Progress);
             // One entry per feature folder.
             app.UseJsonErrorPages();
             app.MapWebServer(wwwDir);

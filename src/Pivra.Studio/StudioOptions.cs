@@ -30,6 +30,9 @@ public sealed class StudioOptions
     /// <summary>How often an open push stream carries a keepalive comment.</summary>
     public TimeSpan PushKeepAliveInterval { get; set; } = Push.PushStreams.DefaultKeepAliveInterval;
 
+    /// <summary>Told how the start-up's long work (seeding, building the recognition index) gets on; null for nobody.</summary>
+    public IProgress<Pivra.Cli.WorkStep>? Progress { get; set; }
+
     /// <summary>Stop on Ctrl+C and SIGTERM (the program's own process); off when embedded in another program.</summary>
     public bool HandleProcessSignals { get; set; }
 }

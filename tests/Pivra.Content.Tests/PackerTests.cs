@@ -167,12 +167,53 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("types left to the app's check: SomeAppComponent", output, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Unknown_command_prints_the_usage()
+    [Theory]
+    [InlineData(new[] { "unpack" }, "Unrecognized command or argument 'unpack'.")]
+    [InlineData(new[] { "pack", "only-a-folder" }, "Required argument 'out-file' missing for command: 'pack'.")]
+    [InlineData(new[] { "pack", "a", "b", "--loud" }, "Unrecognized command or argument '--loud'.")]
+    public async Task A_bad_command_line_exits_2_naming_what_is_wrong_and_does_nothing(string[] args, string message)
     {
-        var (code, _, error) = await Run("unpack");
+        var (code, output, error) = await Run(args);
 
         Assert.Equal(2, code);
-        Assert.Contains("pack <source-folder> <out-file>", error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains("--help", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_command()
+    {
+        var (code, output, _) = await Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (var command in new[] { "pack <source-folder> <out-file>", "inspect <bundle>", "demo <out-folder>", "--version" })
+        {
+            Assert.Contains(command, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task Packing_off_a_terminal_reports_progress_in_plain_lines_on_the_error_stream()
+    {
+        WriteSource(Hello());
+
+        var (code, output, error) = await Run("pack", Source, Path.Combine(_work, "progress_v1"));
+
+        Assert.Equal(0, code);
+        var lines = error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^pack: entries \d+/\d+$", lines[0]);
+        Assert.Equal("pack: done", lines[^1]);
+        Assert.DoesNotContain("pack:", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Packing_a_missing_folder_fails_with_exit_1()
+    {
+        var (code, _, error) = await Run("pack", Path.Combine(_work, "absent"), Path.Combine(_work, "out.bundle"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("no folder", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_work, "out.bundle")));
     }
 }

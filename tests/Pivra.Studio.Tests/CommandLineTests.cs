@@ -18,10 +18,10 @@ public sealed class CommandLineTests
     /// <summary>"{data}" is a fresh data directory, "{empty}" an empty folder, "{file}" a plain file.</summary>
     public static TheoryData<string[], string> Refusals => new()
     {
-        { ["--bogus"], "Unknown option \"--bogus\"." },
-        { ["serve"], "Unknown option \"serve\"." },
-        { [], "--data-dir is required." },
-        { ["--data-dir"], "--data-dir needs a value." },
+        { ["--bogus"], "Unrecognized command or argument '--bogus'." },
+        { ["serve"], "Unrecognized command or argument 'serve'." },
+        { [], "Option '--data-dir' is required." },
+        { ["--data-dir"], "Required argument missing for option: '--data-dir'." },
         { ["--data-dir", "{file}"], "is a file, not a directory." },
         { ["--data-dir", "{data}", "--demo-content", "{empty}"], "holds no demo content: targets.json is missing" },
         { ["--data-dir", "{data}", "--demo-content", "no-such-folder"], "does not exist." },
@@ -50,7 +50,7 @@ public sealed class CommandLineTests
         Assert.Equal(2, exit);
         Assert.StartsWith("Pivra.Studio: ", error);
         Assert.Contains(message, error);
-        Assert.Contains("usage: Pivra.Studio --data-dir DIR", error);
+        Assert.EndsWith("Try 'Pivra.Studio --help'." + Environment.NewLine, error);
         Assert.Equal("", output);
         Assert.False(Directory.Exists(dir.Sub("data")));
     }
@@ -66,11 +66,23 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, exit);
         Assert.Equal("", error);
-        Assert.StartsWith("usage: Pivra.Studio", output);
+        Assert.Contains("Pivra.Studio [command] [options]", output);
         foreach (var option in new[] { "--data-dir", "--urls", "--demo-content", "--server-key", "--max-queries", "--comments-per-answer", "--help" })
         {
             Assert.Contains(option, output);
         }
+    }
+
+    [Fact]
+    public async Task VersionPrintsTheProgramsVersion()
+    {
+        using var dir = new TempDir();
+
+        var (exit, output, error) = await RunAsync(dir.Path, ["--version"]);
+
+        Assert.Equal(0, exit);
+        Assert.Equal("", error);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output);
     }
 
     [Fact]

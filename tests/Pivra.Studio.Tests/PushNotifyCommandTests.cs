@@ -86,15 +86,15 @@ public sealed class PushNotifyCommandTests : IAsyncLifetime
 
     public static TheoryData<string[], string> BadOptions => new()
     {
-        { ["--key", "k", "--title", "T", "--body", "B", "--app", App], "notify needs --server, --key, --title and --body." },
-        { ["--server", "http://127.0.0.1:1", "--key", "k", "--body", "B", "--app", App], "notify needs --server, --key, --title and --body." },
+        { ["--key", "k", "--title", "T", "--body", "B", "--app", App], "Option '--server' is required." },
+        { ["--server", "http://127.0.0.1:1", "--key", "k", "--body", "B", "--app", App], "Option '--title' is required." },
         { ["--server", "http://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B"], "notify needs --device TOKEN or --app APP_ID." },
         { ["--server", "ftp://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B", "--app", App], "--server takes an http:// or https:// address" },
         { ["--server", "http://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B", "--app", "pivra-desktop"], "--app takes a UUID in the 8-4-4-4-12 form" },
         { ["--server", "http://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B", "--device", "XYZ"], "--device takes a device token" },
         { ["--server", "http://127.0.0.1:1", "--key", "two words", "--title", "T", "--body", "B", "--app", App], "--key needs the server key" },
-        { ["--server", "http://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B", "--app", App, "--loud"], "Unknown option \"--loud\"." },
-        { ["--server", "http://127.0.0.1:1", "--key", "k", "--title"], "--title needs a value." },
+        { ["--server", "http://127.0.0.1:1", "--key", "k", "--title", "T", "--body", "B", "--app", App, "--loud"], "Unrecognized command or argument '--loud'." },
+        { ["--server", "http://127.0.0.1:1", "--key", "k", "--title"], "Required argument missing for option: '--title'." },
     };
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class PushNotifyCommandTests : IAsyncLifetime
         Assert.Equal(2, exit);
         Assert.StartsWith("Pivra.Studio notify: ", error);
         Assert.Contains(message, error);
-        Assert.Contains("usage: Pivra.Studio notify --server URL", error);
+        Assert.Contains("Try 'Pivra.Studio notify --help'.", error);
         Assert.Equal("", output);
     }
 }

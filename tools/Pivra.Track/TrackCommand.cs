@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using OpenCvSharp;
+using Pivra.Cli;
 using Pivra.Ar.Tracking;
 
 namespace Pivra.Track;
@@ -13,47 +15,22 @@ namespace Pivra.Track;
 /// </summary>
 public static class TrackCommand
 {
-    public const string Usage = "usage: Pivra.Track --target CARD_IMAGE --source VIDEO_OR_FOLDER [--max-frames N]";
-
     /// <summary>Runs the command; returns the process exit code (0 done, 1 unreadable input, 2 bad arguments).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? target = null;
-        string? source = null;
-        var maxFrames = int.MaxValue;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--target" when value is not null:
-                    target = value;
-                    i++;
-                    break;
-                case "--source" when value is not null:
-                    source = value;
-                    i++;
-                    break;
-                case "--max-frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    maxFrames = n;
-                    i++;
-                    break;
-                case "--help" or "-h":
-                    output.WriteLine(Usage);
-                    return 0;
-                default:
-                    error.WriteLine($"unexpected argument: {args[i]}");
-                    error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+        var target = new Option<string>("--target") { Description = "the card's picture", HelpName = "CARD_IMAGE", Required = true };
+        var source = new Option<string>("--source") { Description = "a video file or a folder of pictures, played as the camera", HelpName = "VIDEO_OR_FOLDER", Required = true };
+        var maxFrames = new Option<int>("--max-frames") { Description = "stop after this many frames", HelpName = "N", DefaultValueFactory = _ => int.MaxValue }
+            .ParsedBy(text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n
+                : throw new ArgumentException($"--max-frames takes a whole number above 0, not \"{text}\"."));
+        var root = new RootCommand("Tracks a card through a video or a folder of pictures and writes one JSON line a frame.") { target, source, maxFrames };
+        root.SetAction(result => Track(result.GetValue(target)!, result.GetValue(source)!, result.GetValue(maxFrames), output, error));
+        return Programs.Run(root, args, output, error, "Pivra.Track");
+    }
 
-        if (target is null || source is null)
-        {
-            error.WriteLine(Usage);
-            return 2;
-        }
-
+    private static int Track(string target, string source, int maxFrames, TextWriter output, TextWriter error)
+    {
         using var card = File.Exists(target) ? Cv2.ImRead(target, ImreadModes.Color) : new Mat();
         if (card.Empty())
         {

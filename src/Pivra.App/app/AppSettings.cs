@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using Pivra.Engine;
 
@@ -68,28 +69,10 @@ public sealed class AppSettings
 
     public bool UsesEmbeddedServers => string.IsNullOrEmpty(Recognition);
 
-    /// <summary>True when the command line asked for the usage text; nothing else is then checked.</summary>
-    public bool HelpRequested { get; private set; }
-
     public const int MinWindowSide = 100;
 
     /// <summary>Larger windows exceed what the display server and the GPU's framebuffers take.</summary>
     public const int MaxWindowSide = 8192;
-
-    public const string Usage = """
-        usage: pivra [options]
-          --data-dir DIR          persistent data directory (default: $XDG_DATA_HOME/Pivra, else ~/.local/share/Pivra)
-          --cache-dir DIR         temporary cache directory (default: $XDG_CACHE_HOME/Pivra, else ~/.cache/Pivra)
-          --camera SOURCE         virtual (the desk, default), webcam, webcam:N or file:PATH (a video or a folder of pictures)
-          --server URL            a running publisher's server (http or https) for the web server, studio API and recognition
-          --window WxH            window size in pixels, each side 100 to 8192 (default 540x1170)
-          --demo-content DIR      demo content that the embedded servers publish (a folder with targets.json)
-          --headless              no window
-          --quit-after SECONDS    quit after that many seconds (above 0)
-          --script FILE           run the steps of FILE after start, one a line (see the README); exit 0 when all
-                                  complete, 1 when one fails
-          -h, --help              show this text
-        """;
 
     /// <summary>
     /// The settings file, then the environment, then <paramref name="args"/>, each value checked before
@@ -97,6 +80,15 @@ public sealed class AppSettings
     /// </summary>
     /// <exception cref="ArgumentException">A value is unknown, missing or unusable; the message names it.</exception>
     public static AppSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
+    {
+        var line = new AppCommandLine(Environment.CurrentDirectory);
+        var parsed = line.Root.Parse(args);
+        return parsed.Errors.Count > 0 ? throw new ArgumentException(parsed.Errors[0].Message) : Load(line, parsed, settingsFile, environment);
+    }
+
+    /// <summary>The settings with the values of a command line that parsed without errors.</summary>
+    /// <exception cref="ArgumentException">A value of the settings file or the environment is unusable; the message names it.</exception>
+    public static AppSettings Load(AppCommandLine line, ParseResult parsed, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
         var settings = new AppSettings();
         settingsFile ??= Path.Combine(AppContext.BaseDirectory, "pivra.settings.json");
@@ -120,47 +112,28 @@ public sealed class AppSettings
         settings.DemoContent = Env("PIVRA_DEMO_CONTENT") ?? settings.DemoContent;
 
         var cwd = Environment.CurrentDirectory;
-        for (var i = 0; i < args.Length; i++)
+        settings.DataDir = parsed.GetValue(line.DataDir) ?? settings.DataDir;
+        settings.CacheDir = parsed.GetValue(line.CacheDir) ?? settings.CacheDir;
+        settings.Camera = parsed.GetValue(line.Camera) ?? settings.Camera;
+        if (parsed.GetValue(line.Server) is { } server)
         {
-            var name = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value.");
-            switch (name)
-            {
-                case "-h" or "--help":
-                    settings.HelpRequested = true;
-                    return settings;
-                case "--data-dir":
-                    settings.DataDir = CheckDirectory(name, Next(), cwd);
-                    break;
-                case "--cache-dir":
-                    settings.CacheDir = CheckDirectory(name, Next(), cwd);
-                    break;
-                case "--camera":
-                    settings.Camera = Next();
-                    break;
-                case "--server":
-                    settings.WebServer = settings.StudioApi = settings.Recognition = CheckServer(name, Next())!;
-                    break;
-                case "--window":
-                    (settings.WindowWidth, settings.WindowHeight) = ParseWindow(Next());
-                    break;
-                case "--demo-content":
-                    settings.DemoContent = CheckDirectory(name, Next(), cwd);
-                    demoFrom = name;
-                    break;
-                case "--headless":
-                    settings.Headless = true;
-                    break;
-                case "--quit-after":
-                    settings.QuitAfter = ParseQuitAfter(Next());
-                    break;
-                case "--script":
-                    settings.Script = ScriptRunner.Load(Path.GetFullPath(Next(), cwd));
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option \"{name}\".");
-            }
+            settings.WebServer = settings.StudioApi = settings.Recognition = server;
         }
+
+        if (parsed.GetValue(line.Window) is { } window)
+        {
+            (settings.WindowWidth, settings.WindowHeight) = window;
+        }
+
+        if (parsed.GetValue(line.DemoContent) is { } demo)
+        {
+            settings.DemoContent = demo;
+            demoFrom = "--demo-content";
+        }
+
+        settings.Headless |= parsed.GetValue(line.Headless);
+        settings.QuitAfter = parsed.GetValue(line.QuitAfter) ?? settings.QuitAfter;
+        settings.Script = parsed.GetValue(line.Script) ?? settings.Script;
 
         // Values of the settings file get the same checks as the command line's.
         settings.WebServer = CheckServer("WebServer", settings.WebServer is { Length: > 0 } web ? web : null) ?? "";
@@ -187,7 +160,7 @@ public sealed class AppSettings
         return settings;
     }
 
-    private static string CheckDirectory(string option, string value, string cwd)
+    internal static string CheckDirectory(string option, string value, string cwd)
     {
         if (value.Length == 0 || value.Contains('\0'))
         {
@@ -199,7 +172,7 @@ public sealed class AppSettings
     }
 
     /// <summary>An absolute http or https address without a trailing slash; null stays null.</summary>
-    private static string? CheckServer(string source, string? value)
+    internal static string? CheckServer(string source, string? value)
     {
         if (value is null)
         {
@@ -216,7 +189,7 @@ public sealed class AppSettings
         return trimmed;
     }
 
-    private static (int Width, int Height) ParseWindow(string value)
+    internal static (int Width, int Height) ParseWindow(string value)
     {
         var size = value.Split('x', 'X');
         if (size.Length != 2
@@ -229,7 +202,7 @@ public sealed class AppSettings
         return (w, h);
     }
 
-    private static void CheckWindow(int width, int height)
+    internal static void CheckWindow(int width, int height)
     {
         if (width is < MinWindowSide or > MaxWindowSide || height is < MinWindowSide or > MaxWindowSide)
         {
@@ -237,7 +210,7 @@ public sealed class AppSettings
         }
     }
 
-    private static double ParseQuitAfter(string value)
+    internal static double ParseQuitAfter(string value)
     {
         if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
             || !double.IsFinite(seconds) || seconds <= 0)
@@ -249,7 +222,7 @@ public sealed class AppSettings
     }
 
     /// <summary>The camera choice in its checked form; a webcam must exist and a file or folder be there.</summary>
-    private static string CheckCamera(string value, string cwd)
+    internal static string CheckCamera(string value, string cwd)
     {
         var choice = value.Trim();
         if (choice.Equals("virtual", StringComparison.OrdinalIgnoreCase))

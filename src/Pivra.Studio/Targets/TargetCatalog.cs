@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using OpenCvSharp;
+using Pivra.Cli;
 using Pivra.Studio.Http;
 using Pivra.Studio.Recognition;
 
@@ -31,16 +32,20 @@ public sealed class TargetCatalog : IDisposable
     public TargetStore Store => _store;
 
     /// <summary>Fills the index from the database, recomputing features made by an older extractor.</summary>
-    public void LoadIndex()
+    public void LoadIndex(IProgress<WorkStep>? progress = null)
     {
         using var batch = Index.Batch();
-        foreach (var (id, blob, version) in _store.ActiveFeatures().ToList())
+        var active = _store.ActiveFeatures().ToList();
+        var done = 0;
+        foreach (var (id, blob, version) in active)
         {
             var features = version == FeatureExtractor.Version ? TargetFeatures.Deserialise(blob) : Recompute(id);
             if (features is not null)
             {
                 Index.Set(id, features);
             }
+
+            progress.Step("recognition index", ++done, active.Count);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Pivra.App.Tests.App;
 
 /// <summary>
 /// The app binary checks every option before it opens a window: a bad one ends the program with a
-/// message, the usage and exit code 2. The children run without a display, so a program that got as far
+/// message, a pointer to --help and exit code 2. The children run without a display, so a program that got as far
 /// as its window could not pass.
 /// </summary>
 public sealed class CommandLineOptionsTests : IDisposable
@@ -40,7 +40,7 @@ public sealed class CommandLineOptionsTests : IDisposable
         { ["--quit-after", "0"], "--quit-after takes a number of seconds above 0, not \"0\"." },
         { ["--quit-after", "NaN"], "--quit-after takes a number of seconds above 0, not \"NaN\"." },
         { ["--quit-after", "Infinity"], "--quit-after takes a number of seconds above 0, not \"Infinity\"." },
-        { ["--quit-after"], "--quit-after needs a value." },
+        { ["--quit-after"], "Required argument missing for option: '--quit-after'." },
         { ["--window", "100000x100000"], "--window sides are 100 to 8192 pixels, not 100000x100000." },
         { ["--window", "540x99"], "--window sides are 100 to 8192 pixels, not 540x99." },
         { ["--window", "540x"], "--window takes WIDTHxHEIGHT, e.g. 540x1170, not \"540x\"." },
@@ -52,18 +52,18 @@ public sealed class CommandLineOptionsTests : IDisposable
         { ["--camera", "file:"], "--camera file:PATH needs the path of a video or a folder of pictures." },
         { ["--server", "ftp://example.org"], "--server takes an http or https address such as http://127.0.0.1:8080, not \"ftp://example.org\"." },
         { ["--server", "localhost:8080"], "--server takes an http or https address" },
-        { ["--server"], "--server needs a value." },
+        { ["--server"], "Required argument missing for option: '--server'." },
         { ["--demo-content", "{empty}"], "--demo-content: The folder " },
         { ["--demo-content", "{missing}"], "does not exist." },
         { ["--data-dir", "{file}"], "is a file, not a directory." },
         { ["--cache-dir", ""], "--cache-dir needs a directory." },
-        { ["--bogus"], "Unknown option \"--bogus\"." },
-        { ["--headless", "extra"], "Unknown option \"extra\"." },
+        { ["--bogus"], "Unrecognized command or argument '--bogus'." },
+        { ["--headless", "extra"], "Unrecognized command or argument 'extra'." },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_bad_option_exits_2_with_a_message_and_the_usage_before_the_window_opens(string[] args, string message)
+    public async Task A_bad_option_exits_2_with_a_message_naming_it_before_the_window_opens(string[] args, string message)
     {
         Directory.CreateDirectory(Sub("empty"));
         File.WriteAllText(Sub("file"), "x");
@@ -74,7 +74,7 @@ public sealed class CommandLineOptionsTests : IDisposable
         Assert.Equal(2, exit);
         Assert.StartsWith("pivra: ", error);
         Assert.Contains(message, error);
-        Assert.Contains(AppSettings.Usage, error);
+        Assert.EndsWith("Try 'pivra --help'." + Environment.NewLine, error);
         Assert.Equal("", output);
         Assert.False(Directory.Exists(Sub("xdg-data")) || Directory.Exists(Sub("xdg-cache")), "the app created its directories");
     }
@@ -88,11 +88,21 @@ public sealed class CommandLineOptionsTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Equal("", error);
-        Assert.Equal(AppSettings.Usage + Environment.NewLine, output);
-        foreach (var option in new[] { "--data-dir", "--cache-dir", "--camera", "--server", "--window", "--demo-content", "--headless", "--quit-after", "--help" })
+        Assert.Contains("Usage:", output);
+        foreach (var option in new[] { "--data-dir", "--cache-dir", "--camera", "--server", "--window", "--demo-content", "--headless", "--quit-after", "--script", "--help", "--version" })
         {
             Assert.Contains(option, output);
         }
+    }
+
+    [Fact]
+    public async Task Version_prints_the_programs_version_and_exits_0()
+    {
+        var (exit, output, error) = await RunAsync(["--version"]);
+
+        Assert.Equal(0, exit);
+        Assert.Equal("", error);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pivra.Cli;
 using SkiaSharp;
 
 namespace Pivra.Content.Demo;
@@ -14,7 +15,7 @@ internal static class DemoGenerator
     /// <summary>The update file names a version no newer than the app's, so the demo never forces an update.</summary>
     public const string UpdateFileText = "1.0,optional";
 
-    public static async Task<IReadOnlyList<string>> GenerateAsync(string outDir, TextWriter log)
+    public static async Task<IReadOnlyList<string>> GenerateAsync(string outDir, TextWriter log, IProgress<WorkStep>? progress = null)
     {
         var clock = Stopwatch.StartNew();
         var www = Path.Combine(outDir, "www");
@@ -43,6 +44,8 @@ internal static class DemoGenerator
         var images = new SKBitmap[cards.Count];
         var painter = new CardPainter(fonts);
         var pictureMaker = new PicturePainter(fonts);
+        var painted = 0;
+        progress.Step("cards", 0, cards.Count);
         Parallel.For(0, cards.Count, i =>
         {
             var card = cards[i];
@@ -60,6 +63,8 @@ internal static class DemoGenerator
             {
                 Write($"www/content/pictures/{card.Gallery[g]}", pictureMaker.Photo(card.Palette, card.Seed + 100 + g, $"{card.Title} · {g + 1} of {card.Gallery.Length}"));
             }
+
+            progress.Step("cards", Interlocked.Increment(ref painted), cards.Count);
         });
 
         Write("www/src/BubbleTop.png", pictureMaker.BubbleTop());
@@ -82,7 +87,9 @@ internal static class DemoGenerator
             image.Dispose();
         }
 
+        progress.Step("videos", 0, 1);
         await videoTask;
+        progress.Step("videos", 1, 1);
         written.Add($"www/content/videos/{DemoCatalog.LandscapeVideo}");
         written.Add($"www/content/videos/{DemoCatalog.PortraitVideo}");
         written.Sort(StringComparer.Ordinal);

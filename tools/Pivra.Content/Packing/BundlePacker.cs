@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Pivra.Cli;
 using Pivra.Engine;
 
 namespace Pivra.Content.Packing;
@@ -14,8 +15,9 @@ internal static class BundlePacker
     /// <summary>Fixed entry time, so the same sources always give the same bytes.</summary>
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> entries, bool keepEncoded = false)
+    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> entries, bool keepEncoded = false, IProgress<WorkStep>? progress = null)
     {
+        var done = 0;
         using var output = new MemoryStream();
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -27,6 +29,7 @@ internal static class BundlePacker
                 entry.LastWriteTime = EntryTime;
                 using var stream = entry.Open();
                 stream.Write(bytes);
+                progress.Step("entries", ++done, entries.Count);
             }
         }
 
@@ -54,9 +57,9 @@ internal static class BundlePacker
     }
 
     /// <summary>Packs, checks and writes; nothing is written when the check fails.</summary>
-    public static BundleReport PackFolder(string folder, string outFile, bool keepEncoded)
+    public static BundleReport PackFolder(string folder, string outFile, bool keepEncoded, IProgress<WorkStep>? progress = null)
     {
-        var data = Pack(ReadFolder(folder), keepEncoded);
+        var data = Pack(ReadFolder(folder), keepEncoded, progress);
         var report = ContentBundle.Inspect(data, allowUnknownTypes: true);
         var target = Path.GetFullPath(outFile);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
