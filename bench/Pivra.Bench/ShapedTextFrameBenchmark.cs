@@ -7,7 +7,7 @@ namespace Pivra.Bench;
 
 /// <summary>
 /// The interface frame with 200 text elements in complex scripts (Arabic, Hebrew, Devanagari, Bengali,
-/// Tamil, Thai and mixed lines), as a ratio to the same frame with Latin texts of like length, both drawn
+/// Tamil, Thai and mixed lines), as a ratio to the same frame with Latin texts of about as many glyphs, both drawn
 /// in the window. Shaped runs and lines are cached, so a frame that shows the same labels again costs
 /// about what Latin costs.
 /// </summary>
@@ -15,8 +15,8 @@ public sealed class ShapedTextFrameBenchmark : IBenchmark
 {
     private static readonly string[] Shaped =
     [
-        "دعوة زفاف ليلى ويوسف", "הזמנה לחתונה שלנו", "शादी का निमंत्रण पत्र", "বিয়ের নিমন্ত্রণ পত্র",
-        "திருமண அழைப்பு விழா", "บัตรเชิญงานแต่งงาน", "RSVP: حفل ٢٠٢٧ (مساءً)", "कृपया 10 नवंबर तक उत्तर दें",
+        "دعوة لحفل زفاف ليلى ويوسف", "הזמנה לחתונה שלנו בקיץ", "शादी का निमंत्रण पत्र", "বিয়ের নিমন্ত্রণ পত্র আসুন",
+        "திருமண அழைப்பு விழா", "บัตรเชิญงานแต่งงานของเรา", "RSVP: حفل ٢٠٢٧ (مساءً) قاعة", "कृपया 10 नवंबर तक उत्तर दें",
     ];
 
     private static readonly string[] Latin =
@@ -59,21 +59,30 @@ public sealed class ShapedTextFrameBenchmark : IBenchmark
         });
         world.Scenes.LoadScene("Bench");
 
-        // The two sets take turns, several rounds each, so drift in the machine's load falls on both alike.
+        // The two sets take turns, first one then the other leading, so drift in the machine's load falls on both alike.
+        // The ratio is the median of each round's pair, which drift between rounds does not move.
         var latin = new List<double>();
         var shaped = new List<double>();
-        for (var round = 0; round < 6; round++)
+        var ratios = new List<double>();
+        for (var round = 0; round < 10; round++)
         {
-            latin.Add(Measure(world, texts, Latin));
-            shaped.Add(Measure(world, texts, Shaped));
+            var first = round % 2 == 0;
+            var a = Measure(world, texts, first ? Latin : Shaped);
+            var b = Measure(world, texts, first ? Shaped : Latin);
+            latin.Add(first ? a : b);
+            shaped.Add(first ? b : a);
+            ratios.Add(shaped[^1] / latin[^1]);
         }
 
         var latinUs = Median(latin);
         var shapedUs = Median(shaped);
-        Console.WriteLine($"shaped-text: 200 Latin texts {latinUs:F1} µs/frame, 200 shaped texts {shapedUs:F1} µs/frame");
+        var shaper = new Pivra.Engine.Typography.LineShaper(FontLibrary.Shared);
+        int Glyphs(string[] set) => set.Sum(t => shaper.Shape(t, bold: false).Glyphs().Count());
+        Console.WriteLine($"shaped-text: 200 Latin texts {latinUs:F1} µs/frame, 200 shaped texts {shapedUs:F1} µs/frame " +
+                          $"(glyphs per 8 texts: Latin {Glyphs(Latin)}, shaped {Glyphs(Shaped)})");
         BenchTable.Add(new BenchFigure(Name, "frame with 200 Latin texts", latinUs, "µs", "-", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Name, "frame with 200 shaped texts", shapedUs, "µs", "-", GoalKind.None, 0));
-        BenchTable.Add(new BenchFigure(Name, "shaped frame / Latin frame", shapedUs / latinUs, "×", "the same frame with Latin texts", GoalKind.AtMost, 1.2));
+        BenchTable.Add(new BenchFigure(Name, "shaped frame / Latin frame", Median(ratios), "×", "the same frame with Latin texts", GoalKind.AtMost, 1.2));
         return 0;
     }
 

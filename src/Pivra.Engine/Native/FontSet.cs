@@ -17,6 +17,7 @@ internal sealed class FontSet : IDisposable
     private readonly Dictionary<(FontFace Face, int Size), FontAtlas> _atlases = [];
     private readonly FontLibrary _library;
     private readonly LineShaper _shaper;
+    private readonly GlyphPages _pages = new();
 
     public FontSet(FontLibrary library)
     {
@@ -118,6 +119,7 @@ internal sealed class FontSet : IDisposable
         }
 
         _atlases.Clear();
+        _pages.Dispose();
     }
 
     private FontFace? PrimaryFace(bool bold) => _library.PrimaryFile(bold) is { } file ? _library.Face(file) : null;
@@ -126,7 +128,7 @@ internal sealed class FontSet : IDisposable
     {
         if (!_atlases.TryGetValue((face, size), out var atlas))
         {
-            atlas = new FontAtlas(face, size);
+            atlas = new FontAtlas(face, size, _pages);
             _atlases[(face, size)] = atlas;
         }
 
