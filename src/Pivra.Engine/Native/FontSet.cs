@@ -28,6 +28,9 @@ internal sealed class FontSet : IDisposable
 
     public int AtlasCount => _atlases.Count;
 
+    /// <summary>Textures the glyphs of every atlas are packed into.</summary>
+    public int PageCount => _pages.Count;
+
     public LineShaper Shaper => _shaper;
 
     /// <summary>The smallest rasterised size at or above the pixel size, so glyphs are scaled down, not up.</summary>

@@ -74,6 +74,10 @@ public sealed class ShapedTextWindowTests
             Assert.True(!Words[i].ShapingShows || withShaped > withUnshaped + 0.3, $"\"{text.Value}\": shaped {withShaped:P1}, unshaped {withUnshaped:P1}");
         }
 
+        // Seven scripts in several fonts, yet one texture: the frame's text is one batch.
+        var fonts = window.World.Services.Get<Pivra.Engine.Native.FontSet>();
+        Assert.True(fonts.AtlasCount >= 6, $"{fonts.AtlasCount} atlases");
+        Assert.Equal(1, fonts.PageCount);
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level >= LogLevel.Warning);
         Directory.Delete(shots, recursive: true);
     }

@@ -140,6 +140,23 @@ public sealed class ShapingTests
     }
 
     [Fact]
+    public void A_selection_in_mixed_text_covers_the_letters_where_they_are_seen()
+    {
+        // "abc אבג": the Hebrew is seen as גבא at the right; selecting א and ב (units 4 and 5) marks the right part of it.
+        var line = Shaper.Shape("abc אבג", bold: false);
+        var hebrew = line.Runs.Single(r => r.RightToLeft);
+        var hebrewLeft = line.Width - hebrew.Width;
+        var (left, right) = Assert.Single(line.Spans(4, 6));
+        Assert.Equal(line.Width, right, 3);
+        Assert.True(left > hebrewLeft + 0.01f, "the band reaches into ג");
+        // A selection across the direction change covers two separate stretches: "c " at the left of the Hebrew, and א at its right.
+        var spans = line.Spans(2, 5).OrderBy(s => s.Left).ToArray();
+        Assert.Equal(2, spans.Length);
+        Assert.True(spans[0].Right <= hebrewLeft + 0.001f);
+        Assert.Equal(line.Width, spans[1].Right, 3);
+    }
+
+    [Fact]
     public void Caret_inside_a_right_to_left_word_moves_left_as_the_index_grows()
     {
         var line = Shaper.Shape("שלום", bold: false);
