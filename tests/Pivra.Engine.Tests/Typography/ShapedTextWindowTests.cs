@@ -82,6 +82,44 @@ public sealed class ShapedTextWindowTests
         Directory.Delete(shots, recursive: true);
     }
 
+    [WindowFact]
+    public void A_selection_in_mixed_text_is_drawn_over_the_letters_it_holds()
+    {
+        Text? label = null;
+        using var window = new WindowScene(_ =>
+        {
+            var canvas = UiWorld.WhiteCanvas();
+            var rect = UiWorld.Add("Field", canvas, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, Height), new Vector2(0.5f, 1));
+            label = rect.SceneObject.AddComponent<Text>();
+            label.Value = "abc אבג";
+            label.FontSize = 80;
+            label.Color = Color.Black;
+            label.Wrap = false;
+            // As a focused field shows א and ב selected: caret after ב, anchor before א.
+            label.CaretIndex = 6;
+            label.SelectionAnchor = 4;
+        });
+
+        var frame = window.NextFrame();
+        var area = UiLayout.GetScreenRect(label!.RectTransform!);
+        var pixelSize = label.FontSize * (area.Height / Height);
+        var primary = FontLibrary.Shared.Face(FontLibrary.Shared.PrimaryFile(false)!)!;
+        var em = pixelSize / (primary.Ascender + primary.Descender);
+        var line = new LineShaper(FontLibrary.Shared).Shape(label.Value, bold: false);
+        var (left, right) = Assert.Single(line.Spans(4, 6));
+        // Along the top row of the line box, above the letters: the band is grey over the selected letters only.
+        var y = area.Y + 2;
+        bool Grey(float x)
+        {
+            var (r, g, b) = WindowScene.Pixel(frame, new Vector2(x, y));
+            return r is > 150 and < 230 && Math.Abs(r - g) < 4 && Math.Abs(r - b) < 4;
+        }
+
+        Assert.True(Grey(area.X + (((left + right) / 2) * em)), "no band over the selected Hebrew letters");
+        Assert.False(Grey(area.X + (left * em) - 6), "the band reaches over the unselected letter");
+        Assert.False(Grey(area.X + (line.Width * em * 0.2f)), "the band covers the Latin word");
+    }
+
     /// <summary>Each character by its font's own glyph for it, one after another in logical order: text as it looks unshaped.</summary>
     private static IEnumerable<(FontFace, uint, float, float)> Unshaped(string text, ShapedLine line)
     {
