@@ -35,20 +35,28 @@ public sealed class FontLibrary
     /// <summary>Asks fontconfig for the primary fonts and the script families on a worker thread, so the window's thread rarely waits on it.</summary>
     public Task WarmUp() => Task.Run(() =>
     {
-        foreach (var bold in new[] { false, true })
+        try
         {
-            if (PrimaryFile(bold) is { } file)
+            foreach (var bold in new[] { false, true })
             {
-                Face(file);
-            }
-
-            foreach (var script in new[] { "Arab", "Hebr", "Deva", "Beng", "Taml", "Thai" })
-            {
-                if (ScriptFile(script, bold) is { } scriptFile)
+                if (PrimaryFile(bold) is { } file)
                 {
-                    Face(scriptFile);
+                    Face(file);
+                }
+
+                foreach (var script in new[] { "Arab", "Hebr", "Deva", "Beng", "Taml", "Thai" })
+                {
+                    if (ScriptFile(script, bold) is { } scriptFile)
+                    {
+                        Face(scriptFile);
+                    }
                 }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Only a head start: the same lookups run again when text needs them.
+            Log.Warning("Fonts could not be looked up ahead: " + e.Message);
         }
     });
 
