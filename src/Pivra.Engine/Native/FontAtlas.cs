@@ -1,133 +1,96 @@
 using System.Numerics;
+using Pivra.Engine.Typography;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Pivra.Engine.Native;
 
 /// <summary>
-/// One font file rasterised at one pixel size with the characters asked of it so far. A character not
-/// in the atlas yet makes it rebuild with the larger set, so nothing is drawn as a box for lack of a glyph.
-/// Without a font file it is the window's built-in font (ASCII only).
+/// Glyphs of one font at one pixel size (of the em), rasterised by glyph id as shaping asks for them and
+/// packed into the window's shared glyph pages. A new glyph goes into free space, so nothing is rebuilt and
+/// glyphs queued earlier in the frame stay valid.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed class FontAtlas : IDisposable
 {
-    private readonly HashSet<int> _codepoints = [];
-    private readonly Dictionary<int, int> _index = [];
-    private Font _font;
-    private bool _loaded;
-    private bool _owned;
+    private const int Padding = 1;
+    private readonly Dictionary<uint, Slot> _slots = [];
+    private readonly GlyphPages _pages;
+    private readonly SKFont _font;
 
-    public FontAtlas(string? file, int baseSize)
+    public FontAtlas(FontFace face, int emPixels, GlyphPages pages)
     {
-        File = file;
-        BaseSize = baseSize;
-        for (var c = 32; c < 127; c++)
-        {
-            _codepoints.Add(c);
-        }
+        Face = face;
+        EmPixels = emPixels;
+        _pages = pages;
+        _font = new SKFont(face.Typeface, emPixels) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
     }
 
-    public string? File { get; }
+    public FontFace Face { get; }
 
-    public int BaseSize { get; private set; }
+    /// <summary>The em size in pixels the glyphs are rasterised at.</summary>
+    public int EmPixels { get; }
 
-    public int Rebuilds { get; private set; }
+    public int GlyphCount => _slots.Count;
 
-    /// <summary>Adds characters; rebuilds the atlas once if any was new.</summary>
-    public void Ensure(IEnumerable<int> codepoints)
+    /// <summary>Draws a glyph with its pen position on the baseline at <paramref name="pen"/>, its em at <paramref name="emPixels"/> pixels.</summary>
+    public void Draw(uint glyphId, Vector2 pen, float emPixels, Raylib_cs.Color tint)
     {
-        var added = false;
-        if (File is not null)
+        var slot = SlotOf(glyphId);
+        if (slot.Width == 0)
         {
-            foreach (var c in codepoints)
-            {
-                added |= _codepoints.Add(c);
-            }
+            return;
         }
 
-        if (!_loaded || added)
-        {
-            Build();
-        }
-    }
-
-    public bool Has(int codepoint) => _index.ContainsKey(codepoint);
-
-    /// <summary>Horizontal advance of a character at <paramref name="pixelSize"/>.</summary>
-    public float Advance(int codepoint, float pixelSize)
-    {
-        if (!_index.TryGetValue(codepoint, out var i))
-        {
-            return 0;
-        }
-
-        var glyph = _font.Glyphs[i];
-        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[i].Width;
-        return advance * pixelSize / BaseSize;
-    }
-
-    /// <summary>Draws a character with the top of its line at <paramref name="position"/>.</summary>
-    public void Draw(int codepoint, Vector2 position, float pixelSize, Raylib_cs.Color tint)
-    {
-        if (_index.ContainsKey(codepoint) && codepoint != ' ')
-        {
-            Raylib.DrawTextCodepoint(_font, codepoint, position, pixelSize, tint);
-        }
+        var k = emPixels / EmPixels;
+        var source = new Raylib_cs.Rectangle(slot.X, slot.Y, slot.Width, slot.Height);
+        var dest = new Raylib_cs.Rectangle(pen.X + (slot.Left * k), pen.Y + (slot.Top * k), slot.Width * k, slot.Height * k);
+        Raylib.DrawTexturePro(_pages[slot.Page], source, dest, Vector2.Zero, 0, tint);
     }
 
     public void Dispose()
     {
-        Unload();
-        _index.Clear();
+        _slots.Clear();
+        _font.Dispose();
     }
 
-    private void Build()
+    private Slot SlotOf(uint glyphId)
     {
-        Unload();
-        if (File is not null)
+        if (!_slots.TryGetValue(glyphId, out var slot))
         {
-            var set = _codepoints.OrderBy(c => c).ToArray();
-            var font = Raylib.LoadFontEx(File, BaseSize, set, set.Length);
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
-            {
-                _font = font;
-                _owned = true;
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            }
-            else
-            {
-                Log.Warning("Font could not be loaded: " + File);
-                _font = Raylib.GetFontDefault();
-            }
-        }
-        else
-        {
-            _font = Raylib.GetFontDefault();
+            slot = Rasterise(glyphId);
+            _slots[glyphId] = slot;
         }
 
-        if (!_owned)
-        {
-            BaseSize = Math.Max(1, _font.BaseSize);
-        }
-
-        _loaded = true;
-        Rebuilds++;
-        _index.Clear();
-        for (var i = 0; i < _font.GlyphCount; i++)
-        {
-            _index.TryAdd(_font.Glyphs[i].Value, i);
-        }
+        return slot;
     }
 
-    private void Unload()
+    /// <summary>The glyph's outline filled as coverage and placed on a page.</summary>
+    private Slot Rasterise(uint glyphId)
     {
-        if (_loaded && _owned)
+        using var path = _font.GetGlyphPath((ushort)glyphId);
+        if (path is null || path.IsEmpty)
         {
-            // Glyphs queued earlier in the frame still sample the old atlas: draw them before it goes.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(_font);
+            return default;
         }
 
-        _owned = false;
-        _loaded = false;
+        var bounds = path.Bounds;
+        var left = (int)MathF.Floor(bounds.Left) - Padding;
+        var top = (int)MathF.Floor(bounds.Top) - Padding;
+        var width = Math.Min(GlyphPages.PageSize, (int)MathF.Ceiling(bounds.Right) + Padding - left);
+        var height = Math.Min(GlyphPages.PageSize, (int)MathF.Ceiling(bounds.Bottom) + Padding - top);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(-left, -top);
+            canvas.DrawPath(path, paint);
+        }
+
+        var (page, x, y) = _pages.Add(width, height, bitmap.GetPixelSpan(), bitmap.RowBytes);
+        return new Slot(page, x, y, width, height, left, top);
     }
+
+    /// <summary>Where a glyph's bitmap lies on its page and where its corner sits from the pen (pixels at <see cref="EmPixels"/>).</summary>
+    private readonly record struct Slot(int Page, int X, int Y, int Width, int Height, int Left, int Top);
 }

@@ -210,15 +210,48 @@ internal static class UiRenderer
         var layout = LayoutOf(text, rect.Size, pixelsPerUnit, fonts);
         var origin = new Vector2(rect.X, rect.Y);
         var tint = RaylibColors.From(color);
+        if (text.CaretIndex >= 0)
+        {
+            DrawSelection(text, layout, origin, fonts, tint);
+        }
+
         foreach (var line in layout.Lines)
         {
-            fonts.DrawLine(line.Text, origin + line.Position, layout.PixelSize, text.Bold, tint);
+            fonts.DrawLine(line.Text, origin + line.Position, layout.PixelSize, text.Bold, tint, line.BaseLevel);
         }
 
         if (showCaret)
         {
-            var caret = origin + layout.CaretPosition(text.CaretIndex, (s, px) => fonts.Measure(s, px, text.Bold));
+            var caret = origin + layout.CaretPosition(text.CaretIndex, (line, column) => fonts.CaretX(line.Text, column, layout.PixelSize, text.Bold, line.BaseLevel));
             Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(caret.X, caret.Y, Math.Max(1, layout.PixelSize / 12), layout.PixelSize), tint);
+        }
+    }
+
+    /// <summary>The input field's selection as light bands behind its text, one per run it covers on each line.</summary>
+    private static void DrawSelection(Text text, UiTextLayout layout, Vector2 origin, FontSet fonts, Raylib_cs.Color tint)
+    {
+        var start = Math.Min(text.CaretIndex, text.SelectionAnchor);
+        var end = Math.Max(text.CaretIndex, text.SelectionAnchor);
+        if (text.SelectionAnchor < 0 || start == end)
+        {
+            return;
+        }
+
+        var band = new Raylib_cs.Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.25f));
+        foreach (var line in layout.Lines)
+        {
+            var from = Math.Max(start, line.Start) - line.Start;
+            var to = Math.Min(end, line.Start + line.Text.Length) - line.Start;
+            if (from >= to)
+            {
+                continue;
+            }
+
+            foreach (var (left, right) in fonts.Spans(line.Text, from, to, layout.PixelSize, text.Bold, line.BaseLevel))
+            {
+                var at = origin + line.Position;
+                Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(at.X + left, at.Y, right - left, layout.LineHeight), band);
+            }
         }
     }
 

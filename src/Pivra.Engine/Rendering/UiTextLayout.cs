@@ -41,20 +41,27 @@ internal sealed record UiTextLayout(float PixelSize, float LineHeight, IReadOnly
             var lineStart = found < 0 ? start : found;
             start = lineStart + line.Length;
             var width = measure(line, size);
-            var x = text.Alignment switch
+            var level = ParagraphLevel(text.Value, lineStart);
+            // Left and right mean the start and the end of a line: a right-to-left paragraph starts at the right.
+            var x = Column(text.Alignment) switch
             {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
-                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.X + ((rect.Width - width) / 2),
-                _ => rect.Right - width,
+                0 => level == 1 ? rect.Right - width : rect.X,
+                1 => rect.X + ((rect.Width - width) / 2),
+                _ => level == 1 ? rect.X : rect.Right - width,
             };
-            placed.Add(new UiTextLine(line, new Vector2(x, top + (i * lineHeight)), lineStart));
+            placed.Add(new UiTextLine(line, new Vector2(x, top + (i * lineHeight)), lineStart, level));
         }
 
         return new UiTextLayout(size, lineHeight, placed);
     }
 
+    /// <summary>Top of the caret before character <paramref name="index"/> of the source text, for text measured without shaping.</summary>
+    public Vector2 CaretPosition(int index, Func<string, float, float> measure) =>
+        CaretPosition(index, (line, column) => measure(line.Text[..column], PixelSize));
+
     /// <summary>Top of the caret before character <paramref name="index"/> of the source text.</summary>
-    public Vector2 CaretPosition(int index, Func<string, float, float> measure)
+    /// <param name="caretX">The caret's distance from a line's left end before a unit of that line.</param>
+    public Vector2 CaretPosition(int index, Func<UiTextLine, int, float> caretX)
     {
         if (Lines.Count == 0)
         {
@@ -71,7 +78,23 @@ internal sealed record UiTextLayout(float PixelSize, float LineHeight, IReadOnly
         }
 
         var column = Math.Clamp(index - line.Start, 0, line.Text.Length);
-        return line.Position + new Vector2(measure(line.Text[..column], PixelSize), 0);
+        return line.Position + new Vector2(caretX(line, column), 0);
+    }
+
+    /// <summary>0 for the left column of anchors, 1 for the centre, 2 for the right.</summary>
+    private static int Column(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+        _ => 2,
+    };
+
+    /// <summary>The direction of the paragraph holding unit <paramref name="at"/>: 1 when it reads right to left.</summary>
+    private static byte ParagraphLevel(string text, int at)
+    {
+        var start = at > 0 ? text.LastIndexOf('\n', Math.Min(at, text.Length) - 1) + 1 : 0;
+        var end = text.IndexOf('\n', Math.Min(at, text.Length));
+        return Typography.LineShaper.ParagraphLevel(text[start..(end < 0 ? text.Length : end)]);
     }
 
     private static List<string> Break(Text text, RectangleF rect, float size, Func<string, float, float> measure) =>

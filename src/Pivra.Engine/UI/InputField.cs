@@ -1,14 +1,19 @@
+using Pivra.Engine.Typography;
+
 namespace Pivra.Engine;
 
 /// <summary>
 /// A one-line text entry. A click focuses it; typed characters insert at the caret; Backspace, Delete,
-/// the arrows, Home and End edit; Enter or a click elsewhere ends the edit and raises <see cref="OnEndEdit"/>.
+/// the arrows, Home and End edit by grapheme cluster, the arrows in the order the text is seen (also in
+/// right-to-left and mixed text), with Shift selecting; Enter or a click elsewhere ends the edit and raises
+/// <see cref="OnEndEdit"/>.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerHandler
 {
     private readonly KeyRepeat _repeat = new();
     private string _text = "";
     private int _caret;
+    private int _anchor;
 
     /// <summary>Shows the text (and the caret while focused).</summary>
     public Text? TextComponent { get; set; }
@@ -31,7 +36,22 @@ public sealed class InputField : Behaviour, IPointerHandler
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = _anchor = Graphemes.Snap(_text, value);
+            Refresh();
+        }
+    }
+
+    /// <summary>Where the selection began: the selection runs between it and the caret (none when they are equal).</summary>
+    public int SelectionAnchorPosition
+    {
+        get => _anchor;
+        set
+        {
+            _anchor = Graphemes.Snap(_text, value);
+            Refresh();
+        }
     }
 
     /// <summary>The text entered; setting it cuts it to the character limit and raises OnValueChanged when it changed.</summary>
@@ -58,7 +78,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         system.Focused = this;
         IsFocused = true;
         _repeat.Reset();
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
         Refresh();
     }
 
@@ -107,50 +127,58 @@ public sealed class InputField : Behaviour, IPointerHandler
 
         var text = _text;
         var caret = _caret;
+        var anchor = _anchor;
         var delta = World.Require().Time.UnscaledDeltaTime;
-        for (var n = _repeat.Presses(input, Key.Backspace, delta); n > 0 && caret > 0; n--)
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        for (var n = _repeat.Presses(input, Key.Backspace, delta); n > 0 && (caret > 0 || anchor != caret); n--)
         {
-            var cut = char.IsLowSurrogate(text[caret - 1]) && caret > 1 ? 2 : 1;
-            text = text.Remove(caret - cut, cut);
-            caret -= cut;
+            (text, caret) = TextEditing.Backspace(text, caret, anchor);
+            anchor = caret;
         }
 
-        for (var n = _repeat.Presses(input, Key.Delete, delta); n > 0 && caret < text.Length; n--)
+        for (var n = _repeat.Presses(input, Key.Delete, delta); n > 0 && (caret < text.Length || anchor != caret); n--)
         {
-            text = text.Remove(caret, char.IsHighSurrogate(text[caret]) && caret + 1 < text.Length ? 2 : 1);
+            (text, caret) = TextEditing.Delete(text, caret, anchor);
+            anchor = caret;
         }
 
-        for (var n = _repeat.Presses(input, Key.Left, delta); n > 0 && caret > 0; n--)
+        foreach (var (key, direction) in new[] { (Key.Left, -1), (Key.Right, 1) })
         {
-            caret -= char.IsLowSurrogate(text[caret - 1]) && caret > 1 ? 2 : 1;
-        }
-
-        for (var n = _repeat.Presses(input, Key.Right, delta); n > 0 && caret < text.Length; n--)
-        {
-            caret += char.IsHighSurrogate(text[caret]) && caret + 1 < text.Length ? 2 : 1;
+            for (var n = _repeat.Presses(input, key, delta); n > 0; n--)
+            {
+                caret = TextEditing.Arrow(text, caret, direction);
+                anchor = shift ? anchor : caret;
+            }
         }
 
         if (input.GetKeyDown(Key.Home))
         {
             caret = 0;
+            anchor = shift ? anchor : caret;
         }
 
         if (input.GetKeyDown(Key.End))
         {
             caret = text.Length;
+            anchor = shift ? anchor : caret;
         }
 
+        var typed = new System.Text.StringBuilder();
         foreach (var c in input.TypedCharacters)
         {
-            if (char.IsControl(c) || (CharacterLimit > 0 && text.Length >= CharacterLimit))
+            if (!char.IsControl(c))
             {
-                continue;
+                typed.Append(c);
             }
-
-            text = text.Insert(caret, c.ToString());
-            caret++;
         }
 
+        if (typed.Length > 0)
+        {
+            (text, caret) = TextEditing.Insert(text, caret, anchor, typed.ToString(), CharacterLimit);
+            anchor = caret;
+        }
+
+        _anchor = anchor;
         _caret = caret;
         SetText(text, notify: true);
     }
@@ -167,6 +195,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         var changed = value != _text;
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
+        _anchor = Math.Clamp(_anchor, 0, _text.Length);
         Refresh();
         if (changed && notify)
         {
@@ -180,6 +209,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         {
             TextComponent.Value = _text;
             TextComponent.CaretIndex = IsFocused ? _caret : -1;
+            TextComponent.SelectionAnchor = IsFocused ? _anchor : -1;
         }
 
         Placeholder?.SceneObject.SetActive(_text.Length == 0);

@@ -1,8 +1,8 @@
 namespace Pivra.Engine;
 
 /// <summary>
-/// A label in a TrueType font found on the system. Any Unicode text a system font covers is drawn;
-/// scripts that need shaping (Arabic, Devanagari...) are drawn glyph by glyph, unshaped.
+/// A label in TrueType fonts found on the system: shaped per script (joining, reordering, marks), with
+/// right-to-left and mixed text laid out by the bidi algorithm and each script in a font that has it.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -36,6 +36,9 @@ public sealed class Text : Graphic
 
     /// <summary>Where the input field's caret stands (a character index), or -1 with no caret shown.</summary>
     internal int CaretIndex { get; set; } = -1;
+
+    /// <summary>The other end of the input field's selection (a character index), or -1; no selection when it equals the caret.</summary>
+    internal int SelectionAnchor { get; set; } = -1;
 
     public Text()
     {

@@ -1,6 +1,6 @@
 namespace Pivra.Engine;
 
-/// <summary>Breaks text into lines that fit a width, at spaces where possible and inside long words where not.</summary>
+/// <summary>Breaks text into lines that fit a width, at spaces where possible and inside long words (between grapheme clusters) where not.</summary>
 public static class TextWrap
 {
     /// <param name="text">The text; "\n" always breaks.</param>
@@ -33,7 +33,7 @@ public static class TextWrap
                 }
 
                 line = word;
-                while (line.Length > 1 && measure(line) > maxWidth)
+                while (line.Length > 1 && measure(line) > maxWidth && Typography.Graphemes.Next(line, 0) < line.Length)
                 {
                     var fit = FitPrefix(line, maxWidth, measure);
                     lines.Add(line[..fit]);
@@ -47,30 +47,27 @@ public static class TextWrap
         return lines;
     }
 
-    /// <summary>Length of the longest prefix that fits (at least one character, never splitting a surrogate pair).</summary>
+    /// <summary>
+    /// Length of the longest prefix that fits, ending on a grapheme cluster boundary (at least one cluster); found by
+    /// halving, so a long word costs a few measurements, not one per character.
+    /// </summary>
     private static int FitPrefix(string word, float maxWidth, Func<string, float> measure)
     {
-        var fit = 1;
-        for (var n = 1; n <= word.Length; n++)
+        var bounds = Typography.Graphemes.Boundaries(word);
+        int lo = 1, hi = bounds.Length - 1;
+        while (lo < hi)
         {
-            if (n < word.Length && char.IsLowSurrogate(word[n]))
+            var mid = (lo + hi + 1) / 2;
+            if (measure(word[..bounds[mid]]) <= maxWidth)
             {
-                continue;
+                lo = mid;
             }
-
-            if (measure(word[..n]) > maxWidth)
+            else
             {
-                break;
+                hi = mid - 1;
             }
-
-            fit = n;
         }
 
-        if (fit < word.Length && char.IsLowSurrogate(word[fit]))
-        {
-            fit++;
-        }
-
-        return fit;
+        return bounds[Math.Min(lo, bounds.Length - 1)];
     }
 }

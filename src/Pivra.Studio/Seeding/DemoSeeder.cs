@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pivra.Studio.Data;
+using Pivra.Studio.Social;
 using Pivra.Studio.Targets;
 
 namespace Pivra.Studio.Seeding;
@@ -12,6 +13,9 @@ namespace Pivra.Studio.Seeding;
 public static class DemoSeeder
 {
     public const string SeededKey = "demo_seeded";
+
+    private const int MaxSeededComments = 50;
+    private const int MaxSeededText = 500;
 
     public const string ListingFile = "targets.json";
 
@@ -84,7 +88,7 @@ public static class DemoSeeder
         foreach (var entry in document.RootElement.GetProperty("targets").EnumerateArray())
         {
             listed++;
-            if (!SeedTarget(demoDir, entry, catalog, logger))
+            if (!SeedTarget(demoDir, entry, catalog, new SocialStore(database), logger))
             {
                 refused++;
             }
@@ -100,7 +104,7 @@ public static class DemoSeeder
     }
 
     /// <summary>False when the card could not be added; an entry that is not a card listing throws.</summary>
-    private static bool SeedTarget(string demoDir, JsonElement entry, TargetCatalog catalog, ILogger logger)
+    private static bool SeedTarget(string demoDir, JsonElement entry, TargetCatalog catalog, SocialStore social, ILogger logger)
     {
         var id = entry.GetProperty("id").GetString()!;
         var name = entry.GetProperty("name").GetString()!;
@@ -125,7 +129,32 @@ public static class DemoSeeder
             return false;
         }
 
+        SeedComments(id, entry, social);
         return true;
+    }
+
+    /// <summary>The card's listed guest comments, oldest first a minute apart; entries that are not short texts are skipped.</summary>
+    private static void SeedComments(string id, JsonElement entry, SocialStore social)
+    {
+        if (!entry.TryGetProperty("comments", out var comments) || comments.ValueKind != JsonValueKind.Array)
+        {
+            return;
+        }
+
+        var listed = comments.EnumerateArray().Take(MaxSeededComments).ToArray();
+        var at = DateTimeOffset.UtcNow.AddMinutes(-listed.Length);
+        foreach (var comment in listed)
+        {
+            if (comment.ValueKind == JsonValueKind.Object
+                && comment.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
+                && comment.TryGetProperty("comment", out var text) && text.ValueKind == JsonValueKind.String
+                && name.GetString()!.Length <= MaxSeededText && text.GetString()!.Length <= MaxSeededText)
+            {
+                social.AddComment(new StoredComment(id, name.GetString()!, text.GetString()!, "demo", "demo", "demo", at));
+            }
+
+            at = at.AddMinutes(1);
+        }
     }
 
     /// <summary>Paths in targets.json are relative to the demo folder and must stay inside it.</summary>

@@ -29,18 +29,18 @@ public sealed class ScriptEndToEndTests : IDisposable
             string Trace() => app.Trace(50);
             var data = world.Platform.PersistentDataPath;
 
-            Run(app, "look-at wedding-card\nwait-log Tracking Found 60\n", Trace);
+            app.RunScript("look-at wedding-card\nwait-log Tracking Found 60\n");
             Assert.True(app.RunUntil(() => SceneObject.Find(bundle + "(Clone)") is not null
                                                && File.Exists(data + "/3D/MetaData/" + card.Id + "/" + card.Id + ".jpg"), 60),
                 "the invitation was never placed and recorded:\n" + Trace());
             Assert.True(File.Exists(data + "/3D/" + bundle));
 
-            Run(app, "click Close\nlook-away\n", Trace);
+            app.RunScript("click Close\nlook-away\n");
             Assert.True(app.RunUntil(() => SceneObject.Find(bundle + "(Clone)") is null, 10), Trace());
             studio.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
             var shot = Path.Combine(_root.FullName, "reopened.png");
-            Run(app, $"click Recent\nclick {card.Id}\nwait-log File Found!!!! 30\nwait 0.5\nshot {shot}\n", Trace);
+            app.RunScript($"click Recent\nclick {card.Id}\nwait-log File Found!!!! 30\nwait 0.5\nshot {shot}\n");
 
             var placed = SceneObject.Find(bundle + "(Clone)");
             Assert.True(placed is not null, "not reopened:\n" + Trace());
@@ -56,7 +56,7 @@ public sealed class ScriptEndToEndTests : IDisposable
             // A screenshot of the reopened invitation, saved into the gallery's folder.
             var pictures = Path.Combine(_root.FullName, "Pictures");
             SceneObject.Find("UI")!.GetComponent<UIManager>()!.Gallery.Folder = pictures;
-            Run(app, "click Screenshot\nclick Save\nwait-log Screenshot saved to 30\n", Trace);
+            app.RunScript("click Screenshot\nclick Save\nwait-log Screenshot saved to 30\n");
             var saved = Assert.Single(Directory.GetFiles(Path.Combine(pictures, UIManager.GalleryAlbum)));
             Assert.StartsWith("Screenshot-", Path.GetFileName(saved), StringComparison.Ordinal);
             var jpeg = Pivra.Engine.Pictures.PictureDecoder.Decode(File.ReadAllBytes(saved), Pivra.Engine.Pictures.PictureLimits.Default);
@@ -68,14 +68,6 @@ public sealed class ScriptEndToEndTests : IDisposable
             app.Dispose();
             studio.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-
-    /// <summary>Runs one script in the app until it ends; it must complete.</summary>
-    private static void Run(WindowApp app, string script, Func<string> trace)
-    {
-        var runner = new ScriptRunner(app.World, ScriptStep.Parse(script), quitWhenDone: false);
-        Assert.True(app.RunUntil(() => runner.ExitCode is not null, 180), "script still running:\n" + trace());
-        Assert.True(runner.ExitCode == 0, runner.Failure + "\n" + trace());
     }
 
     public void Dispose()

@@ -45,6 +45,14 @@ internal sealed class WindowApp : IDisposable
         return false;
     }
 
+    /// <summary>Runs one script in the app until it ends; it must complete.</summary>
+    public void RunScript(string script)
+    {
+        var runner = new ScriptRunner(World, ScriptStep.Parse(script), quitWhenDone: false);
+        Assert.True(RunUntil(() => runner.ExitCode is not null, 180), "script still running:\n" + Trace(50));
+        Assert.True(runner.ExitCode == 0, runner.Failure + "\n" + Trace(50));
+    }
+
     /// <summary>The last lines of the log, for a failure message.</summary>
     public string Trace(int lines = 40) => string.Join("\n", Log.Messages.TakeLast(lines));
 

@@ -82,11 +82,7 @@ public sealed class UiWindowTests
         var coversChinese = FontLibrary.Shared.FileFor(Chinese[0], bold: false) is not null;
         using var window = new WindowScene(_ =>
         {
-            var canvas = new SceneObject("Canvas", rect: true);
-            canvas.AddComponent<Canvas>();
-            var background = UiWorld.Add("Background", canvas.RectTransform!, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            background.AnchorMax = Vector2.One;
-            background.SceneObject.AddComponent<Image>().Color = Color.White;
+            var canvas = UiWorld.WhiteCanvas().SceneObject;
             for (var i = 0; i < Scripts.Length; i++)
             {
                 texts.Add(AddText(canvas.RectTransform!, "Text" + i, 100 + (i * 200), Scripts[i]));

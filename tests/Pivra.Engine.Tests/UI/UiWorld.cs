@@ -115,6 +115,17 @@ internal sealed class UiWorld : IDisposable
         Step();
     }
 
+    /// <summary>A canvas with a white background over the whole screen, for window tests that read ink; returns the canvas's rectangle.</summary>
+    public static RectTransform WhiteCanvas()
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var background = Add("Background", canvas.RectTransform!, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        background.AnchorMax = Vector2.One;
+        background.SceneObject.AddComponent<Image>().Color = Color.White;
+        return canvas.RectTransform!;
+    }
+
     public static Vector2 Centre(RectTransform rect)
     {
         var r = UiLayout.GetScreenRect(rect);

@@ -296,8 +296,8 @@ internal sealed class CardPainter(FontSet fonts)
     {
         void Line(string text, float x, float y, SKFont font, SKPaint paint)
         {
-            canvas.DrawText(text, x, y, SKTextAlign.Center, font, paint);
-            var width = font.MeasureText(text);
+            CardText.Draw(canvas, text, x, y, SKTextAlign.Center, font, paint);
+            var width = CardText.Measure(text, font);
             var metrics = font.Metrics;
             boxes.Add(new SKRect(x - (width / 2), y + metrics.Ascent, x + (width / 2), y + metrics.Descent));
         }
@@ -396,7 +396,7 @@ internal sealed class CardPainter(FontSet fonts)
         foreach (var word in text.Split(' '))
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && font.MeasureText(candidate) > width)
+            if (line.Length > 0 && CardText.Measure(candidate, font) > width)
             {
                 yield return line;
                 line = word;

@@ -104,14 +104,14 @@ internal static class DemoBundles
                     .With("Animator", new JsonObject { ["Controller"] = "animators/panels.json" })
                     .Add(
                         Picture("Loading", DemoTextures.Spinner, accent).Rect([0.5f, 0.62f], [0.5f, 0.62f], [0, 0], [160, 160])
-                            .Add(Label("Label", "Loading video…", 40, ink, bold: true).Rect([0.5f, 0], [0.5f, 0], [0, -50], [600, 60])),
+                            .Add(Label("Label", card.Ui("Loading video…"), 40, ink, bold: true).Rect([0.5f, 0], [0.5f, 0], [0, -50], [600, 60])),
                         Panel("Vendor", "#FFFFFFE6").Rect([0, 1], [1, 1], [0, -60], [-80, 180], [0.5f, 1]).Hidden().Add(
                             Picture("Logo", DemoTextures.Heart, accent).Rect([0, 0.5f], [0, 0.5f], [100, 0], [150, 150]),
                             Label("Name", "", 44, ink, "MiddleLeft", bold: true).Rect([0, 0], [1, 1], [110, 0], [-260, 0]),
-                            Label("Caption", "Printed by", 26, "#777777FF", "UpperLeft").Rect([0, 1], [1, 1], [110, -14], [-260, 40], [0.5f, 1])),
+                            Label("Caption", card.Ui("Printed by"), 26, "#777777FF", "UpperLeft").Rect([0, 1], [1, 1], [110, -14], [-260, 40], [0.5f, 1])),
                         MenuButtons(card, accent).Hidden(),
-                        Social(accent, ink),
-                        Gallery(),
+                        Social(card, accent, ink),
+                        Gallery(card),
                         Templates(ink)));
         return root;
     }
@@ -120,21 +120,21 @@ internal static class DemoBundles
     {
         TreeNode Slot(TreeNode button, int column, int row) =>
             button.Rect([column / 3f, row == 0 ? 0.5f : 0], [(column + 1) / 3f, row == 0 ? 1 : 0.5f], [0, 0], [-24, -24]);
-        var rsvpLabel = card.Email is null ? "RSVP" : "RSVP by mail";
+        var rsvpLabel = card.Ui(card.Email is null ? "RSVP" : "RSVP by mail");
         return new TreeNode("ButtonParent").Rect([0, 0], [1, 0], [0, ContentFloor], [-40, 300], [0.5f, 0])
             .With("CanvasGroup")
             .With("Animator", new JsonObject { ["Controller"] = "animators/buttons.json" })
             .Add(
                 Slot(Button("Rsvp", rsvpLabel, accent, Call(Controller, "RsvpController")), 0, 0),
-                Slot(Button("Invite", "Invitation", accent, Call(Controller, "OpenUrl", $"https://example.org/invitations/{card.Name}")), 0, 0),
-                Slot(Button("Location", "Venue map", accent, Call(Controller, "Location")), 1, 0),
-                Slot(Button("Calendar", "Save the date", accent, Call(Controller, "AddEvent")), 2, 0),
-                Slot(Button("Gallery", "Gallery", accent, Call(Controller, "GalleryLoader"), Call(Panels, "Play", "ShowGallery")), 0, 1),
-                Slot(Button("Comments", "Comments", accent, Call(Controller, "GetLikesAndComments"), Call(Panels, "Play", "ShowComments")), 1, 1),
-                Slot(Button("Website", "Our story", accent, Call(Controller, "OpenUrl", "https://example.org/our-story")), 2, 1));
+                Slot(Button("Invite", card.Ui("Invitation"), accent, Call(Controller, "OpenUrl", $"https://example.org/invitations/{card.Name}")), 0, 0),
+                Slot(Button("Location", card.Ui("Venue map"), accent, Call(Controller, "Location")), 1, 0),
+                Slot(Button("Calendar", card.Ui("Save the date"), accent, Call(Controller, "AddEvent")), 2, 0),
+                Slot(Button("Gallery", card.Ui("Gallery"), accent, Call(Controller, "GalleryLoader"), Call(Panels, "Play", "ShowGallery")), 0, 1),
+                Slot(Button("Comments", card.Ui("Comments"), accent, Call(Controller, "GetLikesAndComments"), Call(Panels, "Play", "ShowComments")), 1, 1),
+                Slot(Button("Website", card.Ui("Our story"), accent, Call(Controller, "OpenUrl", "https://example.org/our-story")), 2, 1));
     }
 
-    private static TreeNode Social(string accent, string ink)
+    private static TreeNode Social(DemoCard card, string accent, string ink)
     {
         const string entry = "Canvas/Social/Sheet/CommentEntry";
         // The open sheet rises from the content's floor, over the bar and the menu buttons, as a bottom sheet does.
@@ -142,30 +142,30 @@ internal static class DemoBundles
             Panel("Bar", "#000000A0").Stretch().Add(
                 Count("Likes", DemoTextures.Heart, "#FF6B81FF").Rect([0, 0], [0.25f, 1], [0, 0], [0, 0]),
                 Count("CommentCount", DemoTextures.Bubble, "#FFFFFFFF").Rect([0.25f, 0], [0.5f, 1], [0, 0], [0, 0]),
-                Button("Like", "Like", "#FF6B81FF", Call(Controller, "PostLikes")).Rect([0.5f, 0], [0.75f, 1], [0, 0], [-20, -20]),
-                Button("Open", "Write", accent, Call(Panels, "Play", "ShowComments")).Rect([0.75f, 0], [1, 1], [0, 0], [-20, -20])),
+                Button("Like", card.Ui("Like"), "#FF6B81FF", Call(Controller, "PostLikes")).Rect([0.5f, 0], [0.75f, 1], [0, 0], [-20, -20]),
+                Button("Open", card.Ui("Write"), accent, Call(Panels, "Play", "ShowComments")).Rect([0.75f, 0], [1, 1], [0, 0], [-20, -20])),
             Panel("Sheet", "#FFFFFFF2").Rect([0, 1], [1, 1], [0, -440], [0, 1100], [0.5f, 0]).Hidden().Add(
                 Label("Header", "Comments (0)", 48, ink, "MiddleLeft", bold: true).Rect([0, 1], [1, 1], [30, -20], [-60, 80], [0.5f, 1]),
-                Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideComments")).Rect([1, 1], [1, 1], [-20, -20], [200, 80], [1, 1]),
+                Button("Close", card.Ui("Close"), "#888888FF", Call(Panels, "Play", "HideComments")).Rect([1, 1], [1, 1], [-20, -20], [200, 80], [1, 1]),
                 new TreeNode("Comments").Rect([0, 0], [1, 1], [0, 60], [-40, -480])
                     .With("Image", new JsonObject { ["Color"] = "#00000000", ["RaycastTarget"] = true })
                     .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Social/Sheet/Comments/Content", ["Spacing"] = 12, ["PaddingTop"] = 10 })
                     .Add(new TreeNode("Content").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])),
                 Panel("CommentEntry", "#EEEEEEFF").Rect([0, 0], [1, 0], [0, 0], [-20, 320], [0.5f, 0]).Add(
-                    Input("Name", entry + "/Name", "Your name", NameLimit).Rect([0, 1], [1, 1], [0, -20], [-40, 80], [0.5f, 1]),
-                    Input("Comment", entry + "/Comment", "Write a comment", CommentLimit).Rect([0, 1], [1, 1], [0, -120], [-40, 80], [0.5f, 1]),
-                    Button("Send", "Send", accent, Call(Controller, "PostComments")).Rect([1, 0], [1, 0], [-20, 20], [240, 80], [1, 0]),
-                    Button("Cancel", "Done", "#888888FF", Call(Controller, "CommentClose")).Rect([1, 0], [1, 0], [-280, 20], [200, 80], [1, 0]))));
+                    Input("Name", entry + "/Name", card.Ui("Your name"), NameLimit).Rect([0, 1], [1, 1], [0, -20], [-40, 80], [0.5f, 1]),
+                    Input("Comment", entry + "/Comment", card.Ui("Write a comment"), CommentLimit).Rect([0, 1], [1, 1], [0, -120], [-40, 80], [0.5f, 1]),
+                    Button("Send", card.Ui("Send"), accent, Call(Controller, "PostComments")).Rect([1, 0], [1, 0], [-20, 20], [240, 80], [1, 0]),
+                    Button("Cancel", card.Ui("Done"), "#888888FF", Call(Controller, "CommentClose")).Rect([1, 0], [1, 0], [-280, 20], [200, 80], [1, 0]))));
     }
 
-    private static TreeNode Gallery() =>
+    private static TreeNode Gallery(DemoCard card) =>
         Panel("Gallery", "#101010F0").Stretch().Hidden().Add(
-            Label("Title", "Gallery", 56, "#FFFFFFFF", bold: true).Rect([0, 1], [1, 1], [0, -60], [0, 100], [0.5f, 1]),
+            Label("Title", card.Ui("Gallery"), 56, "#FFFFFFFF", bold: true).Rect([0, 1], [1, 1], [0, -60], [0, 100], [0.5f, 1]),
             Picture("Frame", DemoTextures.GalleryLoading, "#FFFFFFFF", raycast: true).Rect([0, 0], [1, 1], [0, 95], [-80, -670])
                 .With("ScrollList", new JsonObject { ["Content"] = "Canvas/Gallery/Frame/List", ["Spacing"] = 24, ["PaddingTop"] = 24, ["PaddingLeft"] = 24, ["PaddingRight"] = 24 })
                 .Add(new TreeNode("List").Rect([0, 1], [1, 1], [0, 0], [0, 0], [0.5f, 1])
                     .With("ListController", new JsonObject { ["listPrefab"] = "Canvas/Templates/GalleryItem", ["spriteBlack"] = DemoTextures.Black })),
-            Button("Close", "Close", "#888888FF", Call(Panels, "Play", "HideGallery")).Rect([0.5f, 0], [0.5f, 0], [0, ContentFloor], [320, 100], [0.5f, 0]));
+            Button("Close", card.Ui("Close"), "#888888FF", Call(Panels, "Play", "HideGallery")).Rect([0.5f, 0], [0.5f, 0], [0, ContentFloor], [320, 100], [0.5f, 0]));
 
     /// <summary>Item templates kept under an inactive holder; the templates themselves are active so copies show.</summary>
     private static TreeNode Templates(string ink) =>

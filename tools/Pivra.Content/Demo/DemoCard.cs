@@ -51,6 +51,15 @@ internal sealed record DemoCard
 
     public string? Time { get; init; }
 
+    /// <summary>The content's interface texts in the card's language, by their English text; missing ones stay English.</summary>
+    public IReadOnlyDictionary<string, string> UiTexts { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Guest comments the demo server starts with (name, comment), oldest first.</summary>
+    public (string Name, string Comment)[] Comments { get; init; } = [];
+
+    /// <summary>An interface text in the card's language.</summary>
+    public string Ui(string english) => UiTexts.GetValueOrDefault(english, english);
+
     /// <summary>Stable target identifier: 32 lowercase hex digits derived from the name.</summary>
     public string Id => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes("pivra-demo-card:" + Name)));
 

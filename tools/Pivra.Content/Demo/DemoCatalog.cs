@@ -111,5 +111,7 @@ internal static class DemoCatalog
             Date = "9 October 2026",
             Time = "7 PM",
         },
+        ScriptCards.Arabic,
+        ScriptCards.Hindi,
     ];
 }

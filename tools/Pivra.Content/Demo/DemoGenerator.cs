@@ -69,7 +69,12 @@ internal static class DemoGenerator
 
         Write("www/src/BubbleTop.png", pictureMaker.BubbleTop());
         Write("www/update/updatecheckandroid.txt", System.Text.Encoding.ASCII.GetBytes(UpdateFileText));
-        Write("print/cards.png", PrintPage(cards, images, fonts));
+        var pages = PrintPages(cards, images, fonts);
+        for (var i = 0; i < pages.Count; i++)
+        {
+            Write(i == 0 ? "print/cards.png" : $"print/cards-{i + 1}.png", pages[i]);
+        }
+
         Write("targets.json", TargetsJson(cards));
         foreach (var card in cards)
         {
@@ -109,6 +114,20 @@ internal static class DemoGenerator
                 json.WriteNumber("width", card.WidthMm / 1000);
                 json.WriteString("metadata", $"metadata/{card.Id}.json");
                 json.WriteBoolean("active", true);
+                if (card.Comments.Length > 0)
+                {
+                    json.WriteStartArray("comments");
+                    foreach (var (name, comment) in card.Comments)
+                    {
+                        json.WriteStartObject();
+                        json.WriteString("name", name);
+                        json.WriteString("comment", comment);
+                        json.WriteEndObject();
+                    }
+
+                    json.WriteEndArray();
+                }
+
                 json.WriteEndObject();
             }
 
@@ -125,7 +144,34 @@ internal static class DemoGenerator
     /// <summary>The line printed at the page's foot.</summary>
     public const string PrintPageHint = "Print on A3 paper (297 × 420 mm) at 100 % (actual size, no fit to page): every card then has its true size. Cut along the grey lines.";
 
-    /// <summary>An A3 page at 150 dots per inch with every card at its true size, in two columns.</summary>
+    /// <summary>A3 pages at 150 dots per inch with every card at its true size, in two columns; a card that fits no column starts a new page.</summary>
+    private static List<byte[]> PrintPages(IReadOnlyList<DemoCard> cards, SKBitmap[] images, FontSet fonts)
+    {
+        const double margin = 12;
+        const double gap = 10;
+        const double foot = 14;
+        double[] columnWidth = [130, 140];
+        var pages = new List<List<int>>();
+        var columnY = new[] { double.MaxValue, double.MaxValue };
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            var fits = Enumerable.Range(0, 2).Where(c => columnWidth[c] >= card.WidthMm && columnY[c] + card.HeightMm <= 420 - foot).OrderBy(c => columnY[c]).ToArray();
+            if (fits.Length == 0)
+            {
+                pages.Add([]);
+                columnY = [margin, margin];
+                fits = [.. Enumerable.Range(0, 2).Where(c => columnWidth[c] >= card.WidthMm)];
+            }
+
+            pages[^1].Add(i);
+            columnY[fits[0]] += card.HeightMm + gap;
+        }
+
+        return [.. pages.Select(page => PrintPage([.. page.Select(i => cards[i])], [.. page.Select(i => images[i])], fonts))];
+    }
+
+    /// <summary>An A3 page at 150 dots per inch with the cards at their true size, in two columns.</summary>
     private static byte[] PrintPage(IReadOnlyList<DemoCard> cards, SKBitmap[] images, FontSet fonts)
     {
         const double dpmm = PrintPageDotsPerInch / 25.4;

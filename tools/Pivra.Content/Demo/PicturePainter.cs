@@ -28,7 +28,7 @@ internal sealed class PicturePainter(FontSet fonts)
             var initials = string.Concat(vendorName.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => char.IsLetter(w[0])).Select(w => w[0]));
             using var font = new SKFont(fonts.SerifBold, 150);
             using var ink = new SKPaint { IsAntialias = true, Color = p.Ink };
-            canvas.DrawText(initials, size / 2f, (size / 2f) + 52, SKTextAlign.Center, font, ink);
+            CardText.Draw(canvas, initials, size / 2f, (size / 2f) + 52, SKTextAlign.Center, font, ink);
         }
 
         return Encode(bitmap, SKEncodedImageFormat.Png);
@@ -86,8 +86,8 @@ internal sealed class PicturePainter(FontSet fonts)
             using var font = new SKFont(fonts.Sans, 34);
             using var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(140) };
             using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
-            canvas.DrawText(caption, 32, height - 30, SKTextAlign.Left, font, shadow);
-            canvas.DrawText(caption, 30, height - 32, SKTextAlign.Left, font, white);
+            CardText.Draw(canvas, caption, 32, height - 30, SKTextAlign.Left, font, shadow);
+            CardText.Draw(canvas, caption, 30, height - 32, SKTextAlign.Left, font, white);
         }
 
         return Encode(bitmap, SKEncodedImageFormat.Jpeg);
