@@ -10,7 +10,7 @@ namespace Pivra.Studio.Recognition;
 public static class FeatureExtractor
 {
     /// <summary>Bumped whenever the parameters below change, so stored features are recomputed.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>Long side of a target's working image; ORB's pyramid covers cards seen smaller than this.</summary>
     public const int TargetLongSide = 320;
@@ -85,7 +85,7 @@ public static class FeatureExtractor
             }
         }
 
-        var order = Spread(keypoints, inside, working.Width, working.Height, pad, TargetFeatureCount, TargetLevelWeight);
+        var order = Spread(keypoints, inside.ToArray(), working.Width, working.Height, pad, TargetFeatureCount, TargetLevelWeight);
         return Collect(keypoints, descriptors, order, working.Width, working.Height, pad);
     }
 
@@ -106,7 +106,7 @@ public static class FeatureExtractor
         // The strongest corners of a busy scene would crowd out a small or pale card; a spread choice keeps its share.
         using var orb = ORB.Create(QueryCandidates, ScaleFactor, QueryLevels, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, QueryFastThreshold);
         var candidates = orb.Detect(working);
-        var chosen = Spread(candidates, Enumerable.Range(0, candidates.Length).ToList(), working.Width, working.Height, 0, QueryFeatureCount, QueryLevelWeight);
+        var chosen = Spread(candidates, Enumerable.Range(0, candidates.Length).ToArray(), working.Width, working.Height, 0, QueryFeatureCount, QueryLevelWeight);
         var keypoints = chosen.Select(i => candidates[i]).ToArray();
         using var descriptors = new Mat();
         orb.Compute(working, ref keypoints, descriptors);
@@ -142,55 +142,106 @@ public static class FeatureExtractor
     /// <summary>
     /// Up to <paramref name="count"/> of the candidates, spread evenly over pyramid levels and, within a
     /// level, over a grid of cells (the strongest of each cell first, then the second strongest, ...). The
-    /// order interleaves levels and cells, so any prefix is itself well spread.
+    /// order interleaves levels and cells, so any prefix is itself well spread. One sort, then linear passes
+    /// over plain arrays: a query spends well under a millisecond here.
     /// </summary>
-    private static int[] Spread(KeyPoint[] keypoints, List<int> candidates, int width, int height, int pad, int count, double levelWeight)
+    private static int[] Spread(KeyPoint[] keypoints, int[] candidates, int width, int height, int pad, int count, double levelWeight)
     {
         // Strongest first within each level: one sort by level, then by response.
-        var order = candidates.ToArray();
-        var sortKeys = order.Select(i => keypoints[i].Octave * 1e9 - keypoints[i].Response).ToArray();
+        var n = candidates.Length;
+        var order = (int[])candidates.Clone();
+        var sortKeys = new long[n];
+        for (var i = 0; i < n; i++)
+        {
+            var k = keypoints[order[i]];
+            sortKeys[i] = ((long)k.Octave << 32) | ~SortableBits(k.Response);
+        }
+
         Array.Sort(sortKeys, order);
-        var turns = new double[order.Length];
-        var taken = new Dictionary<int, int>();
-        for (var start = 0; start < order.Length;)
+
+        // Levels as runs of the sorted order, each reordered by rank in its cell: a stable counting sort on the rank.
+        var levelStarts = new List<int>();
+        var levelWeights = new List<double>();
+        var inCell = Array.Empty<int>();
+        var rank = new int[n];
+        var byRank = new int[n];
+        for (var start = 0; start < n;)
         {
             var level = keypoints[order[start]].Octave;
             var end = start;
-            while (end < order.Length && keypoints[order[end]].Octave == level)
+            while (end < n && keypoints[order[end]].Octave == level)
             {
                 end++;
             }
 
             // Cells 24 px wide at this level's scale; the strongest corner of every cell comes before any second one.
-            var scale = Math.Pow(ScaleFactor, level);
-            var cell = Math.Max(8.0, 24 * scale);
+            var cell = Math.Max(8.0, 24 * Math.Pow(ScaleFactor, level));
             var columns = Math.Max(1, (int)(width / cell));
             var rows = Math.Max(1, (int)(height / cell));
-            taken.Clear();
-            var priority = new double[end - start];
-            for (var n = start; n < end; n++)
+            if (inCell.Length < columns * rows)
             {
-                var c = CellOf(keypoints[order[n]], pad, width, height, columns, rows);
-                var rank = taken.GetValueOrDefault(c);
-                taken[c] = rank + 1;
-                priority[n - start] = rank * 1_000_000.0 + (n - start);
+                inCell = new int[columns * rows];
             }
 
-            // The level's n-th pick takes its turn at (n + ½) times the level's weight, so levels interleave by weight.
-            var inLevel = order[start..end];
-            Array.Sort(priority, inLevel);
-            var weight = Math.Pow(ScaleFactor, levelWeight * level);
-            for (var n = 0; n < inLevel.Length; n++)
+            Array.Clear(inCell, 0, columns * rows);
+            var maxRank = 0;
+            for (var i = start; i < end; i++)
             {
-                order[start + n] = inLevel[n];
-                turns[start + n] = (n + 0.5) * weight;
+                rank[i] = inCell[CellOf(keypoints[order[i]], pad, width, height, columns, rows)]++;
+                maxRank = Math.Max(maxRank, rank[i]);
             }
 
+            var rankStarts = new int[maxRank + 2];
+            for (var i = start; i < end; i++)
+            {
+                rankStarts[rank[i] + 1]++;
+            }
+
+            for (var r = 1; r < rankStarts.Length; r++)
+            {
+                rankStarts[r] += rankStarts[r - 1];
+            }
+
+            for (var i = start; i < end; i++)
+            {
+                byRank[start + rankStarts[rank[i]]++] = order[i];
+            }
+
+            levelStarts.Add(start);
+            levelWeights.Add(Math.Pow(ScaleFactor, levelWeight * level));
             start = end;
         }
 
-        Array.Sort(turns, order);
-        return order.Length > count ? order[..count] : order;
+        levelStarts.Add(n);
+
+        // The level's m-th pick takes its turn at (m + ½) times the level's weight, so levels interleave by weight:
+        // a merge of the levels by turn, ties to the finer level.
+        var levels = levelWeights.Count;
+        var taken = new int[levels];
+        var chosen = new int[Math.Min(count, n)];
+        for (var c = 0; c < chosen.Length; c++)
+        {
+            int pick = -1;
+            var turn = double.MaxValue;
+            for (var l = 0; l < levels; l++)
+            {
+                if (levelStarts[l] + taken[l] < levelStarts[l + 1] && (taken[l] + 0.5) * levelWeights[l] < turn)
+                {
+                    (pick, turn) = (l, (taken[l] + 0.5) * levelWeights[l]);
+                }
+            }
+
+            chosen[c] = byRank[levelStarts[pick] + taken[pick]++];
+        }
+
+        return chosen;
+    }
+
+    /// <summary>The float's bits as an unsigned number that orders as the floats do.</summary>
+    private static uint SortableBits(float value)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(value);
+        return (bits & 0x8000_0000u) == 0 ? bits | 0x8000_0000u : ~bits;
     }
 
     private static int CellOf(KeyPoint k, int pad, int width, int height, int columns, int rows)

@@ -2,10 +2,14 @@ namespace Pivra.Studio.Recognition;
 
 /// <summary>
 /// The nearest indexed row of each looked-up query feature in both sets of a snapshot's tables (full
-/// build and changes since), resolved to the target that owns it; hidden targets own nothing.
+/// build and changes since), resolved to the target that owns it; hidden targets own nothing. Features are
+/// looked up in stages, strongest first, so a query that is answered early never pays for the rest.
 /// </summary>
 internal sealed class IndexLookup
 {
+    /// <summary>Features one worker looks up at a time: enough to outweigh handing the work out.</summary>
+    private const int Chunk = 256;
+
     private readonly IndexSnapshot _snapshot;
     private readonly TargetFeatures _query;
     private readonly int[] _rows;
@@ -13,20 +17,45 @@ internal sealed class IndexLookup
     private readonly int[] _changedRows;
     private readonly int[] _changedDistance;
 
-    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int count)
+    /// <summary>Room for the first <paramref name="capacity"/> query features; none is looked up yet.</summary>
+    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int capacity)
     {
         _snapshot = snapshot;
         _query = query;
-        Count = count;
-        _rows = new int[count];
-        _distance = new int[count];
-        snapshot.Lsh!.Nearest(query.Descriptors, count, _rows, _distance);
-        _changedRows = new int[snapshot.ChangedLsh is null ? 0 : count];
+        Capacity = Math.Min(capacity, query.Count);
+        _rows = new int[Capacity];
+        _distance = new int[Capacity];
+        _changedRows = new int[snapshot.ChangedLsh is null ? 0 : Capacity];
         _changedDistance = new int[_changedRows.Length];
-        snapshot.ChangedLsh?.Nearest(query.Descriptors, count, _changedRows, _changedDistance);
     }
 
-    public int Count { get; }
+    /// <summary>Features looked up so far: the first this many of the query.</summary>
+    public int Count { get; private set; }
+
+    public int Capacity { get; }
+
+    /// <summary>Looks up features from <see cref="Count"/> to <paramref name="count"/>, in chunks side by side.</summary>
+    public void Extend(int count)
+    {
+        count = Math.Min(count, Capacity);
+        var from = Count;
+        if (count <= from)
+        {
+            return;
+        }
+
+        var chunks = (count - from + Chunk - 1) / Chunk;
+        if (chunks == 1)
+        {
+            LookUp(from, count);
+        }
+        else
+        {
+            Parallel.For(0, chunks, c => LookUp(from + c * Chunk, Math.Min(count, from + (c + 1) * Chunk)));
+        }
+
+        Count = count;
+    }
 
     /// <summary>Looks again for the first <paramref name="count"/> features in buckets one key bit away (see <see cref="HammingLsh.Widen"/>).</summary>
     public void Widen(int count)
@@ -55,5 +84,12 @@ internal sealed class IndexLookup
         }
 
         return (target, distance);
+    }
+
+    private void LookUp(int from, int to)
+    {
+        var queries = _query.Descriptors.AsSpan(from * TargetFeatures.DescriptorBytes, (to - from) * TargetFeatures.DescriptorBytes);
+        _snapshot.Lsh!.Nearest(queries, to - from, _rows.AsSpan(from, to - from), _distance.AsSpan(from, to - from));
+        _snapshot.ChangedLsh?.Nearest(queries, to - from, _changedRows.AsSpan(from, to - from), _changedDistance.AsSpan(from, to - from));
     }
 }

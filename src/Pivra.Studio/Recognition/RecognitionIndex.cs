@@ -32,6 +32,12 @@ public sealed class RecognitionIndex : IDisposable
     public const int LookupFeatures = FeatureExtractor.QueryFeatureCount;
 
     /// <summary>
+    /// Query features looked up first. They are the best spread prefix of the query's features and find
+    /// most cards; the rest are looked up only when no candidate they name verifies.
+    /// </summary>
+    public const int FirstLookupFeatures = 600;
+
+    /// <summary>
     /// When no candidate verifies, this many of the strongest query features are looked up again in every
     /// bucket one key bit away, and the targets that gain votes by it are verified too.
     /// </summary>
@@ -41,6 +47,9 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>A candidate with this many times the runner-up's votes is verified alone first.</summary>
     private const int LeadingVotes = 2;
+
+    /// <summary>A first candidate verified with this many inliers answers alone, whatever the votes of the others.</summary>
+    private const int ClearInliers = 2 * MinInliers;
     private const int VoteMaxDistance = 50;
     private const int MatchMaxDistance = 80;
     private const float RatioTest = 0.8f;
@@ -117,26 +126,37 @@ public sealed class RecognitionIndex : IDisposable
 
         // A snapshot never changes; a rebuild swaps in a new one, so a query neither waits for it nor sees half of it.
         var snapshot = Volatile.Read(ref _snapshot);
+        var matches = new List<RecognitionMatch>();
+        var verifiedTargets = new HashSet<int>();
+        var lookup = Lookup(snapshot, query);
+        lookup?.Extend(FirstLookupFeatures);
+        var votes = Votes(lookup);
+        var cands = Candidates(snapshot, votes, null, verifiedTargets);
+        var lookupTime = Stopwatch.GetTimestamp() - extracted;
+        var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches, verifiedTargets);
+        if (matches.Count == 0 && lookup is not null && lookup.Count < lookup.Capacity)
         {
-            var matches = new List<RecognitionMatch>();
-            var lookup = Lookup(snapshot, query);
-            var votes = Votes(lookup);
-            var cands = Candidates(snapshot, votes, null, []);
-            var lookupTime = Stopwatch.GetTimestamp() - extracted;
-            var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches);
-            if (matches.Count == 0 && lookup is not null)
-            {
-                // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
-                var widening = Stopwatch.GetTimestamp();
-                lookup.Widen(WidenedFeatures);
-                var more = Candidates(snapshot, Votes(lookup), votes, cands.Select(c => c.Target).ToHashSet());
-                lookupTime += Stopwatch.GetTimestamp() - widening;
-                verified += VerifyCandidates(snapshot, query, more, maxResults, matches);
-            }
-
-            cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
-            return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
+            // The strongest features alone found nothing: a small or pale card may hold only a few of them.
+            var extending = Stopwatch.GetTimestamp();
+            lookup.Extend(lookup.Capacity);
+            votes = Votes(lookup);
+            var more = Candidates(snapshot, votes, null, verifiedTargets);
+            lookupTime += Stopwatch.GetTimestamp() - extending;
+            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
         }
+
+        if (matches.Count == 0 && lookup is not null)
+        {
+            // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
+            var widening = Stopwatch.GetTimestamp();
+            lookup.Widen(WidenedFeatures);
+            var more = Candidates(snapshot, Votes(lookup), votes, verifiedTargets);
+            lookupTime += Stopwatch.GetTimestamp() - widening;
+            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
+        }
+
+        cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
+        return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
     }
 
     /// <summary>Drops the snapshot's tables; the index answers nothing afterwards.</summary>
@@ -156,7 +176,7 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>Nearest indexed row and its owner for each looked-up query feature (null when every target is verified).</summary>
     private static IndexLookup? Lookup(IndexSnapshot snapshot, TargetFeatures query) =>
-        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, Math.Min(query.Count, LookupFeatures));
+        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, LookupFeatures);
 
     /// <summary>Votes per target: each looked-up feature votes for the owner of its nearest row when that is near enough.</summary>
     private static Dictionary<int, int>? Votes(IndexLookup? lookup)
@@ -198,17 +218,25 @@ public sealed class RecognitionIndex : IDisposable
             .ToList();
     }
 
-    /// <summary>Verifies the candidates, adding those that hold to <paramref name="matches"/>; returns how many were matched in full.</summary>
-    private static int VerifyCandidates(IndexSnapshot snapshot, TargetFeatures query, List<(int Target, int Votes)> cands, int maxResults, List<RecognitionMatch> matches)
+    /// <summary>
+    /// Verifies the candidates, adding those that hold to <paramref name="matches"/> and every one tried to
+    /// <paramref name="verifiedTargets"/>; returns how many were matched in full.
+    /// </summary>
+    private static int VerifyCandidates(
+        IndexSnapshot snapshot, TargetFeatures query, List<(int Target, int Votes)> cands, int maxResults, List<RecognitionMatch> matches, HashSet<int> verifiedTargets)
     {
         var inliers = new int[cands.Count];
         var first = 0;
-        if (maxResults == 1 && cands.Count > 0 && cands[0].Votes > 0 && (cands.Count == 1 || cands[0].Votes >= LeadingVotes * cands[1].Votes))
+        if (maxResults == 1 && cands.Count > 0 && cands[0].Votes > 0)
         {
-            // A clear leader that verifies is the answer; the others are checked only when it does not.
+            // The first candidate that verifies as a clear leader, by votes or by inliers, is the answer; the
+            // others are checked only when it does not.
             inliers[0] = Verify(snapshot, cands[0].Target, query);
-            first = inliers[0] >= MinInliers ? cands.Count : 1;
+            var leads = cands.Count == 1 || cands[0].Votes >= LeadingVotes * cands[1].Votes;
+            first = inliers[0] >= ClearInliers || (leads && inliers[0] >= MinInliers) ? cands.Count : 1;
         }
+
+        verifiedTargets.UnionWith(cands.Take(first == cands.Count && cands.Count > 0 ? 1 : cands.Count).Select(c => c.Target));
 
         // Candidates are independent; checking them side by side keeps one query's latency low.
         Parallel.For(first, cands.Count, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
