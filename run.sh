@@ -34,6 +34,14 @@ install() {
   mkdir -p "$install_dir" "$(dirname "$desktop_file")" "$(dirname "$icon_file")"
   printf '%s\n' "$desktop_file" "$icon_file" > "$marker"
   dotnet publish src/Pivra.App -c Release --no-build -v quiet -nologo -o "$install_dir/app"
+  # The libraries bring native files for every platform; only this machine's are ever loaded here.
+  rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -n 1)
+  for dir in "$install_dir/app/runtimes"/*/; do
+    case "$(basename "$dir")" in
+      "$rid" | linux | unix) ;;
+      *) rm -rf -- "$dir" ;;
+    esac
+  done
   cp -r .demo "$install_dir/demo"
   # A desktop session's PATH may lack the SDK's folder: the launcher names the dotnet it was installed with.
   dotnet_path=$(command -v dotnet | sed -e "s/'/'\\\\''/g")
