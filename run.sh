@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Runs Pivra: embedded publisher servers on 127.0.0.1 and the virtual desk camera unless options say otherwise.
+# ./run.sh serve --data-dir DIR runs the publisher's servers alone.
 # --install publishes the app into the user's data folder with a desktop menu entry; --uninstall removes it.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -74,4 +75,8 @@ esac
 
 ./scripts/setup.sh
 app=$(./scripts/publish-app.sh)
+if [ "${1:-}" = serve ]; then
+  # The publisher's servers alone: the options of Pivra.Studio, with the app's check of uploaded bundles.
+  exec dotnet "$app" "$@"
+fi
 exec dotnet "$app" --demo-content .demo "$@"
