@@ -166,7 +166,7 @@ public static class PublisherPages
         var step = Math.Max(1, features.Count / MaxDrawnFeatures);
         for (var i = 0; i < features.Count; i += step)
         {
-            svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{features.Points[2 * i]:0.#}\" cy=\"{features.Points[2 * i + 1]:0.#}\" r=\"{radius}\"/>");
+            svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{features.X(i):0.#}\" cy=\"{features.Y(i):0.#}\" r=\"{radius}\"/>");
         }
 
         return svg.Append("</svg>").ToString();
