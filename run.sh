@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Runs Pivra: embedded publisher servers on 127.0.0.1 and the virtual desk camera unless options say otherwise.
+# ./run.sh serve --data-dir DIR runs the publisher's servers alone.
 # --install publishes the app into the user's data folder with a desktop menu entry; --uninstall removes it.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -34,6 +35,14 @@ install() {
   mkdir -p "$install_dir" "$(dirname "$desktop_file")" "$(dirname "$icon_file")"
   printf '%s\n' "$desktop_file" "$icon_file" > "$marker"
   dotnet publish src/Pivra.App -c Release --no-build -v quiet -nologo -o "$install_dir/app"
+  # The libraries bring native files for every platform; only this machine's are ever loaded here.
+  rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -n 1)
+  for dir in "$install_dir/app/runtimes"/*/; do
+    case "$(basename "$dir")" in
+      "$rid" | linux | unix) ;;
+      *) rm -rf -- "$dir" ;;
+    esac
+  done
   cp -r .demo "$install_dir/demo"
   # A desktop session's PATH may lack the SDK's folder: the launcher names the dotnet it was installed with.
   dotnet_path=$(command -v dotnet | sed -e "s/'/'\\\\''/g")
@@ -66,4 +75,8 @@ esac
 
 ./scripts/setup.sh
 app=$(./scripts/publish-app.sh)
+if [ "${1:-}" = serve ]; then
+  # The publisher's servers alone: the options of Pivra.Studio, with the app's check of uploaded bundles.
+  exec dotnet "$app" "$@"
+fi
 exec dotnet "$app" --demo-content .demo "$@"

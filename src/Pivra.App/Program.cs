@@ -22,6 +22,18 @@ line.Root.SetAction(parsed =>
 
     return RunApp(settings);
 });
+// The publisher's servers alone, with the app's own check of uploaded bundles and no window.
+var servers = Pivra.Studio.StudioProgram.Root(Environment.CurrentDirectory, options => options.BundleCheck = PublishedBundleCheck.Check, AppCommandLine.ProgramName + " serve");
+var serve = new System.CommandLine.Command("serve", "run the publisher's servers alone (no window), with the app's check of uploaded bundles; the options of Pivra.Studio")
+{
+    Action = servers.Action,
+};
+foreach (var option in servers.Options.Where(o => o.Name is not ("--help" or "--version")))
+{
+    serve.Options.Add(option);
+}
+
+line.Root.Subcommands.Add(serve);
 return Programs.Run(line.Root, args, program: AppCommandLine.ProgramName);
 
 static int RunApp(AppSettings settings)

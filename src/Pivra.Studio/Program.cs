@@ -1,46 +1,4 @@
 using Pivra.Cli;
 using Pivra.Studio;
-using Pivra.Studio.Push;
-using Pivra.Studio.Seeding;
 
-var root = StudioCommandLine.Build(
-    Environment.CurrentDirectory,
-    Serve,
-    (notify, _) => PushNotifyCommand.RunAsync(notify, Console.Out, Console.Error),
-    Environment.GetEnvironmentVariable);
-return await Programs.RunAsync(root, args);
-
-static async Task<int> Serve(StudioOptions options, CancellationToken ct)
-{
-    options.HandleProcessSignals = true;
-    StudioHost host;
-    try
-    {
-        host = await ConsoleProgress.RunAsync("start", progress =>
-        {
-            options.Progress = progress;
-            return StudioHost.StartAsync(options);
-        });
-    }
-    catch (Exception e) when (e is DemoContentException or Pivra.Studio.Targets.ServerKeyException)
-    {
-        // A wrong demo folder, or a server key the shared database does not hold.
-        Console.Error.WriteLine("Pivra.Studio: " + e.Message);
-        return ExitCode.Usage;
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
-    {
-        // An address in use, a data directory that cannot be written or a database that cannot be reached.
-        Console.Error.WriteLine("Pivra.Studio: cannot start: " + e.Message);
-        return ExitCode.Failed;
-    }
-
-    await using (host)
-    {
-        // Parents that start us on port 0 read the address from this line.
-        Console.WriteLine($"Listening on {host.BaseUrl}");
-        await host.WaitForShutdownAsync();
-    }
-
-    return ExitCode.Ok;
-}
+return await Programs.RunAsync(StudioProgram.Root(Environment.CurrentDirectory), args);

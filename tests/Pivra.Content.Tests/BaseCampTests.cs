@@ -132,10 +132,16 @@ public sealed class BaseCampTests(DemoContentFixture demo) : IClassFixture<DemoC
         var turntable = Find("Site/Turntable");
         var body = turntable.SceneObject.GetComponent<Rigidbody>()!;
         var input = _world.World.Input;
-        void Frame(params Touch[] touches)
+        void Frame(params Touch[] touches) => Step(1f / 60f, touches);
+
+        // The pinch acts in physics steps; a frame of one step's length holds exactly one, however many frames the
+        // bundle's loading took before.
+        void PhysicsFrame(params Touch[] touches) => Step(1f / 50f, touches);
+
+        void Step(float seconds, Touch[] touches)
         {
             input.SetTouches(touches);
-            _world.World.Step(1f / 60f);
+            _world.World.Step(seconds);
         }
 
         Frame(new Touch(0, new(100, 500), Vector2.Zero, TouchPhase.Began));
@@ -157,11 +163,11 @@ public sealed class BaseCampTests(DemoContentFixture demo) : IClassFixture<DemoC
         Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, turntable.LocalRotation)) < 1e-3f);
 
         Touch[] Two(float distance, TouchPhase phase) => [new(0, new(100, 500), Vector2.Zero, phase), new(1, new(100 + distance, 500), Vector2.Zero, phase)];
-        Frame(Two(200, TouchPhase.Began));
-        Frame(Two(260, TouchPhase.Moved));
+        PhysicsFrame(Two(200, TouchPhase.Began));
+        PhysicsFrame(Two(260, TouchPhase.Moved));
         Assert.Equal(1.3f, turntable.LocalScale.X, 4);
-        Frame(Two(2000, TouchPhase.Moved));
-        Frame(Two(2000, TouchPhase.Ended));
+        PhysicsFrame(Two(2000, TouchPhase.Moved));
+        PhysicsFrame(Two(2000, TouchPhase.Ended));
         Assert.Equal(turntable.SceneObject.GetComponent<PinchZoom>()!.MaxScale, turntable.LocalScale.X, 4);
     }
 }

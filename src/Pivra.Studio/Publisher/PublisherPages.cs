@@ -96,7 +96,7 @@ public static class PublisherPages
               <button type="submit" id="upload-bundle">Upload the bundle</button>
               </form>
               """
-            : "<p id=\"no-bundle-check\">This server was started without the app's bundle reader, so it cannot check bundles: upload them on the servers the app starts (<code>./run.sh</code>), which check them.</p>";
+            : "<p id=\"no-bundle-check\">This server was started without the app's bundle reader, so it cannot check bundles: upload them on the servers the app runs, alone (<code>./run.sh serve --data-dir DIR</code>) or with its window (<code>./run.sh</code>), which check them.</p>";
         var pending = string.Concat(
             Get(view.Values, "bundle").Length == 0 ? "<li>the content bundle: until it is uploaded the app recognises the card but places nothing</li>" : "",
             Get(view.Values, "productCategory") is "invitation" or "photo" && Get(view.Values, "invitationVideo").Length == 0 ? "<li>the invitation video</li>" : "");
