@@ -58,6 +58,8 @@ public sealed class ShapedTextFrameBenchmark : IBenchmark
             }
         });
         world.Scenes.LoadScene("Bench");
+        // Texts drawn every frame, as when they change or move: a cached canvas would hide what drawing them costs.
+        world.Services.Get<UiSystem>().CacheCanvases = false;
 
         // The two sets take turns, first one then the other leading, so drift in the machine's load falls on both alike.
         // The ratio is the median of each round's pair, which drift between rounds does not move.

@@ -18,6 +18,8 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 
     public string Name => Bench;
 
+    public string[] QuickArgs => ["--sizes", "10000"];
+
     public string Description =>
         "recall per view kind and card set, precision, false results on card-less frames, median/p95 ms, bytes and build ms a target "
         + "at 10,000 and 100,000 targets [--sizes 1000,10000] [--demo DIR] [--views N] [--cheap: distractors drawn at the target working size] [--million: 1,000,000 cheap distractors]";

@@ -30,12 +30,13 @@ internal readonly record struct UiItemState(
     bool BestFit,
     float MinFontSize,
     float MaxFontSize,
-    int Caret)
+    int Caret,
+    (int Anchor, int Caret) Selection)
 {
     public static UiItemState Of(UiDrawItem item, double realTime)
     {
         var g = item.Graphic;
-        var state = new UiItemState { Graphic = g, Rect = item.Rect, Clip = item.Clip, PixelScale = item.PixelScale.Y, Color = g.DrawColor, Caret = -1 };
+        var state = new UiItemState { Graphic = g, Rect = item.Rect, Clip = item.Clip, PixelScale = item.PixelScale.Y, Color = g.DrawColor, Caret = -1, Selection = (-1, -1) };
         return g switch
         {
             Image image => state with
@@ -61,6 +62,10 @@ internal readonly record struct UiItemState(
                 MinFontSize = text.MinFontSize,
                 MaxFontSize = text.MaxFontSize,
                 Caret = UiRenderer.CaretShown(text, realTime) ? text.CaretIndex : -1,
+                // The selection band shows whether or not the caret blinks on.
+                Selection = text.CaretIndex >= 0 && text.SelectionAnchor >= 0 && text.SelectionAnchor != text.CaretIndex
+                    ? (text.SelectionAnchor, text.CaretIndex)
+                    : (-1, -1),
             },
             _ => state,
         };

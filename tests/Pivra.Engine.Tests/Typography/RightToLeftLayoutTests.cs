@@ -38,4 +38,20 @@ public sealed class RightToLeftLayoutTests
         var layout = UiTextLayout.Lay(text, new RectangleF(0, 0, 200, 100), 1, Measure);
         Assert.Equal([(0f, 0), (160f, 1), (0f, 0)], layout.Lines.Select(l => (l.Position.X, (int)l.BaseLevel)));
     }
+
+    [Fact]
+    public void A_cached_canvas_is_drawn_again_when_the_selection_changes_while_the_caret_blinks_off()
+    {
+        var text = SceneObject.CreateTemplate("Field", rect: true).AddComponent<Text>();
+        text.Value = "abc אבג";
+        text.CaretIndex = 6;
+        text.SelectionAnchor = 6;
+        var item = new UiDrawItem(text, new RectangleF(0, 0, 200, 100), new RectangleF(0, 0, 200, 100), System.Numerics.Vector2.One);
+        // At 0.7 s the caret is in its off phase.
+        const double off = 0.7;
+        Assert.False(Pivra.Engine.Native.UiRenderer.CaretShown(text, off));
+        var before = Pivra.Engine.Native.UiItemState.Of(item, off);
+        text.SelectionAnchor = 4;
+        Assert.NotEqual(before, Pivra.Engine.Native.UiItemState.Of(item, off));
+    }
 }

@@ -107,8 +107,10 @@ internal static class DemoBundles
                             .Add(Label("Label", card.Ui("Loading video…"), 40, ink, bold: true).Rect([0.5f, 0], [0.5f, 0], [0, -50], [600, 60])),
                         Panel("Vendor", "#FFFFFFE6").Rect([0, 1], [1, 1], [0, -60], [-80, 180], [0.5f, 1]).Hidden().Add(
                             Picture("Logo", DemoTextures.Heart, accent).Rect([0, 0.5f], [0, 0.5f], [100, 0], [150, 150]),
-                            Label("Name", "", 44, ink, "MiddleLeft", bold: true).Rect([0, 0], [1, 1], [110, 0], [-260, 0]),
-                            Label("Caption", card.Ui("Printed by"), 26, "#777777FF", "UpperLeft").Rect([0, 1], [1, 1], [110, -14], [-260, 40], [0.5f, 1])),
+                            // The name ends left of the main screen's close key, which stands over the panel's right end: a right-to-left
+                            // name, which starts at the right, stays readable.
+                            Label("Name", "", 44, ink, "MiddleLeft", bold: true).Rect([0, 0], [1, 1], [30, 0], [-420, 0]),
+                            Label("Caption", card.Ui("Printed by"), 26, "#777777FF", "UpperLeft").Rect([0, 1], [1, 1], [30, -14], [-420, 40], [0.5f, 1])),
                         MenuButtons(card, accent).Hidden(),
                         Social(card, accent, ink),
                         Gallery(card),
