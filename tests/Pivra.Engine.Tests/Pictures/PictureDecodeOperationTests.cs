@@ -45,15 +45,17 @@ public sealed class PictureDecodeOperationTests
         var host = new SceneObject("Host").AddComponent<RecordingBehaviour>();
         var frames = 0;
         Texture? shown = null;
+        var picture = HostilePictures.Png(2048, 2048);
         host.StartCoroutine(Show());
 
         BundleSteps.Until(t, () => shown is not null);
-        Assert.Equal((320, 240), (shown!.Width, shown.Height));
+        Assert.Equal((2048, 2048), (shown!.Width, shown.Height));
         Assert.True(frames >= 1);
 
         System.Collections.IEnumerator Show()
         {
-            var op = PictureDecoder.DecodeAsync(HostilePictures.ExifPhoto(), PictureLimits.Default);
+            // Tens of milliseconds of decoding: it outlasts the frame it starts in, so frames are seen going on.
+            var op = PictureDecoder.DecodeAsync(picture, PictureLimits.Default);
             t.World.Hook(FramePhase.LateUpdate, () => frames += op.IsDone ? 0 : 1);
             yield return op;
             shown = op.Texture;
