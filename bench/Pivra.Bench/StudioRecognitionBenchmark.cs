@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using OpenCvSharp;
+using Pivra.Cli;
 using Pivra.Studio.Recognition;
 
 namespace Pivra.Bench;
@@ -82,7 +83,9 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         var clock = Stopwatch.StartNew();
         var distractors = new TargetFeatures[distractorCount];
-        Parallel.For(0, distractorCount, () => 0L, (i, _, ticks) =>
+        var described = 0;
+        // The long part at 100,000 targets and more: a bar on a terminal, plain lines otherwise.
+        ConsoleProgress.Run("distractors", progress => Parallel.For(0, distractorCount, () => 0L, (i, _, ticks) =>
         {
             var design = StudioHardViews.Designs[i % StudioHardViews.Designs.Length];
             using var card = cheap ? StudioHardViews.Card(100_000 + i, design, 230, 320) : StudioHardViews.Card(100_000 + i, design);
@@ -90,8 +93,10 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
             Cv2.CvtColor(card, gray, ColorConversionCodes.BGR2GRAY);
             var start = Stopwatch.GetTimestamp();
             distractors[i] = FeatureExtractor.ExtractTarget(gray);
-            return ticks + (Stopwatch.GetTimestamp() - start);
-        }, ticks => Interlocked.Add(ref extractTicks, ticks));
+            var elapsed = Stopwatch.GetTimestamp() - start;
+            progress.Step("cards drawn and described", Interlocked.Increment(ref described), distractorCount);
+            return ticks + elapsed;
+        }, ticks => Interlocked.Add(ref extractTicks, ticks)));
         var extractMs = Stopwatch.GetElapsedTime(0, extractTicks).TotalMilliseconds / Math.Max(1, distractorCount);
         var featureBytes = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / (double)Math.Max(1, distractorCount);
         Console.WriteLine($"distractors: {distractorCount} cards drawn and their features in {clock.Elapsed.TotalSeconds:F1} s ({extractMs:F2} ms of one core a target for its features)");
