@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Reflection;
 
 namespace Pivra.Cli;
 
@@ -36,26 +35,6 @@ public static class Programs
         return await result.InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    /// <summary>
-    /// Adds a check to an option: <paramref name="check"/> throws <see cref="ArgumentException"/> with a message
-    /// that names the option, which becomes the parse error.
-    /// </summary>
-    public static Option<T> Checked<T>(this Option<T> option, Action<T> check)
-    {
-        option.Validators.Add(result =>
-        {
-            try
-            {
-                check(result.GetValueOrDefault<T>()!);
-            }
-            catch (ArgumentException e)
-            {
-                result.AddError(e.Message);
-            }
-        });
-        return option;
-    }
-
     /// <summary>Parses an option's text with <paramref name="parse"/>, whose <see cref="ArgumentException"/> becomes the parse error.</summary>
     public static Option<T> ParsedBy<T>(this Option<T> option, Func<string, T> parse)
     {
@@ -73,14 +52,5 @@ public static class Programs
             }
         };
         return option;
-    }
-
-    /// <summary>The version printed by <c>--version</c>: the informational version of the entry assembly, without its build hash.</summary>
-    public static string Version(Assembly assembly)
-    {
-        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? assembly.GetName().Version?.ToString() ?? "0.0.0";
-        var plus = version.IndexOf('+');
-        return plus < 0 ? version : version[..plus];
     }
 }

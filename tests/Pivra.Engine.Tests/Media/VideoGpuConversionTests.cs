@@ -40,10 +40,7 @@ public sealed class VideoGpuConversionTests : IDisposable
             player.PlayOnAwake = false;
             player.Url = clip;
         }, Width, Height);
-        scene.World.MapMedia();
-        Assert.True(StepUntil(scene.World, () => player is not null), "the scene did not load");
-        player!.Prepare();
-        Assert.True(StepUntil(scene.World, () => player.IsPrepared), "the clip was not prepared");
+        player = Prepared(scene, () => player);
         var texture = player.TargetTexture!;
         camera.Background = texture;
 
@@ -81,10 +78,7 @@ public sealed class VideoGpuConversionTests : IDisposable
             player.Url = clip;
             player.TargetMaterial = video;
         }, Width, Height);
-        scene.World.MapMedia();
-        Assert.True(StepUntil(scene.World, () => player is not null), "the scene did not load");
-        player!.Prepare();
-        Assert.True(StepUntil(scene.World, () => player.IsPrepared), "the clip was not prepared");
+        player = Prepared(scene, () => player);
         var texture = player.TargetTexture!;
         var planes = texture.Yuv!.Value;
 
@@ -97,6 +91,17 @@ public sealed class VideoGpuConversionTests : IDisposable
         Assert.True(converted.Chunk(4).Count(p => p[0] > 200 && p[1] is > 90 and < 160 && p[2] < 60) > 100, "the marker is not drawn");
         var worst = Enumerable.Range(0, converted.Length).Where(i => i % 4 != 3).Max(i => Math.Abs(converted[i] - reference[i]));
         Assert.True(worst <= 2, $"drawn with the converted planes, the scene differs by {worst} from drawing the CPU's picture");
+    }
+
+    /// <summary>Waits for the scene's player, then prepares its clip.</summary>
+    private static VideoPlayer Prepared(WindowScene scene, Func<VideoPlayer?> player)
+    {
+        scene.World.MapMedia();
+        Assert.True(StepUntil(scene.World, () => player() is not null), "the scene did not load");
+        var prepared = player()!;
+        prepared.Prepare();
+        Assert.True(StepUntil(scene.World, () => prepared.IsPrepared), "the clip was not prepared");
+        return prepared;
     }
 
     private static void AssertSameAsCpu(Texture frame, YuvPlanes planes, YuvMatrix matrix, bool fullRange)
