@@ -28,6 +28,38 @@ public abstract class CommentsAndLikesTests(DatabaseKind database) : IAsyncLifet
     }
 
     [Fact]
+    public async Task AnswersReadWhileGuestsPostAgreeWithTheirOwnTotal()
+    {
+        const int writers = 4, posts = 30;
+        var writing = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+        {
+            for (var i = 0; i < posts; i++)
+            {
+                var (status, _) = await _server.PostJsonAsync("/api/comment/card1", CommentBody($"\"w{w}\"", $"\"c{i}\""));
+                Assert.Equal(200, status);
+            }
+        })).ToArray();
+        var all = Task.WhenAll(writing);
+
+        var seen = new System.Collections.Concurrent.ConcurrentBag<(int Listed, long Total, long Likes)>();
+        var reading = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!all.IsCompleted)
+            {
+                var (_, body) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
+                var metadata = System.Text.Json.Nodes.JsonNode.Parse(body)!["metadata"]!;
+                seen.Add((metadata["comments"]!.AsArray().Count, (long)metadata["comments_total"]!, (long)metadata["likes"]!));
+            }
+        })).ToArray();
+        await Task.WhenAll(reading.Append(all));
+
+        // The cap (100) is above what the first readers see, so below it the list is the whole total.
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.Equal(Math.Min(s.Total, StudioApiEndpoints.DefaultCommentsPerAnswer), s.Listed));
+        Assert.Contains(seen, s => s.Total is > 0 and < writers * posts);
+    }
+
+    [Fact]
     public async Task CommentsComeBackOldestFirstWithTheirTextAsSent()
     {
         var (status, first) = await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"Ann \\\"A\\\"\"", "\"first\""));

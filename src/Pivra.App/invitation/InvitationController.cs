@@ -129,6 +129,12 @@ public sealed class InvitationController : Behaviour
     private Texture? _vendorLogo;
     private float _commentMoveTo;
 
+    // Exchanges are numbered as they are sent; an answer older than the one on show is dropped, so a
+    // slow load cannot put back a list or count that a later post already replaced.
+    private long _socialSent;
+    private long _commentsShown;
+    private long _likesShown;
+
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
     public void Initiate(JsonValue json)
     {
@@ -436,6 +442,7 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
+        var sent = ++_socialSent;
         SocialAnswer answer = null!;
         yield return SocialAnswer.Receive(request, received => answer = received);
         if (answer.Json is not { } json)
@@ -446,7 +453,7 @@ public sealed class InvitationController : Behaviour
 
         try
         {
-            RenderComments(CommentList.Read(json, MaxCommentItems));
+            RenderComments(CommentList.Read(json, MaxCommentItems), sent);
         }
         catch (JsonReadException e)
         {
@@ -457,7 +464,7 @@ public sealed class InvitationController : Behaviour
             Log.Exception(e);
         }
 
-        Log.Guard(() => SetCount(LikeCountPrefab, json["metadata"]["likes"].Text));
+        Log.Guard(() => ShowLikes(json["metadata"]["likes"].Text, sent));
     }
 
     /// <summary>Bound by name from content bundles and scenes; keep the name.</summary>
@@ -490,6 +497,7 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
+        var sent = ++_socialSent;
         SocialAnswer answer = null!;
         yield return SocialAnswer.Receive(request, received => answer = received);
         if (answer.Json is not { } json)
@@ -501,7 +509,7 @@ public sealed class InvitationController : Behaviour
 
         try
         {
-            RenderComments(CommentList.Read(json, MaxCommentItems));
+            RenderComments(CommentList.Read(json, MaxCommentItems), sent);
         }
         catch (JsonReadException e)
         {
@@ -533,6 +541,7 @@ public sealed class InvitationController : Behaviour
             yield break;
         }
 
+        var sent = ++_socialSent;
         SocialAnswer answer = null!;
         yield return SocialAnswer.Receive(request, received => answer = received);
         if (answer.Json is not { } json)
@@ -555,7 +564,16 @@ public sealed class InvitationController : Behaviour
         }
 
         Log.Info(likes);
-        SetCount(LikeCountPrefab, likes);
+        ShowLikes(likes, sent);
+    }
+
+    private void ShowLikes(string likes, long sent)
+    {
+        if (sent > _likesShown)
+        {
+            _likesShown = sent;
+            SetCount(LikeCountPrefab, likes);
+        }
     }
 
     /// <summary>Removes every comment item (at the end of the frame).</summary>
@@ -601,9 +619,18 @@ public sealed class InvitationController : Behaviour
         _commentMoveTo = y;
     }
 
-    /// <summary>Replaces the comment list with a read answer, newest first, then the count and the header.</summary>
-    private void RenderComments(CommentList comments)
+    /// <summary>
+    /// Replaces the comment list with a read answer, newest first, then the count and the header; an
+    /// answer to an exchange sent before the one on show changes nothing.
+    /// </summary>
+    private void RenderComments(CommentList comments, long sent)
     {
+        if (sent <= _commentsShown)
+        {
+            return;
+        }
+
+        _commentsShown = sent;
         DestroyAllClones();
         foreach (var (comment, name) in comments.Newest)
         {

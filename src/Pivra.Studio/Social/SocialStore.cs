@@ -19,37 +19,18 @@ public sealed class SocialStore
     /// <summary>The card's comments, oldest first; only the newest <paramref name="newest"/> when given.</summary>
     public IReadOnlyList<StoredComment> GetComments(string targetId, int? newest = null)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(newest ?? 0, nameof(newest));
         using var connection = _database.Open();
-        using var command = Command(connection, """
-            SELECT name, comment, udid, device_model, platform, created_at FROM (
-                SELECT seq, name, comment, udid, device_model, platform, created_at
-                FROM comments WHERE target_id = @target ORDER BY seq DESC LIMIT @limit) AS newest
-            ORDER BY seq
-            """,
-            ("@target", targetId),
-            ("@limit", (long?)newest ?? long.MaxValue));
-        using var reader = command.ExecuteReader();
-        var comments = new List<StoredComment>();
-        while (reader.Read())
-        {
-            comments.Add(new StoredComment(
-                targetId,
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetString(2),
-                reader.GetString(3),
-                reader.GetString(4),
-                ReadTime(reader.GetString(5))));
-        }
-
-        return comments;
+        return Read(connection, targetId, newest ?? int.MaxValue).Comments;
     }
 
-    public long CountComments(string targetId)
+    /// <summary>
+    /// The card's newest <paramref name="newest"/> comments (oldest of them first) with the number of all
+    /// its comments and likes, read in one statement so the three agree even while guests post.
+    /// </summary>
+    public CardSocial Read(string targetId, int newest)
     {
         using var connection = _database.Open();
-        return Whole(Scalar(connection, "SELECT COUNT(*) FROM comments WHERE target_id = @target", ("@target", targetId))!);
+        return Read(connection, targetId, newest);
     }
 
     public long CountLikes(string targetId)
@@ -61,6 +42,18 @@ public sealed class SocialStore
     public void AddComment(StoredComment comment)
     {
         using var connection = _database.Open();
+        Insert(connection, comment);
+    }
+
+    /// <summary>Adds the comment and reads the card back on the same connection, so the answer holds it.</summary>
+    public CardSocial AddComment(StoredComment comment, int newest)
+    {
+        using var connection = _database.Open();
+        Insert(connection, comment);
+        return Read(connection, comment.TargetId, newest);
+    }
+
+    private static void Insert(System.Data.Common.DbConnection connection, StoredComment comment) =>
         Execute(connection, """
             INSERT INTO comments(target_id, name, comment, udid, device_model, platform, created_at)
             VALUES(@target, @name, @comment, @udid, @model, @platform, @at)
@@ -72,6 +65,46 @@ public sealed class SocialStore
             ("@model", comment.DeviceModel),
             ("@platform", comment.Platform),
             ("@at", Time(comment.CreatedAt)));
+
+    private static CardSocial Read(System.Data.Common.DbConnection connection, string targetId, int newest)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(newest);
+
+        // The one-row count side keeps the counts when the card has no comment at all.
+        using var command = Command(connection, """
+            SELECT counts.total, counts.likes, newest.name, newest.comment, newest.udid, newest.device_model, newest.platform, newest.created_at
+            FROM (SELECT (SELECT COUNT(*) FROM comments WHERE target_id = @target) AS total,
+                         (SELECT COUNT(*) FROM likes WHERE target_id = @target) AS likes) AS counts
+            LEFT JOIN (
+                SELECT seq, name, comment, udid, device_model, platform, created_at
+                FROM comments WHERE target_id = @target ORDER BY seq DESC LIMIT @limit) AS newest ON 1 = 1
+            ORDER BY newest.seq
+            """,
+            ("@target", targetId),
+            ("@limit", (long)newest));
+        using var reader = command.ExecuteReader();
+        var comments = new List<StoredComment>();
+        long total = 0, likes = 0;
+        while (reader.Read())
+        {
+            total = Whole(reader.GetValue(0));
+            likes = Whole(reader.GetValue(1));
+            if (reader.IsDBNull(2))
+            {
+                continue;
+            }
+
+            comments.Add(new StoredComment(
+                targetId,
+                reader.GetString(2),
+                reader.GetString(3),
+                reader.GetString(4),
+                reader.GetString(5),
+                reader.GetString(6),
+                ReadTime(reader.GetString(7))));
+        }
+
+        return new CardSocial(comments, total, likes);
     }
 
     /// <summary>

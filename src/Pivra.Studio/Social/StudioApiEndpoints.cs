@@ -28,15 +28,15 @@ public static class StudioApiEndpoints
     public static IEndpointRouteBuilder MapStudioApi(this IEndpointRouteBuilder routes, SocialStore store, TimeProvider time, int commentsPerAnswer = DefaultCommentsPerAnswer)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(commentsPerAnswer);
-        SocialAnswer Comments(string targetId) => new(new SocialMetadata(
-            store.GetComments(targetId, commentsPerAnswer).Select(c => new CommentView(c.Comment, c.Name)).ToList(),
-            store.CountComments(targetId),
-            store.CountLikes(targetId)));
+        static SocialAnswer Answer(CardSocial card) => new(new SocialMetadata(
+            card.Comments.Select(c => new CommentView(c.Comment, c.Name)).ToList(),
+            card.CommentCount,
+            card.Likes));
 
         routes.MapPost("/api/likes_and_comments/{targetId}", async Task<Results<Ok<SocialAnswer>, JsonHttpResult<ApiError>>> (string targetId, HttpRequest request) =>
         {
             var (fields, error) = await ReadAsync(request, targetId, LoadKeys);
-            return fields is null ? error! : TypedResults.Ok(Comments(targetId));
+            return fields is null ? error! : TypedResults.Ok(Answer(store.Read(targetId, commentsPerAnswer)));
         });
 
         routes.MapPost("/api/comment/{targetId}", async Task<Results<Ok<SocialAnswer>, JsonHttpResult<ApiError>>> (string targetId, HttpRequest request) =>
@@ -47,15 +47,17 @@ public static class StudioApiEndpoints
                 return error!;
             }
 
-            store.AddComment(new StoredComment(
-                targetId,
-                fields["name"],
-                fields["comment"],
-                fields["udid"],
-                fields["deviceModel"],
-                fields["platform"],
-                time.GetUtcNow()));
-            return TypedResults.Ok(Comments(targetId));
+            var card = store.AddComment(
+                new StoredComment(
+                    targetId,
+                    fields["name"],
+                    fields["comment"],
+                    fields["udid"],
+                    fields["deviceModel"],
+                    fields["platform"],
+                    time.GetUtcNow()),
+                commentsPerAnswer);
+            return TypedResults.Ok(Answer(card));
         });
 
         routes.MapPost("/api/like/{targetId}", async Task<Results<Ok<SocialAnswer>, JsonHttpResult<ApiError>>> (string targetId, HttpRequest request) =>

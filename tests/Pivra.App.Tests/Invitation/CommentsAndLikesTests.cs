@@ -208,6 +208,32 @@ public sealed class CommentsAndLikesTests : IClassFixture<StudioServerFixture>
         Assert.Equal(likes, rig.Likes);
     }
 
+    [Fact]
+    public void A_load_answered_after_a_later_post_leaves_the_posted_list_and_a_later_like_count_on_show()
+    {
+        using var server = new StagedServer();
+        using var rig = new SocialRig();
+        rig.UseServer(server.BaseUrl);
+        rig.Start(category: "photo");
+        Seed(rig);
+
+        // The load goes first and its answer, from before the post, trickles in long after the others.
+        server.Add("/api/likes_and_comments/" + rig.TargetId, Encoding.UTF8.GetBytes("""{"metadata":{"comments":[],"comments_total":0,"likes":0}}"""), chunk: 8, pauseMs: 250);
+        server.Add("/api/comment/" + rig.TargetId, Encoding.UTF8.GetBytes("""{"metadata":{"comments":[{"comment":"Hi","name":"Ann"}],"comments_total":1,"likes":4}}"""));
+        server.Add("/api/like/" + rig.TargetId, Encoding.UTF8.GetBytes("""{"metadata":{"likes":5}}"""));
+        rig.Controller.GetLikesAndComments();
+        rig.Controller.Comment!.Text = "Hi";
+        rig.Controller.Name!.Text = "Ann";
+        rig.Controller.PostComments();
+        rig.Controller.PostLikes();
+        Assert.True(rig.World.StepUntil(() => rig.Likes == "5"));
+        Assert.True(rig.World.StepUntilIdle());
+
+        Assert.Equal(1, server.HitCount("/api/likes_and_comments/" + rig.TargetId));
+        Assert.Equal([("Hi", "Commented by Ann")], rig.Comments);
+        Assert.Equal(("Comments (1)", "1", "5"), (rig.Header, rig.CommentCount, rig.Likes));
+    }
+
     [Theory]
     [InlineData("""{"metadata":{"likes":12}}""", "12", "")]
     [InlineData("""{"metadata":{"likes":"13"}}""", "13", "")]
