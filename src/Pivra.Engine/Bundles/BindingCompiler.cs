@@ -52,13 +52,23 @@ internal static class BindingCompiler
                 };
             }
 
-            scope.AddBinding(new BindingEntry(scope.CurrentSource, $"{path}#{typeName}", method, hasArgument ? argument.GetRawText() : null, component.Type is not null));
+            if (scope.Reporting)
+            {
+                scope.AddBinding(new BindingEntry(scope.CurrentSource, $"{path}#{typeName}", method, hasArgument ? argument.GetRawText() : null, component.Type is not null));
+            }
+
             calls.Add((component, method, value1));
         }
 
+        var planned = calls.ToArray();
         return context =>
         {
-            var bound = calls.Select(c => new PersistentCall(context.Components[c.Target], c.Method, c.Argument)).ToArray();
+            var bound = new PersistentCall[planned.Length];
+            for (var k = 0; k < planned.Length; k++)
+            {
+                bound[k] = new PersistentCall(context.Component(planned[k].Target), planned[k].Method, planned[k].Argument);
+            }
+
             return textEvent ? UiEvents.Text(bound) : UiEvents.Click(bound);
         };
     }

@@ -1,9 +1,13 @@
 namespace Pivra.Engine;
 
-/// <summary>The objects and components made for one template, looked up by their plans while fields are set.</summary>
-internal sealed class BuildContext
+/// <summary>The objects and components made for one template, by their plans' numbers, while fields are set.</summary>
+internal sealed class BuildContext(int objects, int components)
 {
-    public Dictionary<ObjectPlan, SceneObject> Objects { get; } = [];
+    public SceneObject[] Objects { get; } = new SceneObject[objects];
 
-    public Dictionary<ComponentPlan, Component> Components { get; } = [];
+    public Component[] Components { get; } = new Component[components];
+
+    public SceneObject Object(ObjectPlan plan) => Objects[plan.Index];
+
+    public Component Component(ComponentPlan plan) => Components[plan.Index];
 }

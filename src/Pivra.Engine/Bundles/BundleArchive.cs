@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using Pivra.Engine.Pictures;
 
@@ -7,22 +8,30 @@ namespace Pivra.Engine;
 /// Reads a bundle's zip container into memory under the limits, refusing entries outside the archive
 /// root. Textures are made ready here (stored raw ones left where they lie in the bundle's bytes,
 /// compressed raw ones read straight into their pixel buffer, PNG/JPEG decoded in parallel), so nothing
-/// heavy is left for the main thread.
+/// heavy is left for the main thread. Other entries are viewed where they lie when stored, and inflated
+/// into pooled buffers when compressed: an opening allocates no large array of its own for them, which
+/// would go to the large-object heap and bring on full collections.
 /// </summary>
 internal sealed class BundleArchive
 {
+    /// <summary>How many first bytes of a stored entry are compared with what the archive reader gives before the entry is viewed in place.</summary>
+    private const int HeadSize = 16;
+
+    private readonly List<byte[]> _rented;
     private Task _pixels = Task.CompletedTask;
 
     /// <summary>The decoded bytes left for pictures the bundle's models carry.</summary>
     public PictureBudget Pictures { get; private init; } = new(PictureLimits.Default);
 
-    private BundleArchive(Dictionary<string, byte[]> files, Dictionary<string, Texture> textures)
+    private BundleArchive(Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, Texture> textures, List<byte[]> rented)
     {
         Files = files;
         Textures = textures;
+        _rented = rented;
     }
 
-    public Dictionary<string, byte[]> Files { get; }
+    /// <summary>Entries other than textures; valid until <see cref="ReturnBuffers"/>.</summary>
+    public Dictionary<string, ReadOnlyMemory<byte>> Files { get; }
 
     /// <summary>Every texture, sized; raw ones may still be receiving their pixels until <see cref="WaitForPixels"/>.</summary>
     public Dictionary<string, Texture> Textures { get; }
@@ -38,6 +47,22 @@ internal sealed class BundleArchive
             source?.Dispose();
         },
         TaskContinuationOptions.ExecuteSynchronously);
+
+    /// <summary>
+    /// Gives the buffers of inflated entries back to the pool and forgets the entries. Only once nothing reads
+    /// them any more: everything made from an entry (templates, materials, animators, models) is made while
+    /// the bundle opens, and callers outside the bundle get copies.
+    /// </summary>
+    public void ReturnBuffers()
+    {
+        Files.Clear();
+        foreach (var buffer in _rented)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        _rented.Clear();
+    }
 
     /// <summary>Waits for the raw pixels copied in the background while the templates were read.</summary>
     public void WaitForPixels()
@@ -84,13 +109,15 @@ internal sealed class BundleArchive
             throw new BundleFormatException($"{zip.Entries.Count} entries, more than the limit of {BundleLimits.MaxEntries}");
         }
 
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        var rented = new List<byte[]>();
         var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         var encoded = new List<(string Entry, byte[] Data)>();
         var raw = new List<(string Entry, byte[] Pixels)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var budget = BundleLimits.MaxUnpackedBytes;
         var stored = StoredEntries.DataOffsets(data.Span, zip.Entries.Count);
+        Span<byte> head = stackalloc byte[HeadSize];
         for (var index = 0; index < zip.Entries.Count; index++)
         {
             var entry = zip.Entries[index];
@@ -144,7 +171,20 @@ internal sealed class BundleArchive
                 continue;
             }
 
-            files[name] = ReadAll(stream, entry.Length, ref budget, name);
+            var length = Take(ref budget, Math.Max(0, entry.Length), name);
+            var first = head[..stream.ReadAtLeast(head[..Math.Min(HeadSize, length)], Math.Min(HeadSize, length), throwOnEndOfStream: true)];
+            if (StoredAt(stored, index, entry, data.Span, first) is { } at)
+            {
+                files[name] = data.Slice(at, length);
+                continue;
+            }
+
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            rented.Add(buffer);
+            first.CopyTo(buffer);
+            stream.ReadExactly(buffer.AsSpan(first.Length, length - first.Length));
+            ExpectEnd(stream, name);
+            files[name] = buffer.AsMemory(0, length);
         }
 
         // Decoded pictures count against the same budget as the unpacked bytes: a small PNG can claim a huge size.
@@ -161,7 +201,7 @@ internal sealed class BundleArchive
         }
 
         // What is left of the budget is what pictures inside models may still decode to.
-        return new BundleArchive(files, textures) { _pixels = CopyPixels(data, raw), Pictures = new PictureBudget(PictureLimits.Default.WithBudget(budget)) };
+        return new BundleArchive(files, textures, rented) { _pixels = CopyPixels(data, raw), Pictures = new PictureBudget(PictureLimits.Default.WithBudget(budget)) };
     }
 
     /// <summary>

@@ -18,7 +18,11 @@ public sealed class BundleAssets
 
     public bool Contains(string entry) => _archive.Files.ContainsKey(entry) || _archive.Textures.ContainsKey(entry);
 
-    public byte[] GetBytes(string entry) =>
+    /// <summary>A copy of an entry's bytes, the caller's to keep.</summary>
+    public byte[] GetBytes(string entry) => GetMemory(entry).ToArray();
+
+    /// <summary>An entry's bytes as they lie in the bundle; valid only while the bundle opens.</summary>
+    internal ReadOnlyMemory<byte> GetMemory(string entry) =>
         _archive.Files.TryGetValue(entry, out var bytes) ? bytes : throw new BundleFormatException($"no entry '{entry}'");
 
     /// <summary>A texture with its pixels (waits for the background copy of raw pixels).</summary>
@@ -55,7 +59,7 @@ public sealed class BundleAssets
     /// <summary>Drops the bundle's own hold on its entries; objects already made keep what they use.</summary>
     internal void Release()
     {
-        _archive.Files.Clear();
+        _archive.ReturnBuffers();
         _archive.Textures.Clear();
         _cache.Clear();
     }

@@ -10,9 +10,10 @@ internal static class BundleJson
     /// <summary>Deep enough for templates at the depth limit (each object level is three JSON levels).</summary>
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = (BundleLimits.MaxTreeDepth * 3) + 32 };
 
-    public static JsonDocument Parse(byte[] utf8, string entry)
+    /// <summary>The document refers to <paramref name="utf8"/> until it is disposed.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string entry)
     {
-        RequireUtf8(utf8, entry);
+        RequireUtf8(utf8.Span, entry);
         try
         {
             return JsonDocument.Parse(utf8, Options);
@@ -27,7 +28,7 @@ internal static class BundleJson
     /// The JSON reader checks the encoding of a text only when the text is read, and then fails with an
     /// error of its own; checking the whole entry first makes broken text a format error like any other.
     /// </summary>
-    public static void RequireUtf8(byte[] utf8, string entry)
+    public static void RequireUtf8(ReadOnlySpan<byte> utf8, string entry)
     {
         if (!System.Text.Unicode.Utf8.IsValid(utf8))
         {
@@ -78,37 +79,39 @@ internal static class BundleJson
     public static JsonElement.ArrayEnumerator Items(JsonElement e, string where) =>
         e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new BundleFormatException($"{where} must be an array");
 
-    public static float[] Floats(JsonElement e, int count, string where)
+    /// <summary>Reads exactly <c>values.Length</c> finite numbers into <paramref name="values"/>.</summary>
+    public static void Floats(JsonElement e, Span<float> values, string where)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != values.Length)
         {
-            throw new BundleFormatException($"{where} must hold {count} numbers");
+            throw new BundleFormatException($"{where} must hold {values.Length} numbers");
         }
 
-        var values = new float[count];
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
         {
-            values[i] = Float(e[i], where);
+            values[i++] = Float(item, where);
         }
-
-        return values;
     }
 
     public static Vector2 Vector2(JsonElement e, string where)
     {
-        var v = Floats(e, 2, where);
+        Span<float> v = stackalloc float[2];
+        Floats(e, v, where);
         return new Vector2(v[0], v[1]);
     }
 
     public static Vector3 Vector3(JsonElement e, string where)
     {
-        var v = Floats(e, 3, where);
+        Span<float> v = stackalloc float[3];
+        Floats(e, v, where);
         return new Vector3(v[0], v[1], v[2]);
     }
 
     public static Vector4 Vector4(JsonElement e, string where)
     {
-        var v = Floats(e, 4, where);
+        Span<float> v = stackalloc float[4];
+        Floats(e, v, where);
         return new Vector4(v[0], v[1], v[2], v[3]);
     }
 
@@ -126,12 +129,24 @@ internal static class BundleJson
             throw new BundleFormatException($"{where} must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
         }
 
-        var channels = Items(e, where).Select(v => Float(v, where)).ToArray();
-        return channels.Length switch
+        Span<float> channels = stackalloc float[4];
+        var count = 0;
+        foreach (var v in Items(e, where))
         {
-            3 => new Color(channels[0], channels[1], channels[2]),
-            4 => new Color(channels[0], channels[1], channels[2], channels[3]),
-            _ => throw new BundleFormatException($"{where} must hold 3 or 4 colour channels"),
-        };
+            var channel = Float(v, where);
+            if (count < channels.Length)
+            {
+                channels[count] = channel;
+            }
+
+            count++;
+        }
+
+        if (count is not (3 or 4))
+        {
+            throw new BundleFormatException($"{where} must hold 3 or 4 colour channels");
+        }
+
+        return count == 3 ? new Color(channels[0], channels[1], channels[2]) : new Color(channels[0], channels[1], channels[2], channels[3]);
     }
 }

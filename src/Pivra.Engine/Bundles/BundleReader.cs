@@ -12,7 +12,8 @@ internal static class BundleReader
     private static readonly string[] TemplateKeys = ["name", "entry"];
 
     /// <param name="source">What <paramref name="data"/> lives in when it must be released on a refusal (a mapped file); null for an array.</param>
-    public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null)
+    /// <param name="reporting">List each template's components and bindings (an inspection).</param>
+    public static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null, bool reporting = false)
     {
         BundleArchive archive;
         try
@@ -28,7 +29,7 @@ internal static class BundleReader
 
         try
         {
-            return ReadTemplates(archive, allowUnknownTypes);
+            return ReadTemplates(archive, allowUnknownTypes, reporting);
         }
         catch
         {
@@ -37,7 +38,7 @@ internal static class BundleReader
         }
     }
 
-    private static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) ReadTemplates(BundleArchive archive, bool allowUnknownTypes)
+    private static (BundleAssets Assets, IReadOnlyList<TemplatePlan> Templates, int Format) ReadTemplates(BundleArchive archive, bool allowUnknownTypes, bool reporting)
     {
         var assets = new BundleAssets(archive);
         if (!archive.Files.TryGetValue(BundleFormat.ManifestEntry, out var manifestBytes))
@@ -85,7 +86,7 @@ internal static class BundleReader
             }
 
             using var document = BundleJson.Parse(tree, entry);
-            templates.Add(TemplateCompiler.Compile(name, document.RootElement, assets, allowUnknownTypes));
+            templates.Add(TemplateCompiler.Compile(name, document.RootElement, assets, allowUnknownTypes, reporting));
         }
 
         archive.WaitForPixels();

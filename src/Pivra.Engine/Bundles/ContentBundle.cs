@@ -15,7 +15,11 @@ public sealed class ContentBundle
     private ContentBundle(BundleAssets assets, IReadOnlyList<TemplatePlan> templates)
     {
         _assets = assets;
-        _plans = templates.ToDictionary(t => t.Name, StringComparer.Ordinal);
+        _plans = new Dictionary<string, TemplatePlan>(templates.Count, StringComparer.Ordinal);
+        foreach (var template in templates)
+        {
+            _plans[template.Name] = template;
+        }
     }
 
     /// <summary>The log text that starts every refusal.</summary>
@@ -68,8 +72,8 @@ public sealed class ContentBundle
     /// <param name="allowUnknownTypes">List type names that are not registered (the app's, for a tool without the app) unchecked instead of refusing them.</param>
     public static BundleReport Inspect(byte[] data, bool allowUnknownTypes = false)
     {
-        var (assets, templates, format) = Read(data, allowUnknownTypes);
-        return new BundleReport(format, templates.Select(t => t.Report).ToArray(), assets.Entries.Order(StringComparer.Ordinal).ToArray());
+        var (assets, templates, format) = Read(data, allowUnknownTypes, reporting: true);
+        return new BundleReport(format, templates.Select(t => t.Report!).ToArray(), assets.Entries.Order(StringComparer.Ordinal).ToArray());
     }
 
     internal static ContentBundle Open(byte[] data)
@@ -94,11 +98,11 @@ public sealed class ContentBundle
         return new ContentBundle(assets, templates);
     }
 
-    private static (BundleAssets, IReadOnlyList<TemplatePlan>, int) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null)
+    private static (BundleAssets, IReadOnlyList<TemplatePlan>, int) Read(ReadOnlyMemory<byte> data, bool allowUnknownTypes, IDisposable? source = null, bool reporting = false)
     {
         try
         {
-            return BundleReader.Read(data, allowUnknownTypes, source);
+            return BundleReader.Read(data, allowUnknownTypes, source, reporting);
         }
         catch (Exception e) when (e is not BundleFormatException and (IOException or InvalidDataException or NotSupportedException or ArgumentException or OverflowException))
         {

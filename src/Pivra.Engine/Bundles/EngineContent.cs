@@ -113,7 +113,7 @@ internal static class EngineContent
     /// </summary>
     private static AnimatorController ReadAnimator(BundleAssets assets, string entry)
     {
-        var bytes = assets.GetBytes(entry);
+        var bytes = assets.GetMemory(entry).Span;
         BundleJson.RequireUtf8(bytes, $"animator '{entry}'");
         try
         {

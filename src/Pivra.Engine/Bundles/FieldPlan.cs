@@ -3,11 +3,11 @@ using System.Reflection;
 namespace Pivra.Engine;
 
 /// <summary>A checked field value: the member to set and how to produce its value once the objects exist.</summary>
-internal sealed record FieldPlan(MemberInfo Member, Func<BuildContext, object?> Value)
+internal sealed record FieldPlan(MemberInfo Member, CompiledValue Value)
 {
     public void Apply(Component component, BuildContext context)
     {
-        var value = Value(context);
+        var value = Value.Get(context);
         switch (Member)
         {
             case FieldInfo field:

@@ -10,7 +10,7 @@ internal static class MaterialReader
 {
     public static Material Read(BundleAssets assets, string entry)
     {
-        using var document = BundleJson.Parse(assets.GetBytes(entry), entry);
+        using var document = BundleJson.Parse(assets.GetMemory(entry), entry);
         var root = document.RootElement;
         BundleJson.ExpectObject(root, entry, "name", "shader", "renderQueue", "color", "mainTexture", "floats", "colors", "textures", "keywords");
         var material = new Material(root.TryGetProperty("shader", out var shader) ? BundleJson.String(shader, entry + " shader") : "Standard")

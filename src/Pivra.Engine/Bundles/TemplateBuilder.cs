@@ -5,16 +5,17 @@ internal static class TemplateBuilder
 {
     public static SceneObject Build(TemplatePlan template)
     {
-        var context = new BuildContext();
-        var root = Create(template.Root, null, context);
+        var context = new BuildContext(template.ObjectCount, template.ComponentCount);
+        var plans = new ObjectPlan[template.ObjectCount];
+        var root = Create(template.Root, null, context, plans);
         try
         {
             // Fields are set once every object and component exists, so references can point anywhere in the tree.
-            foreach (var (plan, o) in context.Objects)
+            foreach (var plan in plans)
             {
                 foreach (var c in plan.Components)
                 {
-                    var component = context.Components[c];
+                    var component = context.Components[c.Index];
                     foreach (var field in c.Fields)
                     {
                         field.Apply(component, context);
@@ -31,7 +32,7 @@ internal static class TemplateBuilder
         return root;
     }
 
-    private static SceneObject Create(ObjectPlan plan, SceneObject? parent, BuildContext context)
+    private static SceneObject Create(ObjectPlan plan, SceneObject? parent, BuildContext context, ObjectPlan[] plans)
     {
         var o = SceneObject.CreateTemplate(plan.Name, plan.Rect);
         o.Tag = plan.Tag;
@@ -42,15 +43,16 @@ internal static class TemplateBuilder
         }
 
         plan.Transform.Apply(o.Transform);
-        context.Objects[plan] = o;
+        context.Objects[plan.Index] = o;
+        plans[plan.Index] = plan;
         foreach (var c in plan.Components)
         {
-            context.Components[c] = o.AddComponent(c.Type!);
+            context.Components[c.Index] = o.AddComponent(c.Type!);
         }
 
         foreach (var child in plan.Children)
         {
-            Create(child, o, context);
+            Create(child, o, context, plans);
         }
 
         // Set last: an inactive object's children still join it while it is built.

@@ -18,26 +18,31 @@ internal sealed class TemplateCompiler
     private readonly List<BindingEntry> _bindings = [];
     private readonly string _template;
     private int _objects;
+    private int _componentCount;
     private int _depth;
     private (ObjectPlan Owner, ComponentPlan Component, string Field) _current;
 
-    private TemplateCompiler(string template, BundleAssets assets, bool allowUnknownTypes)
+    private TemplateCompiler(string template, BundleAssets assets, bool allowUnknownTypes, bool reporting)
     {
         _template = template;
         Assets = assets;
         AllowUnknownTypes = allowUnknownTypes;
+        Reporting = reporting;
     }
 
     public BundleAssets Assets { get; }
 
     public bool AllowUnknownTypes { get; }
 
+    /// <summary>Whether the components and bindings are listed for a report (an inspection); an opening skips the lists.</summary>
+    public bool Reporting { get; }
+
     /// <summary>The field being compiled, as reports name it ("Canvas/Button Button.OnClick").</summary>
     public string CurrentSource => $"{(_current.Owner.Path.Length == 0 ? "(root)" : _current.Owner.Path)} {_current.Component.TypeName}.{_current.Field}";
 
-    public static TemplatePlan Compile(string name, JsonElement root, BundleAssets assets, bool allowUnknownTypes)
+    public static TemplatePlan Compile(string name, JsonElement root, BundleAssets assets, bool allowUnknownTypes, bool reporting)
     {
-        var compiler = new TemplateCompiler(name, assets, allowUnknownTypes);
+        var compiler = new TemplateCompiler(name, assets, allowUnknownTypes, reporting);
         var plan = compiler.ReadObject(root, null, 0);
         var pending = new Stack<ObjectPlan>([plan]);
         while (pending.TryPop(out var o))
@@ -53,9 +58,11 @@ internal sealed class TemplateCompiler
             }
         }
 
-        return new TemplatePlan(name, plan, new TemplateReport(name, compiler._objects, compiler._depth, compiler._components, compiler._bindings));
+        var report = reporting ? new TemplateReport(name, compiler._objects, compiler._depth, compiler._components, compiler._bindings) : null;
+        return new TemplatePlan(name, plan, compiler._objects, compiler._componentCount, report);
     }
 
+    /// <summary>Lists a binding in the report; only while <see cref="Reporting"/>.</summary>
     public void AddBinding(BindingEntry binding) => _bindings.Add(binding);
 
     /// <summary>The object at <paramref name="path"/> ("" is the root).</summary>
@@ -77,9 +84,16 @@ internal sealed class TemplateCompiler
     {
         var (path, typeName) = SplitReference(reference);
         var target = ResolveObject(path, where);
-        var match = target.Components.FirstOrDefault(c => typeName is null
-            ? c.Type is not null && wanted.IsAssignableFrom(c.Type)
-            : c.TypeName == typeName);
+        ComponentPlan? match = null;
+        foreach (var c in target.Components)
+        {
+            if (typeName is null ? c.Type is not null && wanted.IsAssignableFrom(c.Type) : c.TypeName == typeName)
+            {
+                match = c;
+                break;
+            }
+        }
+
         if (match is null)
         {
             throw new BundleFormatException($"{where}: object '{path}' has no component {typeName ?? wanted.Name}");
@@ -105,7 +119,6 @@ internal sealed class TemplateCompiler
     /// </remarks>
     private ObjectPlan ReadObject(JsonElement e, ObjectPlan? parent, int depth)
     {
-        string Under() => parent is null ? $"template '{_template}'" : $"template '{_template}' object under '{parent.Path}'";
         if (depth > BundleLimits.MaxTreeDepth)
         {
             throw new BundleFormatException($"template '{_template}' is deeper than the limit of {BundleLimits.MaxTreeDepth} levels");
@@ -118,7 +131,7 @@ internal sealed class TemplateCompiler
 
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new BundleFormatException($"{Under()}: an object must be a JSON object");
+            throw new BundleFormatException($"{Under(parent)}: an object must be a JSON object");
         }
 
         _depth = Math.Max(_depth, depth);
@@ -135,47 +148,52 @@ internal sealed class TemplateCompiler
             else if (property.NameEquals("active"u8)) { active = property.Value; }
             else if (property.NameEquals("tag"u8)) { tag = property.Value; }
             else if (property.NameEquals("layer"u8)) { layer = property.Value; }
-            else { throw new BundleFormatException($"{Under()} has an unknown key '{property.Name}'"); }
+            else { throw new BundleFormatException($"{Under(parent)} has an unknown key '{property.Name}'"); }
         }
 
         string objectName;
         if (parent is null)
         {
             objectName = _template;
-            if (name is { } rootName && Located(() => BundleJson.String(rootName, ""), Under) != _template)
+            if (name is { } rootName && (rootName.ValueKind != JsonValueKind.String || !rootName.ValueEquals(_template)))
             {
-                throw new BundleFormatException($"{Under()}: the root object must be named like the template");
+                throw new BundleFormatException(rootName.ValueKind == JsonValueKind.String
+                    ? $"{Under(parent)}: the root object must be named like the template"
+                    : $"{Under(parent)} must be a text");
             }
         }
         else
         {
-            objectName = name is { } n ? Located(() => BundleJson.String(n, ""), Under) : throw new BundleFormatException($"{Under()}: an object has no name");
+            objectName = name is { ValueKind: JsonValueKind.String } n ? n.GetString()!
+                : name is null ? throw new BundleFormatException($"{Under(parent)}: an object has no name")
+                : throw new BundleFormatException($"{Under(parent)} must be a text");
             if (objectName.Length == 0 || objectName.AsSpan().IndexOfAny("/#") >= 0)
             {
-                throw new BundleFormatException($"{Under()}: object name '{objectName}' is empty or holds '/' or '#'");
+                throw new BundleFormatException($"{Under(parent)}: object name '{objectName}' is empty or holds '/' or '#'");
             }
         }
 
-        var path = parent is null ? "" : parent.Path.Length == 0 ? objectName : parent.Path + "/" + objectName;
-        var plan = new ObjectPlan(objectName, path, depth);
-        _byPath[path] = _byPath.ContainsKey(path) ? null : plan;
-        string Here() => $"template '{_template}' object '{(path.Length == 0 ? objectName : path)}'";
+        var path = parent is null ? "" : parent.Path.Length == 0 ? objectName : string.Concat(parent.Path, "/", objectName);
+        var plan = new ObjectPlan(objectName, path, depth, _objects - 1);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byPath, path, out var taken);
+        slot = taken ? null : plan;
         try
         {
             ReadParts(plan, tag, layer, active, transform, rect, components);
         }
         catch (BundleFormatException refused)
         {
-            throw new BundleFormatException(Here() + refused.Message);
+            throw new BundleFormatException(Here(plan) + refused.Message);
         }
 
         if (children is { } k)
         {
             if (k.ValueKind != JsonValueKind.Array)
             {
-                throw new BundleFormatException(Here() + " children must be an array");
+                throw new BundleFormatException(Here(plan) + " children must be an array");
             }
 
+            plan.Children.Capacity = k.GetArrayLength();
             foreach (var child in k.EnumerateArray())
             {
                 plan.Children.Add(ReadObject(child, plan, depth + 1));
@@ -185,17 +203,10 @@ internal sealed class TemplateCompiler
         return plan;
     }
 
-    private static T Located<T>(Func<T> read, Func<string> where)
-    {
-        try
-        {
-            return read();
-        }
-        catch (BundleFormatException refused)
-        {
-            throw new BundleFormatException(where() + refused.Message);
-        }
-    }
+    /// <summary>Where an object that is refused sits, for the message: its parent, or the template for the root.</summary>
+    private string Under(ObjectPlan? parent) => parent is null ? $"template '{_template}'" : $"template '{_template}' object under '{parent.Path}'";
+
+    private string Here(ObjectPlan plan) => $"template '{_template}' object '{(plan.Path.Length == 0 ? plan.Name : plan.Path)}'";
 
     /// <summary>An object's own parts; messages are relative to the object (" tag must be a text").</summary>
     private void ReadParts(ObjectPlan plan, JsonElement? tag, JsonElement? layer, JsonElement? active, JsonElement? transform, JsonElement? rect, JsonElement? components)
@@ -223,12 +234,14 @@ internal sealed class TemplateCompiler
         plan.Rect = rect is not null;
         if ((rect ?? transform) is { } placement)
         {
-            plan.Transform = TransformPlan.Read(placement, plan.Rect, plan.Rect ? " rect" : " transform");
+            plan.Transform = TransformPlan.Read(placement, plan.Rect);
         }
 
         if (components is { } c)
         {
-            foreach (var component in BundleJson.Items(c, " components"))
+            var items = BundleJson.Items(c, " components");
+            plan.Components.Capacity = c.GetArrayLength();
+            foreach (var component in items)
             {
                 plan.Components.Add(ReadComponent(component, plan, ""));
             }
@@ -270,8 +283,12 @@ internal sealed class TemplateCompiler
             throw new BundleFormatException($"{where} {typeName}: fields must be an object");
         }
 
-        _components.Add(new ComponentEntry(owner.Path, typeName, type is not null));
-        return new ComponentPlan(typeName, type, fields);
+        if (Reporting)
+        {
+            _components.Add(new ComponentEntry(owner.Path, typeName, type is not null));
+        }
+
+        return new ComponentPlan(typeName, type, fields, _componentCount++);
     }
 
     private void CompileFields(ObjectPlan owner, ComponentPlan component)
@@ -285,7 +302,6 @@ internal sealed class TemplateCompiler
         {
             var fieldName = field.Name;
             _current = (owner, component, fieldName);
-            string Where() => $"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{fieldName}";
 
             // The value is compiled with messages relative to the field; its place is put in front only on a refusal.
             try
@@ -308,7 +324,7 @@ internal sealed class TemplateCompiler
             }
             catch (BundleFormatException refused)
             {
-                throw new BundleFormatException(Where() + refused.Message);
+                throw new BundleFormatException($"template '{_template}' object '{(owner.Path.Length == 0 ? _template : owner.Path)}' {component.TypeName}.{fieldName}" + refused.Message);
             }
         }
     }

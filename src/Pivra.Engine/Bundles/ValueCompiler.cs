@@ -5,36 +5,36 @@ using System.Text.Json;
 namespace Pivra.Engine;
 
 /// <summary>
-/// Turns a field's JSON value into a producer of the member's value, by the member's type: text, flag,
+/// Turns a field's JSON value into the member's value (a constant) or a producer of it, by the member's type: text, flag,
 /// numbers, enums by name, vectors, colours, assets of registered kinds, references to objects,
 /// transforms and components of the template, button bindings, and arrays or lists of those. Any other
 /// member type cannot be set from a bundle.
 /// </summary>
 internal static class ValueCompiler
 {
-    public static Func<BuildContext, object?> Compile(Type type, JsonElement value, TemplateCompiler scope, string where)
+    public static CompiledValue Compile(Type type, JsonElement value, TemplateCompiler scope, string where)
     {
         if (value.ValueKind == JsonValueKind.Null)
         {
             return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null
-                ? _ => null
+                ? CompiledValue.Of(null)
                 : throw new BundleFormatException($"{where}: null is no value of {type.Name}");
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (type == typeof(UiEvent) || type == typeof(UiTextEvent))
         {
-            return BindingCompiler.Compile(value, scope, where, textEvent: type == typeof(UiTextEvent));
+            return CompiledValue.From(BindingCompiler.Compile(value, scope, where, textEvent: type == typeof(UiTextEvent)));
         }
 
         if (typeof(SceneObject) == type || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
         {
-            return Reference(type, BundleJson.String(value, where), scope, where);
+            return CompiledValue.From(Reference(type, BundleJson.String(value, where), scope, where));
         }
 
         if (type.IsArray && type.GetArrayRank() == 1)
         {
-            return Sequence(type.GetElementType()!, value, scope, where, (element, items) =>
+            return CompiledValue.From(Sequence(type.GetElementType()!, value, scope, where, (element, items) =>
             {
                 var array = Array.CreateInstance(element, items.Length);
                 for (var i = 0; i < items.Length; i++)
@@ -43,12 +43,12 @@ internal static class ValueCompiler
                 }
 
                 return array;
-            });
+            }));
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            return Sequence(type.GetGenericArguments()[0], value, scope, where, (_, items) =>
+            return CompiledValue.From(Sequence(type.GetGenericArguments()[0], value, scope, where, (_, items) =>
             {
                 var list = (IList)Activator.CreateInstance(type)!;
                 foreach (var item in items)
@@ -57,7 +57,7 @@ internal static class ValueCompiler
                 }
 
                 return list;
-            });
+            }));
         }
 
         if (ContentTypeRegistry.AssetKind(type) is { } load)
@@ -73,11 +73,10 @@ internal static class ValueCompiler
                 throw new BundleFormatException($"{where}: {e.Message}");
             }
 
-            return _ => asset;
+            return CompiledValue.Of(asset);
         }
 
-        var constant = Constant(type, value, where);
-        return _ => constant;
+        return CompiledValue.Of(Constant(type, value, where));
     }
 
     /// <summary>In an inspection without the component's type: only bindings can be recognised and listed.</summary>
@@ -92,8 +91,25 @@ internal static class ValueCompiler
 
     private static Func<BuildContext, object?> Sequence(Type element, JsonElement value, TemplateCompiler scope, string where, Func<Type, object?[], object> make)
     {
-        var parts = BundleJson.Items(value, where).Select((v, i) => Compile(element, v, scope, $"{where}[{i}]")).ToArray();
-        return context => make(element, parts.Select(p => p(context)).ToArray());
+        var items = BundleJson.Items(value, where);
+        var parts = new CompiledValue[value.GetArrayLength()];
+        var i = 0;
+        foreach (var v in items)
+        {
+            parts[i] = Compile(element, v, scope, $"{where}[{i}]");
+            i++;
+        }
+
+        return context =>
+        {
+            var made = new object?[parts.Length];
+            for (var k = 0; k < parts.Length; k++)
+            {
+                made[k] = parts[k].Get(context);
+            }
+
+            return make(element, made);
+        };
     }
 
     private static Func<BuildContext, object?> Reference(Type type, string reference, TemplateCompiler scope, string where)
@@ -112,11 +128,11 @@ internal static class ValueCompiler
                 throw new BundleFormatException($"{where}: object '{path}' has no rect");
             }
 
-            return type == typeof(SceneObject) ? c => c.Objects[target] : c => c.Objects[target].Transform;
+            return type == typeof(SceneObject) ? c => c.Object(target) : c => c.Object(target).Transform;
         }
 
         var component = scope.ResolveComponent(reference, type, where);
-        return c => c.Components[component];
+        return c => c.Component(component);
     }
 
     private static object Constant(Type type, JsonElement value, string where)
