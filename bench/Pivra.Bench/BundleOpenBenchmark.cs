@@ -37,6 +37,9 @@ public sealed class BundleOpenBenchmark : IBenchmark
             var opens = new List<double>();
             var pauses = new List<double>();
             var phases = new List<double[]>();
+            var allocated = new List<double>();
+            var waiting = new List<double>();
+            var collections = new int[3];
             // The first opening runs on code not yet compiled by the runtime, as in the app, where a bundle opens once.
             var cold = Stopwatch.StartNew();
             SceneObject.Destroy(OpenAndPlace(world, file, parent.Transform, []));
@@ -51,11 +54,14 @@ public sealed class BundleOpenBenchmark : IBenchmark
                 ReadWhole(file, buffer);
                 var read = clock.Elapsed.TotalMilliseconds;
 
+                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                var counts = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
                 var pausedBefore = GC.GetTotalPauseDuration();
                 clock.Restart();
                 var placed = OpenAndPlace(world, file, parent.Transform, phases);
                 var open = clock.Elapsed.TotalMilliseconds;
                 var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+                var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
                 SceneObject.Destroy(placed);
                 world.Step(1f / 60f);
                 if (i >= 0)
@@ -63,6 +69,12 @@ public sealed class BundleOpenBenchmark : IBenchmark
                     reads.Add(read);
                     opens.Add(open);
                     pauses.Add(paused);
+                    allocated.Add(bytes / 1e6);
+                    waiting.Add(phases[^1][4] / 1e6);
+                    for (var g = 0; g < 3; g++)
+                    {
+                        collections[g] += GC.CollectionCount(g) > counts[g] ? 1 : 0;
+                    }
                 }
             }
 
@@ -78,11 +90,14 @@ public sealed class BundleOpenBenchmark : IBenchmark
             Console.WriteLine($"  of which map {Median(steady.Select(p => p[0]).ToList()):0.00}, open {Median(steady.Select(p => p[1]).ToList()):0.00}, "
                               + $"load {Median(steady.Select(p => p[2]).ToList()):0.00}, instantiate {Median(steady.Select(p => p[3]).ToList()):0.00} ms (medians)");
             Console.WriteLine($"  garbage collection pauses during an opening: median {Median(pauses):0.00} ms, worst {pauses.Max():0.00} ms");
+            Console.WriteLine($"  allocated during an opening (all threads): median {Median(allocated):0.00} MB, of which the frames stepped while the opening runs {Median(waiting):0.00} MB");
+            Console.WriteLine($"  openings during which a collection of generation 0 / 1 / 2 ran: {collections[0]} / {collections[1]} / {collections[2]} of {runs}");
             Console.WriteLine($"ratio: {earlyMedian / readMedian:0.00} early, {openMedian / readMedian:0.00} steady (goal <= 2)");
             BenchTable.Add(new BenchFigure(Name, "open + load + instantiate / read, runs 1-50 (medians)", earlyMedian / readMedian, "x", $"reading the {size / 1e6:0.0} MB file into a buffer, {readMedian:0.00} ms; opening {earlyMedian:0.00} ms", GoalKind.AtMost, 2));
             BenchTable.Add(new BenchFigure(Name, $"open + load + instantiate / read, last 100 of {runs} (medians)", openMedian / readMedian, "x", $"reading the file into a buffer, {readMedian:0.00} ms; opening {openMedian:0.00} ms", GoalKind.AtMost, 2));
             BenchTable.Add(new BenchFigure(Name, "worst GC pause total during one opening", pauses.Max(), "ms", $"{runs} openings", GoalKind.AtMost, 1));
             BenchTable.Add(new BenchFigure(Name, "first (cold) opening", coldMs, "ms", "code not yet compiled", GoalKind.None, 0));
+            BenchTable.Add(new BenchFigure(Name, "allocated during one opening, all threads (median)", Median(allocated), "MB", $"the {size / 1e6:0.0} MB file; {Median(waiting):0.00} MB of it by the frames stepped while waiting", GoalKind.None, 0));
             return 0;
         }
         finally
@@ -102,18 +117,24 @@ public sealed class BundleOpenBenchmark : IBenchmark
         }
     }
 
-    /// <summary>What the content loader does with a cached bundle, stepping frames until each operation is done.</summary>
+    /// <summary>
+    /// What the content loader does with a cached bundle, stepping frames until each operation is done. Adds the
+    /// times of mapping, opening, loading and placing, and the bytes the frames stepped while waiting allocated.
+    /// </summary>
     private static SceneObject OpenAndPlace(World world, string file, Transform parent, List<double[]> phases)
     {
         var clock = Stopwatch.StartNew();
         var open = ContentBundle.LoadFromFileAsync(file, BundleLimits.MaxUnpackedBytes);
         var read = clock.Elapsed.TotalMilliseconds;
+        var stepped = GC.GetAllocatedBytesForCurrentThread();
         while (!open.IsDone)
         {
             // A frame loop paces itself; spinning frames here would only compete with the opening for the cores.
             Thread.Sleep(0);
             world.Step(1f / 60f);
         }
+
+        var waited = GC.GetAllocatedBytesForCurrentThread() - stepped;
 
         var opened = clock.Elapsed.TotalMilliseconds;
         var bundle = open.Bundle ?? throw new InvalidOperationException(open.Error);
@@ -126,7 +147,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
         var loaded = clock.Elapsed.TotalMilliseconds;
         var placed = SceneObject.Instantiate(load.Asset!, parent);
         bundle.Unload(false);
-        phases.Add([read, opened - read, loaded - opened, clock.Elapsed.TotalMilliseconds - loaded]);
+        phases.Add([read, opened - read, loaded - opened, clock.Elapsed.TotalMilliseconds - loaded, waited]);
         return placed;
     }
 

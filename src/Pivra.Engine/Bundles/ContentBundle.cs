@@ -111,7 +111,7 @@ public sealed class ContentBundle
     }
 
     /// <summary>The names of the bundle's object templates.</summary>
-    public string[] GetAllAssetNames() => _plans.Keys.Order(StringComparer.Ordinal).ToArray();
+    public string[] GetAllAssetNames() => _plans.Keys.Concat(_built.Keys).Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Loads the named object template (built on the main thread); the operation's asset is null if there is none.</summary>
     public AssetLoadOperation LoadAssetAsync(string name) => new(this, name);
@@ -140,6 +140,10 @@ public sealed class ContentBundle
         {
             var built = TemplateBuilder.Build(plan);
             _built[name] = built;
+
+            // A built template is loaded from then on: its plan goes now, not at unload, so that a collection
+            // while the copy is placed has that much less to keep.
+            _plans.Remove(name);
             return built;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -10,8 +10,11 @@ internal static class CloneRemapper
 
     public static SceneObject Clone(SceneObject template, Scene? scene, Transform? parent, string name)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
+        // Sized once: grown step by step, a large template's map passes through arrays big enough for the
+        // large-object heap, whose churn brings on full collections.
+        var (objects, components) = Count(template);
+        var map = new Dictionary<object, object>((2 * objects) + components, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>(components);
         var root = CopyTree(template, scene, parent, map, pairs);
         root.Name = name;
 
@@ -26,6 +29,20 @@ internal static class CloneRemapper
         }
 
         return root;
+    }
+
+    private static (int Objects, int Components) Count(SceneObject o)
+    {
+        var (objects, components) = (1, o.Components.Count);
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var (x, c) = Count(children[i].SceneObject);
+            objects += x;
+            components += c;
+        }
+
+        return (objects, components);
     }
 
     private static SceneObject CopyTree(SceneObject source, Scene? scene, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)

@@ -134,6 +134,9 @@ public sealed class BundleLoadingTests
         Assert.Same(first, again);
         Assert.Null(missing);
         Assert.Contains("Bundle holds no template 'card_v2'", t.LogSink.Messages);
+
+        // A built template is still the bundle's, listed and loaded as before.
+        Assert.Equal(["card_v1"], bundle.GetAllAssetNames());
     }
 
     [Fact]
