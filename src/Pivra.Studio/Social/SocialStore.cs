@@ -70,11 +70,12 @@ public sealed class SocialStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(newest);
 
-        // The one-row count side keeps the counts when the card has no comment at all.
+        // The one-row side keeps the counts when the card has no comment at all, and zeros for a card never seen.
         using var command = Command(connection, """
-            SELECT counts.total, counts.likes, newest.name, newest.comment, newest.udid, newest.device_model, newest.platform, newest.created_at
-            FROM (SELECT (SELECT COUNT(*) FROM comments WHERE target_id = @target) AS total,
-                         (SELECT COUNT(*) FROM likes WHERE target_id = @target) AS likes) AS counts
+            SELECT COALESCE(counts.comments, 0), COALESCE(counts.likes, 0),
+                   newest.name, newest.comment, newest.udid, newest.device_model, newest.platform, newest.created_at
+            FROM (SELECT @target AS target_id) AS card
+            LEFT JOIN card_counts AS counts ON counts.target_id = card.target_id
             LEFT JOIN (
                 SELECT seq, name, comment, udid, device_model, platform, created_at
                 FROM comments WHERE target_id = @target ORDER BY seq DESC LIMIT @limit) AS newest ON 1 = 1
@@ -128,5 +129,5 @@ public sealed class SocialStore
     }
 
     private static long CountLikes(System.Data.Common.DbConnection connection, string targetId) =>
-        Whole(Scalar(connection, "SELECT COUNT(*) FROM likes WHERE target_id = @target", ("@target", targetId))!);
+        Whole(Scalar(connection, "SELECT COALESCE(MAX(likes), 0) FROM card_counts WHERE target_id = @target", ("@target", targetId))!);
 }
