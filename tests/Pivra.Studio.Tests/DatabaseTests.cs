@@ -28,7 +28,7 @@ public sealed class DatabaseTests
     }
 
     [Fact]
-    public void AFileOfTheFirstSchemaWithoutVersionsMigratesInPlaceKeepingItsRows()
+    public async Task AFileOfTheFirstSchemaWithoutVersionsMigratesInPlaceKeepingItsRows()
     {
         using var dir = new TempDir();
         var database = new StudioDatabase(dir.Path);
@@ -47,7 +47,7 @@ public sealed class DatabaseTests
 
         Assert.Equal(Enumerable.Range(1, Migrations.Latest), Migrations.AppliedVersions(database));
         // The counts of the rows kept are taken over by the migration.
-        var card = new Social.SocialStore(database).Read("card", 10);
+        var card = await new Social.SocialStore(database).ReadAsync("card", 10);
         Assert.Equal((1L, 1L, "hi"), (card.CommentCount, card.Likes, Assert.Single(card.Comments).Comment));
         // The change log of the new version works on the migrated file.
         using (var connection = database.Open())
