@@ -13,7 +13,7 @@ internal static class BindingCompiler
     private static readonly string[] Keys = ["target", "method", "argument"];
 
     // Registration only ever grows, so an operation once found stays valid; a miss is looked up again.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> Operations = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), Operation[]> Operations = new();
 
     /// <summary>Bindings of a click (<see cref="UiEvent"/>) or, with <paramref name="textEvent"/>, of an edited text
     /// (<see cref="UiTextEvent"/>), whose calls without an argument may take the text instead.</summary>
@@ -80,6 +80,7 @@ internal static class BindingCompiler
         {
             candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
                 .Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && ContentTypeRegistry.IsRegistered(m.DeclaringType!))
+                .Select(m => new Operation(m.GetParameters().Select(p => p.ParameterType).ToArray()))
                 .ToArray();
             if (candidates.Length > 0)
             {
@@ -94,7 +95,7 @@ internal static class BindingCompiler
 
         if (argument is null)
         {
-            return candidates.Any(m => m.GetParameters().Length == 0 || (textEvent && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string)))
+            return Takes(candidates, null) || (textEvent && Takes(candidates, typeof(string)))
                 ? null
                 : throw new BundleFormatException($"{where}: operation '{name}' needs an argument");
         }
@@ -109,7 +110,7 @@ internal static class BindingCompiler
         };
         foreach (var wanted in order)
         {
-            if (!candidates.Any(m => m.GetParameters() is [{ } p] && p.ParameterType == wanted))
+            if (!Takes(candidates, wanted))
             {
                 continue;
             }
@@ -127,4 +128,21 @@ internal static class BindingCompiler
 
         throw new BundleFormatException($"{where}: operation '{name}' takes no argument of that kind (one text, number or flag at most)");
     }
+
+    /// <summary>Whether one of the operations takes nothing (<paramref name="parameter"/> null) or exactly one parameter of that type.</summary>
+    private static bool Takes(Operation[] candidates, Type? parameter)
+    {
+        foreach (var candidate in candidates)
+        {
+            if (parameter is null ? candidate.Parameters.Length == 0 : candidate.Parameters is [var only] && only == parameter)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>An operation a binding may call, by its parameter types (looked up once, not at every binding).</summary>
+    private sealed record Operation(Type[] Parameters);
 }

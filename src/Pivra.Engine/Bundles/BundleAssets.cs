@@ -7,7 +7,7 @@ namespace Pivra.Engine;
 public sealed class BundleAssets
 {
     private readonly BundleArchive _archive;
-    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type Kind, string Key), object> _cache = [];
 
     internal BundleAssets(BundleArchive archive) => _archive = archive;
 
@@ -41,16 +41,21 @@ public sealed class BundleAssets
         _archive.Textures.TryGetValue(entry, out var texture) ? texture : throw new BundleFormatException($"no texture entry '{entry}'");
 
     /// <summary>The asset cached under <paramref name="key"/>, made by <paramref name="create"/> the first time.</summary>
-    public T Cached<T>(string key, Func<T> create) where T : class
+    public T Cached<T>(string key, Func<T> create) where T : class => Cached(key, create, static (_, _, make) => make());
+
+    /// <summary>
+    /// The asset cached under <paramref name="key"/>, made by <paramref name="create"/> from the assets, the key
+    /// and <paramref name="state"/> the first time: a static maker needs no closure for every field that names an asset.
+    /// </summary>
+    internal T Cached<T, TState>(string key, TState state, Func<BundleAssets, string, TState, T> create) where T : class
     {
-        var fullKey = typeof(T).FullName + "|" + key;
-        if (_cache.TryGetValue(fullKey, out var existing))
+        if (_cache.TryGetValue((typeof(T), key), out var existing))
         {
             return (T)existing;
         }
 
-        var made = create();
-        _cache[fullKey] = made;
+        var made = create(this, key, state);
+        _cache[(typeof(T), key)] = made;
         return made;
     }
 

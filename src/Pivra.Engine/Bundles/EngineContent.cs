@@ -33,10 +33,10 @@ internal static class EngineContent
         ContentTypeRegistry.Register<VideoPlayer>("VideoPlayer", "PlayOnAwake", "IsLooping", "PlaybackSpeed", "TargetTexture", "TargetMaterial");
 
         ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.PendingTexture(entry));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => Sprite.Create(assets.PendingTexture(entry))));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMaterial(assets, entry)));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadMesh(assets, entry)));
-        ContentTypeRegistry.RegisterAssetKind((assets, entry) => assets.Cached(entry, () => ReadAnimator(assets, entry)));
+        ContentTypeRegistry.RegisterAssetKind(static (assets, entry) => assets.Cached(entry, 0, static (a, e, _) => Sprite.Create(a.PendingTexture(e))));
+        ContentTypeRegistry.RegisterAssetKind(static (assets, entry) => assets.Cached(entry, 0, static (a, e, _) => ReadMaterial(a, e)));
+        ContentTypeRegistry.RegisterAssetKind(static (assets, entry) => assets.Cached(entry, 0, static (a, e, _) => ReadMesh(a, e)));
+        ContentTypeRegistry.RegisterAssetKind(static (assets, entry) => assets.Cached(entry, 0, static (a, e, _) => ReadAnimator(a, e)));
     }
 
     /// <summary>"primitive:Cube", or a glTF entry with an optional "#n" for its n-th part (default the first).</summary>
