@@ -70,10 +70,35 @@ public sealed class BundleEntryBufferTests
         Assert.True(allocated < padding / 8, $"opening allocated {allocated} bytes for a {tree.Length}-byte entry");
     }
 
-    private static void OpenLoadUnload(byte[] data)
+    [Fact]
+    public void Stored_pictures_and_entries_are_used_where_they_lie_in_the_bundle_bytes()
+    {
+        // Two 1 MB pictures and a 1 MB template, all stored: opening copies none of them.
+        var pixels = new byte[512 * 512 * 4];
+        new Random(3).NextBytes(pixels);
+        var tree = Encoding.UTF8.GetBytes("{\"name\": \"big\", \"components\": [{\"type\": \"Probe\", \"fields\": {\"Picture\": \"textures/b.png\"}}]"
+                                          + new string(' ', 1 << 20) + "}");
+        var data = WithTemplate("big", Obj("big")).Entry("templates/big.json", tree)
+            .Entry("textures/a.png", BundleTextures.EncodeRaw(512, 512, pixels))
+            .Entry("textures/b.png", BundleTextures.EncodeRaw(512, 512, pixels))
+            .Build(CompressionLevel.NoCompression);
+        using var t = new TestWorld();
+        OpenLoadUnload(data);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var picture = OpenLoadUnload(data).GetComponent<ProbeComponent>()!.Picture!;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < data.Length / 16, $"opening allocated {allocated} bytes for a {data.Length}-byte bundle");
+        Assert.Equal(pixels, picture.PixelData.ToArray());
+    }
+
+    private static SceneObject OpenLoadUnload(byte[] data)
     {
         var bundle = ContentBundle.LoadFromMemory(data)!;
-        Assert.Equal("big", bundle.LoadAsset("big")!.Name);
+        var template = bundle.LoadAsset("big")!;
+        Assert.Equal("big", template.Name);
         bundle.Unload(false);
+        return template;
     }
 }
