@@ -45,7 +45,18 @@ internal static class BundleJson
 
         foreach (var property in e.EnumerateObject())
         {
-            if (Array.IndexOf(allowed, property.Name) < 0)
+            // Compared where the key lies in the document: no text is made of a key that is allowed.
+            var known = false;
+            foreach (var name in allowed)
+            {
+                if (property.NameEquals(name))
+                {
+                    known = true;
+                    break;
+                }
+            }
+
+            if (!known)
             {
                 throw new BundleFormatException($"{where} has an unknown key '{property.Name}'");
             }

@@ -112,6 +112,9 @@ public sealed class BundleRefusalTests
         { "template entry missing", () => new BundleFixture().Manifest(1, "bad_v1").Build(), "template 'bad_v1': no entry 'templates/bad_v1.json'" },
         { "template not JSON", () => new BundleFixture().Manifest(1, "bad_v1").Entry("templates/bad_v1.json", "{ nope"u8.ToArray()).Build(), "templates/bad_v1.json is not valid JSON" },
         { "unknown object key", () => Bad(Obj("bad_v1", ("script", "x"))), "has an unknown key 'script'" },
+        { "unknown binding key", () => Bad(Probe(new JsonObject { ["Clicked"] = new JsonArray(new JsonObject { ["target"] = "#Probe", ["method"] = "Ping", ["methods"] = "x" }) })), "[0] has an unknown key 'methods'" },
+        { "unknown manifest key", () => WithTemplate("bad_v1", Obj("bad_v1")).Json("manifest.json", new JsonObject { ["format"] = 1, ["templates"] = new JsonArray(), ["script"] = "x" }).Build(), "manifest.json has an unknown key 'script'" },
+        { "unknown material key", () => WithTemplate("bad_v1", Probe(new JsonObject { ["Surface"] = "materials/m.json" })).Json("materials/m.json", new JsonObject { ["colour"] = "#FFFFFF" }).Build(), "materials/m.json has an unknown key 'colour'" },
     };
 
     [Theory]
