@@ -17,6 +17,12 @@ internal sealed class BundleArchive
     /// <summary>How many first bytes of a stored entry are compared with what the archive reader gives before the entry is viewed in place.</summary>
     private const int HeadSize = 16;
 
+    /// <summary>
+    /// Entries up to this size are inflated into pooled buffers; a larger one (rare: a big model) gets an array of
+    /// its own, so that the pool never keeps a huge buffer alive for one odd bundle.
+    /// </summary>
+    private const int MaxPooledEntry = 16 << 20;
+
     private readonly List<byte[]> _rented;
     private Task _pixels = Task.CompletedTask;
 
@@ -56,12 +62,17 @@ internal sealed class BundleArchive
     public void ReturnBuffers()
     {
         Files.Clear();
-        foreach (var buffer in _rented)
+        Return(_rented);
+    }
+
+    private static void Return(List<byte[]> buffers)
+    {
+        foreach (var buffer in buffers)
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        _rented.Clear();
+        buffers.Clear();
     }
 
     /// <summary>Waits for the raw pixels copied in the background while the templates were read.</summary>
@@ -112,7 +123,8 @@ internal sealed class BundleArchive
         var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
         var rented = new List<byte[]>();
         var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
-        var encoded = new List<(string Entry, byte[] Data)>();
+        var encoded = new List<(string Entry, ReadOnlyMemory<byte> Data)>();
+        var pictureBuffers = new List<byte[]>();
         var raw = new List<(string Entry, byte[] Pixels)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var budget = BundleLimits.MaxUnpackedBytes;
@@ -137,7 +149,7 @@ internal sealed class BundleArchive
             using var stream = entry.Open();
             if (BundleTextures.IsTextureEntry(name))
             {
-                var header = new byte[BundleTextures.RawHeaderSize];
+                var header = head[..BundleTextures.RawHeaderSize];
                 var got = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
                 if (got == header.Length && BundleTextures.TryReadRawHeader(header, out var width, out var height))
                 {
@@ -163,9 +175,9 @@ internal sealed class BundleArchive
                 }
                 else
                 {
-                    Take(ref budget, got, name);
-                    var rest = ReadAll(stream, entry.Length - got, ref budget, name);
-                    encoded.Add((name, [.. header.AsSpan(0, got), .. rest]));
+                    // Read whole into a pooled buffer, given back once every picture is decoded.
+                    var encodedLength = Take(ref budget, Math.Max(got, entry.Length), name);
+                    encoded.Add((name, ReadRest(stream, header[..got], encodedLength, name, pictureBuffers)));
                 }
 
                 continue;
@@ -173,28 +185,28 @@ internal sealed class BundleArchive
 
             var length = Take(ref budget, Math.Max(0, entry.Length), name);
             var first = head[..stream.ReadAtLeast(head[..Math.Min(HeadSize, length)], Math.Min(HeadSize, length), throwOnEndOfStream: true)];
-            if (StoredAt(stored, index, entry, data.Span, first) is { } at)
-            {
-                files[name] = data.Slice(at, length);
-                continue;
-            }
-
-            var buffer = ArrayPool<byte>.Shared.Rent(length);
-            rented.Add(buffer);
-            first.CopyTo(buffer);
-            stream.ReadExactly(buffer.AsSpan(first.Length, length - first.Length));
-            ExpectEnd(stream, name);
-            files[name] = buffer.AsMemory(0, length);
+            files[name] = StoredAt(stored, index, entry, data.Span, first) is { } at
+                ? data.Slice(at, length)
+                : ReadRest(stream, first, length, name, rented);
         }
 
         // Decoded pictures count against the same budget as the unpacked bytes: a small PNG can claim a huge size.
-        foreach (var (entry, picture) in encoded)
+        Texture[] decoded;
+        try
         {
-            var info = BundleTextures.Probe(picture, entry, PictureLimits.Default);
-            Take(ref budget, info.DecodedBytes, entry);
+            foreach (var (entry, picture) in encoded)
+            {
+                var info = BundleTextures.Probe(picture.Span, entry, PictureLimits.Default);
+                Take(ref budget, info.DecodedBytes, entry);
+            }
+
+            decoded = DecodeAll(encoded);
+        }
+        finally
+        {
+            Return(pictureBuffers);
         }
 
-        var decoded = DecodeAll(encoded);
         for (var i = 0; i < encoded.Count; i++)
         {
             textures[encoded[i].Entry] = decoded[i];
@@ -208,12 +220,12 @@ internal sealed class BundleArchive
     /// Decodes the encoded textures on several workers. A refusal is thrown as itself, not wrapped, so the
     /// log names the texture and the reason.
     /// </summary>
-    private static Texture[] DecodeAll(List<(string Entry, byte[] Data)> encoded)
+    private static Texture[] DecodeAll(List<(string Entry, ReadOnlyMemory<byte> Data)> encoded)
     {
         var decoded = new Texture[encoded.Count];
         try
         {
-            Parallel.For(0, encoded.Count, i => decoded[i] = BundleTextures.Decode(encoded[i].Data, encoded[i].Entry));
+            Parallel.For(0, encoded.Count, i => decoded[i] = BundleTextures.Decode(encoded[i].Data.Span, encoded[i].Entry));
         }
         catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is BundleFormatException) is { } refusal)
         {
@@ -310,12 +322,27 @@ internal sealed class BundleArchive
         }
     }
 
-    private static byte[] ReadAll(Stream stream, long declared, ref long budget, string name)
+    /// <summary>
+    /// Reads an entry of <paramref name="length"/> bytes whose <paramref name="first"/> bytes are read already: into a
+    /// pooled buffer, listed in <paramref name="rented"/>, or into an array of its own when it is large.
+    /// </summary>
+    private static ReadOnlyMemory<byte> ReadRest(Stream stream, ReadOnlySpan<byte> first, int length, string name, List<byte[]> rented)
     {
-        var buffer = GC.AllocateUninitializedArray<byte>(Take(ref budget, Math.Max(0, declared), name));
-        stream.ReadExactly(buffer);
+        byte[] buffer;
+        if (length <= MaxPooledEntry)
+        {
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            rented.Add(buffer);
+        }
+        else
+        {
+            buffer = GC.AllocateUninitializedArray<byte>(length);
+        }
+
+        first.CopyTo(buffer);
+        stream.ReadExactly(buffer.AsSpan(first.Length, length - first.Length));
         ExpectEnd(stream, name);
-        return buffer;
+        return buffer.AsMemory(0, length);
     }
 
     private static void ExpectEnd(Stream stream, string name)

@@ -86,7 +86,7 @@ public static class BundleTextures
 
     private static BundleFormatException Refused(string entry, PictureRefusedException e) => new($"texture '{entry}' {e.Message}");
 
-    internal static Texture Decode(byte[] data, string entry, PictureLimits? limits = null)
+    internal static Texture Decode(ReadOnlySpan<byte> data, string entry, PictureLimits? limits = null)
     {
         if (TryReadRawHeader(data, out var width, out var height))
         {
@@ -96,7 +96,7 @@ public static class BundleTextures
                 throw new BundleFormatException($"texture '{entry}' holds {data.Length - HeaderSize} pixel bytes for {width} x {height}");
             }
 
-            return new Texture(width, height, data[HeaderSize..]) { Name = entry };
+            return new Texture(width, height, data[HeaderSize..].ToArray()) { Name = entry };
         }
 
         try
