@@ -102,10 +102,19 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
                           $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
                           $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
+        var trackedPasses = PassSplit(backend, split, Math.Min(frames, 150));
         var cameraAfter = CameraOnly(world, split, over, frames);
         if (cameraAfter is null)
         {
             return 1;
+        }
+
+        var cameraPasses = PassSplit(backend, split, Math.Min(frames, 150));
+        Console.WriteLine("render passes, GL finished at each (ms a frame on average; the waiting costs parallelism, so they sum above the frame times):");
+        Console.WriteLine($"  {"pass",-18} {"card tracked",12} {"camera only",12}");
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            Console.WriteLine($"  {pass,-18} {trackedPasses[(int)pass],12:F2} {cameraPasses[(int)pass],12:F2}");
         }
         Report("camera image only", cameraOnly);
         Report("main screen scanning, no card", scanning);
@@ -124,6 +133,23 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
+    }
+
+    /// <summary>Milliseconds a frame in each pass over <paramref name="frames"/> frames timed pass by pass.</summary>
+    private static double[] PassSplit(RaylibBackend backend, FrameSplit split, int frames)
+    {
+        var times = new FramePassTimes();
+        backend.PassTimes = times;
+        try
+        {
+            split.Sample(frames);
+        }
+        finally
+        {
+            backend.PassTimes = null;
+        }
+
+        return Enum.GetValues<FramePass>().Select(p => times.Total(p) / Math.Max(1, times.Frames)).ToArray();
     }
 
     private static FrameSplit.Samples? CameraOnly(World world, FrameSplit split, PhonePose over, int frames)

@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _closeRequested;
     private bool _disposed;
     private string? _lastDrawError;
+    private FramePassTimes? _passTimes;
 
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Pivra")
     {
@@ -175,6 +176,7 @@ public sealed class RaylibBackend : IRenderBackend
         Textures.FlushDisposed();
         Raylib.BeginDrawing();
         _frameOpen = true;
+        PassTimes?.BeginFrame();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
@@ -192,6 +194,19 @@ public sealed class RaylibBackend : IRenderBackend
         finally
         {
             SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            PassTimes?.Enter(FramePass.Interface);
+        }
+    }
+
+    /// <summary>When set, each frame's passes are timed into it (benchmarks only: it waits for the GL at every pass).</summary>
+    public FramePassTimes? PassTimes
+    {
+        get => _passTimes;
+        set
+        {
+            _passTimes = value;
+            _scene.PassTimes = value;
+            Textures.PassTimes = value;
         }
     }
 
@@ -207,7 +222,9 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         _frameOpen = false;
+        PassTimes?.Enter(FramePass.Present);
         Raylib.EndDrawing();
+        PassTimes?.EndFrame();
     }
 
     /// <summary>The frame drawn so far (3D and interface), top row first; call between Render and Present.</summary>

@@ -27,6 +27,9 @@ public sealed class RaylibTextures : IDisposable
 
     public TimeSpan VideoUploadTime { get; private set; }
 
+    /// <summary>Times the video conversions apart from the pass they happen in when set.</summary>
+    public FramePassTimes? PassTimes { get; set; }
+
     /// <summary>Time spent submitting the shader conversion of those frames (a software GL may rasterise pending drawing then).</summary>
     public TimeSpan VideoConvertTime { get; private set; }
 
@@ -101,6 +104,10 @@ public sealed class RaylibTextures : IDisposable
 
         if (entry.Version != texture.Version)
         {
+            // Timed apart from the pass the texture is drawn in: the planes' upload and their conversion.
+            var timed = PassTimes;
+            var pass = timed?.Current ?? FramePass.Scene;
+            timed?.Enter(FramePass.VideoConversion);
             var upload = entry.Video!.Upload(planes);
             VideoUploads++;
             VideoUploadTime += upload;
@@ -108,6 +115,7 @@ public sealed class RaylibTextures : IDisposable
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             entry.Video.Convert(_yuvShader, YuvCoefficients.For(planes.Matrix, planes.FullRange));
             VideoConvertTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            timed?.Enter(pass);
             entry.Gpu = entry.Video.Rgba;
             entry.Version = texture.Version;
         }

@@ -45,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
         _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
     }
 
+    /// <summary>Times the background and mesh passes when set.</summary>
+    public FramePassTimes? PassTimes { get; set; }
+
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
 
     public Color LightColor { get; set; } = new(0.75f, 0.75f, 0.75f);
@@ -81,7 +84,9 @@ internal sealed class SceneRenderer : IDisposable
                 ClearDepth();
             }
 
+            PassTimes?.Enter(FramePass.CameraBackground);
             DrawBackground(cameras[i], screen);
+            PassTimes?.Enter(FramePass.Scene);
             DrawMeshes(cameras[i], screen);
         }
 
