@@ -180,6 +180,7 @@ public sealed class RaylibBackend : IRenderBackend
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
+            Textures.ConvertVideos();
             _scene.Draw(world, ScreenSize);
         }
         catch (Exception e)

@@ -14,6 +14,8 @@ public sealed class RaylibTextures : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Texture> _disposed = new();
+    private readonly List<Texture> _videos = [];
+    private long _frame;
     private YuvShader? _yuvShader;
     private bool _closed;
 
@@ -48,7 +50,9 @@ public sealed class RaylibTextures : IDisposable
 
         if (texture.Yuv is { } planes)
         {
-            return GetVideo(texture, planes);
+            var gpu = GetVideo(texture, planes);
+            _entries[texture].LastFrame = _frame;
+            return gpu;
         }
 
         if (_entries.TryGetValue(texture, out var video) && video.Video is not null)
@@ -84,6 +88,27 @@ public sealed class RaylibTextures : IDisposable
         return entry.Gpu;
     }
 
+    /// <summary>
+    /// Converts the new frames of videos drawn in the previous frame before anything else is drawn: converted
+    /// later, in the middle of the scene, a software GL first finishes everything drawn so far.
+    /// </summary>
+    public void ConvertVideos()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        FlushDisposed();
+        foreach (var texture in _videos)
+        {
+            // A frame of another size is left to the next Get, which makes new plane textures.
+            if (texture.Yuv is { } planes && !texture.IsDisposed && _entries.TryGetValue(texture, out var entry)
+                && entry.LastFrame == _frame && entry.Version != texture.Version && entry.Video!.Fits(planes))
+            {
+                GetVideo(texture, planes);
+            }
+        }
+
+        _frame++;
+    }
+
     private Texture2D GetVideo(Texture texture, YuvPlanes planes)
     {
         _entries.TryGetValue(texture, out var entry);
@@ -98,6 +123,7 @@ public sealed class RaylibTextures : IDisposable
             var created = YuvTexture.Create(planes);
             entry = new Entry(created.Rgba, texture.Version - 1) { Video = created };
             _entries[texture] = entry;
+            _videos.Add(texture);
             texture.Native = entry;
             texture.Disposed += OnTextureDisposed;
         }
@@ -137,6 +163,7 @@ public sealed class RaylibTextures : IDisposable
             if (entry.Video is { } video)
             {
                 video.Dispose();
+                _videos.Remove(texture);
             }
             else
             {
@@ -212,5 +239,8 @@ public sealed class RaylibTextures : IDisposable
 
         /// <summary>The plane textures of a texture holding YUV; null for RGBA.</summary>
         public YuvTexture? Video { get; init; }
+
+        /// <summary>The frame a video texture was last drawn in, counted by <see cref="ConvertVideos"/>.</summary>
+        public long LastFrame { get; set; } = -1;
     }
 }

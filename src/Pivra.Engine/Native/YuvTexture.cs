@@ -6,8 +6,8 @@ namespace Pivra.Engine.Native;
 
 /// <summary>
 /// The GPU side of a texture that holds YUV planes: one single-channel texture per plane, updated in place
-/// with each new frame (1.5 bytes a pixel, nothing allocated), and an RGBA texture the shader fills from
-/// them. Drawing code samples the RGBA texture like any other.
+/// with each new frame (1.5 bytes a pixel, nothing allocated), and an RGBA picture the shader fills from
+/// them. Drawing code samples the RGBA picture like any other texture.
 /// </summary>
 internal sealed class YuvTexture : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class YuvTexture : IDisposable
     private const int GlTextureMinFilter = 0x2801;
     private const int GlTextureMagFilter = 0x2800;
     private const int GlNearest = 0x2600;
+    private const int GlTexture2D = 0x0DE1;
 
     private readonly PlaneSet[] _sets = new PlaneSet[Sets];
     private int _current;
@@ -39,7 +40,7 @@ internal sealed class YuvTexture : IDisposable
     public int Height { get; }
 
     /// <summary>The converted picture, rows top-down like every uploaded texture.</summary>
-    public Texture2D Rgba => _sets[_current].Rgba;
+    public Texture2D Rgba => _sets[_current].Picture;
 
     public static YuvTexture Create(YuvPlanes planes) => new(planes);
 
@@ -62,8 +63,9 @@ internal sealed class YuvTexture : IDisposable
     }
 
     /// <summary>
-    /// Runs the shader over the current set's RGBA texture. Safe in the middle of drawing a frame: the
-    /// framebuffer, viewport, matrices and blending in use are put back afterwards.
+    /// Runs the shader over the current set's render target and copies the result into its picture. Safe in
+    /// the middle of drawing a frame: the framebuffer, viewport, matrices and blending in use are put back
+    /// afterwards; cheapest at the start of a frame, when a software GL has nothing else pending to finish first.
     /// </summary>
     public void Convert(YuvShader shader, YuvCoefficients coefficients)
     {
@@ -96,6 +98,13 @@ internal sealed class YuvTexture : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
 
+        // A software GL finishes pending drawing whenever a texture still attached to a framebuffer is drawn
+        // with, which cost the camera image's rasterising once more on every frame the video was drawn in.
+        // A plain texture holding a copy is drawn without that wait; the copy waits only for the conversion.
+        GlNative.BindTexture(GlTexture2D, set.Picture.Id);
+        GlNative.CopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, Width, Height);
+        GlNative.BindTexture(GlTexture2D, 0);
+
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
@@ -119,7 +128,7 @@ internal sealed class YuvTexture : IDisposable
         }
     }
 
-    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, RenderTexture2D Target) : IDisposable
+    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, RenderTexture2D Target, Texture2D Picture) : IDisposable
     {
         public static unsafe PlaneSet Create(YuvPlanes planes, byte* data)
         {
@@ -127,18 +136,19 @@ internal sealed class YuvTexture : IDisposable
             var u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var target = ColourTarget.Load(planes.Width, planes.Height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            return new PlaneSet(y, u, v, target);
+            var id = Rlgl.LoadTexture(null, planes.Width, planes.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var picture = new Texture2D { Id = id, Width = planes.Width, Height = planes.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(picture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(picture, TextureWrap.Clamp);
+            return new PlaneSet(y, u, v, target, picture);
         }
-
-        public Texture2D Rgba => Target.Texture;
 
         public uint Framebuffer => Target.Id;
 
         public void Dispose()
         {
             Raylib.UnloadRenderTexture(Target);
+            Raylib.UnloadTexture(Picture);
             Raylib.UnloadTexture(Y);
             Raylib.UnloadTexture(U);
             Raylib.UnloadTexture(V);
