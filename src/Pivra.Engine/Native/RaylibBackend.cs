@@ -58,6 +58,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
+    /// <summary>The 3D scene's drawing, for tests that compare its options.</summary>
+    internal SceneRenderer Scene => _scene;
+
     /// <summary>Cached pictures of the interface's canvases that did not change.</summary>
     internal UiCanvasCaches UiCaches { get; } = new();
 

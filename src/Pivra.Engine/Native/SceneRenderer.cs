@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -13,6 +14,8 @@ namespace Pivra.Engine.Native;
 internal sealed class SceneRenderer : IDisposable
 {
     private const int GlDepthBufferBit = 0x100;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private readonly RaylibTextures _textures;
     private readonly RaylibMeshes _meshes;
@@ -28,7 +31,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly SubMeshParts _parts = new();
+    private readonly ConditionalWeakTable<Mesh, Closure> _closures = new();
     private int _framesSinceSweep;
+    private int _viewProjectionSign;
 
     public SceneRenderer(RaylibTextures textures, RaylibMeshes meshes)
     {
@@ -47,6 +52,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Times the background and mesh passes when set.</summary>
     public FramePassTimes? PassTimes { get; set; }
+
+    /// <summary>Whether back faces of closed opaque meshes are culled (they are never seen); off only to compare pictures.</summary>
+    public bool CullClosedMeshes { get; set; } = true;
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
 
@@ -184,6 +192,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionFor(screen);
+        _viewProjectionSign = Math.Sign(view.GetDeterminant() * projection.GetDeterminant());
 
         var order = RenderQueues.Order(
                 _items,
@@ -219,6 +228,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullBack);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -247,6 +257,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var lit = IsUnlit(m) ? 0 : 1;
         var cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? (m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f) : -1f;
+        Cull(item, blend, cutoff);
         var premultiply = m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0;
         Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _premultiplyLoc, &premultiply, ShaderUniformDataType.Int);
@@ -256,6 +267,37 @@ internal sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(m.Color);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(item.World));
+    }
+
+    /// <summary>
+    /// Culls the faces turned away from the camera of a closed mesh drawn opaque: they lie behind its front
+    /// faces wherever they cover a pixel. Blended or cut-out surfaces show their inside, so they keep both sides.
+    /// </summary>
+    private void Cull(DrawItem item, BlendState blend, float cutoff)
+    {
+        var orientation = 0;
+        if (CullClosedMeshes && blend is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true } && cutoff < 0)
+        {
+            var closure = _closures.GetOrCreateValue(item.Mesh);
+            if (closure.Version != item.Mesh.Version)
+            {
+                closure.Orientation = ClosedSurface.Orientation(item.Mesh);
+                closure.Version = item.Mesh.Version;
+            }
+
+            orientation = closure.Orientation * _viewProjectionSign * Math.Sign(item.World.GetDeterminant());
+        }
+
+        if (orientation == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        // The window's depth runs away from the viewer, which turns the handedness: an outward face seen from
+        // the front winds clockwise on screen when the transforms keep orientation, so the GL's front faces are the far ones.
+        Rlgl.SetCullFace(orientation > 0 ? CullFront : CullBack);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static bool IsUnlit(Material m) =>
@@ -287,6 +329,13 @@ internal sealed class SceneRenderer : IDisposable
         // Unloading the material frees its maps and our shader, and would unload a cached texture left bound.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture();
         Raylib.UnloadMaterial(_material);
+    }
+
+    private sealed class Closure
+    {
+        public int Version { get; set; } = -1;
+
+        public int Orientation { get; set; }
     }
 
     private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World);
