@@ -17,7 +17,6 @@ internal sealed class YuvTexture : IDisposable
     private const int GlTextureMinFilter = 0x2801;
     private const int GlTextureMagFilter = 0x2800;
     private const int GlNearest = 0x2600;
-    private const int GlTexture2D = 0x0DE1;
 
     private readonly PlaneSet[] _sets = new PlaneSet[Sets];
     private int _current;
@@ -98,12 +97,8 @@ internal sealed class YuvTexture : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
 
-        // A software GL finishes pending drawing whenever a texture still attached to a framebuffer is drawn
-        // with, which cost the camera image's rasterising once more on every frame the video was drawn in.
-        // A plain texture holding a copy is drawn without that wait; the copy waits only for the conversion.
-        GlNative.BindTexture(GlTexture2D, set.Picture.Id);
-        GlNative.CopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, Width, Height);
-        GlNative.BindTexture(GlTexture2D, 0);
+        // Drawn from a plain copy, the video does not make the GL finish the frame so far (see ColourTarget).
+        ColourTarget.CopyTo(set.Target, set.Picture);
 
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
@@ -136,8 +131,7 @@ internal sealed class YuvTexture : IDisposable
             var u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var target = ColourTarget.Load(planes.Width, planes.Height);
-            var id = Rlgl.LoadTexture(null, planes.Width, planes.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var picture = new Texture2D { Id = id, Width = planes.Width, Height = planes.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var picture = ColourTarget.LoadCopy(planes.Width, planes.Height);
             Raylib.SetTextureFilter(picture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(picture, TextureWrap.Clamp);
             return new PlaneSet(y, u, v, target, picture);
