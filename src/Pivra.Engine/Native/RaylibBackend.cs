@@ -58,11 +58,18 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
-    /// <summary>The 3D scene's drawing, for tests that compare its options.</summary>
-    internal SceneRenderer Scene => _scene;
+    /// <summary>Whether back faces of closed opaque meshes are culled (they are never seen); off only to compare pictures.</summary>
+    public bool CullClosedMeshes
+    {
+        get => _scene.CullClosedMeshes;
+        set => _scene.CullClosedMeshes = value;
+    }
 
     /// <summary>Cached pictures of the interface's canvases that did not change.</summary>
     internal UiCanvasCaches UiCaches { get; } = new();
+
+    /// <summary>Frames of canvases shown from their cached pictures so far.</summary>
+    public long UiCacheBlits => UiCaches.Blits;
 
     public RaylibMeshes Meshes { get; }
 

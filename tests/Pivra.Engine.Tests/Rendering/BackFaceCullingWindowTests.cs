@@ -28,9 +28,9 @@ public sealed class BackFaceCullingWindowTests
             WindowScene.Add("Glass", PrimitiveType.Sphere, glass, new Vector3(0.3f, -0.12f, 1.3f), 0.18f);
         }, 320, 240);
 
-        scene.Backend.Scene.CullClosedMeshes = false;
+        scene.Backend.CullClosedMeshes = false;
         var both = scene.NextFrame().Pixels.ToArray();
-        scene.Backend.Scene.CullClosedMeshes = true;
+        scene.Backend.CullClosedMeshes = true;
         var culled = scene.NextFrame().Pixels.ToArray();
 
         var lit = both.Chunk(4).Count(p => p[0] > 100 && p[2] < 120);
