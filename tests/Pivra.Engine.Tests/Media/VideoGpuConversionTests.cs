@@ -93,6 +93,44 @@ public sealed class VideoGpuConversionTests : IDisposable
         Assert.True(worst <= 2, $"drawn with the converted planes, the scene differs by {worst} from drawing the CPU's picture");
     }
 
+    [WindowFact]
+    public void A_video_drawn_by_nothing_is_not_converted_and_shows_its_newest_frame_when_drawn_again()
+    {
+        var clip = ColourBars("bt709", "tv");
+        VideoPlayer? player = null;
+        Camera camera = null!;
+        using var scene = new WindowScene(_ =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.ClearColor = Color.Black;
+            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Url = clip;
+        }, Width, Height);
+        player = Prepared(scene, () => player);
+        var texture = player.TargetTexture!;
+        camera.Background = texture;
+        scene.NextFrame();
+        var planes = texture.Yuv!.Value;
+
+        // Hidden, new frames of it wait: frames are converted only for what was drawn the frame before.
+        camera.Background = null;
+        scene.NextFrame();
+        var uploads = scene.Backend.Textures.VideoUploads;
+        for (var i = 0; i < 3; i++)
+        {
+            texture.SetYuv(planes);
+            scene.NextFrame();
+        }
+
+        Assert.Equal(uploads, scene.Backend.Textures.VideoUploads);
+
+        // Shown again, its newest frame is converted once, at its first use, and drawn right.
+        camera.Background = texture;
+        AssertSameAsCpu(scene.NextFrame(), planes, YuvMatrix.Bt709, false);
+        Assert.Equal(uploads + 1, scene.Backend.Textures.VideoUploads);
+    }
+
     /// <summary>Waits for the scene's player, then prepares its clip.</summary>
     private static VideoPlayer Prepared(WindowScene scene, Func<VideoPlayer?> player)
     {
