@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Pivra.Engine.Native;
 
-/// <summary>GL calls Raylib does not expose: clearing depth alone between cameras, and waiting for the GL to finish.</summary>
+/// <summary>GL calls Raylib does not expose.</summary>
 internal static partial class GlNative
 {
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
@@ -10,6 +10,9 @@ internal static partial class GlNative
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     public static partial void Finish();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthRange")]
+    public static partial void DepthRange(double near, double far);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     public static partial void BindTexture(int target, uint texture);

@@ -58,11 +58,14 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
-    /// <summary>Whether back faces of closed opaque meshes are culled (they are never seen); off only to compare pictures.</summary>
-    public bool CullClosedMeshes
+    /// <summary>
+    /// Whether the 3D scene skips work that changes no pixel: back faces of closed opaque meshes, the camera's
+    /// image under opaque meshes. Off only to compare pictures.
+    /// </summary>
+    public bool SkipUnseen
     {
-        get => _scene.CullClosedMeshes;
-        set => _scene.CullClosedMeshes = value;
+        get => _scene.SkipUnseen;
+        set => _scene.SkipUnseen = value;
     }
 
     /// <summary>Cached pictures of the interface's canvases that did not change.</summary>

@@ -53,8 +53,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Times the background and mesh passes when set.</summary>
     public FramePassTimes? PassTimes { get; set; }
 
-    /// <summary>Whether back faces of closed opaque meshes are culled (they are never seen); off only to compare pictures.</summary>
-    public bool CullClosedMeshes { get; set; } = true;
+    /// <summary>
+    /// Whether work that changes no pixel is skipped: back faces of closed opaque meshes, the camera's image under
+    /// opaque meshes. Off only to compare pictures.
+    /// </summary>
+    public bool SkipUnseen { get; set; } = true;
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
 
@@ -92,10 +95,7 @@ internal sealed class SceneRenderer : IDisposable
                 ClearDepth();
             }
 
-            PassTimes?.Enter(FramePass.CameraBackground);
-            DrawBackground(cameras[i], screen);
-            PassTimes?.Enter(FramePass.Scene);
-            DrawMeshes(cameras[i], screen);
+            DrawCamera(cameras[i], screen);
         }
 
         // Meshes of destroyed content leave the GPU after a while unused.
@@ -164,28 +164,84 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawBackground(Camera camera, Vector2 screen)
+    /// <summary>
+    /// One camera's picture. Opaque meshes at the head of the drawing order replace whatever lies behind them, so
+    /// they may go first and the camera's image after them, only where they left the far depth: on a software GL
+    /// the image's pixels under the card's content are then never sampled.
+    /// </summary>
+    private void DrawCamera(Camera camera, Vector2 screen)
+    {
+        var view = camera.ViewMatrix;
+        var order = _items.Count == 0
+            ? []
+            : RenderQueues.Order(
+                    _items,
+                    item => RenderQueues.Effective(item.Material),
+                    item => Vector3.Transform(item.World.Translation, view).Length())
+                .ToArray();
+        var lead = 0;
+        var hasBackground = SkipUnseen && camera.Background is { IsDisposed: false, Width: > 0 };
+        while (hasBackground && lead < order.Length && Replaces(order[lead].Material))
+        {
+            lead++;
+        }
+
+        PassTimes?.Enter(FramePass.Scene);
+        DrawMeshes(camera, screen, order.AsSpan(0, lead));
+        PassTimes?.Enter(FramePass.CameraBackground);
+        DrawBackground(camera, screen, behindMeshes: lead > 0);
+        PassTimes?.Enter(FramePass.Scene);
+        DrawMeshes(camera, screen, order.AsSpan(lead));
+    }
+
+    /// <summary>Whether a material's pixels overwrite colour and depth whatever was there (and hide it).</summary>
+    private static bool Replaces(Material material) =>
+        BlendState.Of(material) is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true };
+
+    private void DrawBackground(Camera camera, Vector2 screen, bool behindMeshes)
     {
         if (camera.Background is not { IsDisposed: false } background || background.Width == 0)
         {
             return;
         }
 
-        var size = camera.Intrinsics is { } k ? new Vector2(k.Width, k.Height) : new Vector2(background.Width, background.Height);
-        var fit = CoverFit.Compute(size, screen);
-        var gpu = _textures.Get(background);
-        Raylib.DrawTexturePro(
-            gpu,
-            new Rectangle(0, 0, background.Width, background.Height),
-            new Rectangle(fit.Offset.X, fit.Offset.Y, size.X * fit.Scale, size.Y * fit.Scale),
-            Vector2.Zero,
-            0f,
-            RlColor.White);
+        if (behindMeshes)
+        {
+            // At the far plane exactly, so the depth the meshes left hides it and the cleared depth does not.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            GlNative.DepthRange(1, 1);
+        }
+
+        try
+        {
+            var size = camera.Intrinsics is { } k ? new Vector2(k.Width, k.Height) : new Vector2(background.Width, background.Height);
+            var fit = CoverFit.Compute(size, screen);
+            var gpu = _textures.Get(background);
+            Raylib.DrawTexturePro(
+                gpu,
+                new Rectangle(0, 0, background.Width, background.Height),
+                new Rectangle(fit.Offset.X, fit.Offset.Y, size.X * fit.Scale, size.Y * fit.Scale),
+                Vector2.Zero,
+                0f,
+                RlColor.White);
+        }
+        finally
+        {
+            if (behindMeshes)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlNative.DepthRange(0, 1);
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+            }
+        }
     }
 
-    private unsafe void DrawMeshes(Camera camera, Vector2 screen)
+    private unsafe void DrawMeshes(Camera camera, Vector2 screen, ReadOnlySpan<DrawItem> order)
     {
-        if (_items.Count == 0)
+        if (order.Length == 0)
         {
             return;
         }
@@ -193,12 +249,6 @@ internal sealed class SceneRenderer : IDisposable
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionFor(screen);
         _viewProjectionSign = Math.Sign(view.GetDeterminant() * projection.GetDeterminant());
-
-        var order = RenderQueues.Order(
-                _items,
-                item => RenderQueues.Effective(item.Material),
-                item => Vector3.Transform(item.World.Translation, view).Length())
-            .ToArray();
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -276,7 +326,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Cull(DrawItem item, BlendState blend, float cutoff)
     {
         var orientation = 0;
-        if (CullClosedMeshes && blend is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true } && cutoff < 0)
+        if (SkipUnseen && blend is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true } && cutoff < 0)
         {
             var closure = _closures.GetOrCreateValue(item.Mesh);
             if (closure.Version != item.Mesh.Version)

@@ -50,11 +50,11 @@ public sealed class TrackedCardPictureWindowTests : IDisposable
             }
 
             fast = backend.CaptureFrame();
-            backend.CullClosedMeshes = false;
+            backend.SkipUnseen = false;
             ui.CacheCanvases = false;
             world.Redraw();
             plain = backend.CaptureFrame();
-            backend.CullClosedMeshes = true;
+            backend.SkipUnseen = true;
             ui.CacheCanvases = true;
         });
         Assert.True(app.RunUntil(() => plain is not null, 10), "no frame was captured");
