@@ -102,6 +102,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
                           $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
                           $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
+        var (skipping, drawingAll) = split.SampleAlternating(Math.Min(frames, 150), on => backend.SkipUnseen = on);
         var trackedPasses = PassSplit(backend, split, Math.Min(frames, 150));
         var cameraAfter = CameraOnly(world, split, over, frames);
         if (cameraAfter is null)
@@ -120,6 +121,8 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         Report("main screen scanning, no card", scanning);
         Report("card tracked, video playing", tracked);
         Report("card tracked, video playing, interface drawn without its cache", uncached);
+        Report("card tracked, video playing, unseen work skipped (alternating with the next)", skipping);
+        Report("card tracked, video playing, unseen work drawn", drawingAll);
         Report("camera image only, again", cameraAfter);
         var cameraMedian = (cameraOnly.Median + cameraAfter.Median) / 2;
         var ratio = tracked.Median / cameraMedian;
@@ -130,6 +133,8 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         BenchTable.Add(new BenchFigure(Benchmark, "p99 frame time, card tracked with its video, 540x1170", p99, "ms", $"camera image alone p99 {BenchSupport.Percentile(cameraOnly.Total, 0.99):F2} ms", GoalKind.AtMost, 16.7));
         BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, interface cache on / off (medians)", tracked.Median / uncached.Median, "",
             $"interface drawn without its cache, median {uncached.Median:F2} ms", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, unseen work skipped / drawn (medians)", skipping.Median / drawingAll.Median, "",
+            $"back faces of closed meshes and the camera image under opaque meshes drawn, median {drawingAll.Median:F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
