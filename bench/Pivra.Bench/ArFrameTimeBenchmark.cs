@@ -100,7 +100,7 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         uploads = textures.VideoUploads - uploads;
         Console.WriteLine($"video frames while tracked: {uploads} new in {world.Time.FrameCount - frameCount} frames, " +
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
-                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
+                          $"conversion (shader pass and the wait for its copy) {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
                           $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
         var (skipping, drawingAll) = split.SampleAlternating(Math.Min(frames, 150), on => backend.SkipUnseen = on);
         var trackedPasses = PassSplit(backend, split, Math.Min(frames, 150));

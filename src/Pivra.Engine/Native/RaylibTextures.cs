@@ -8,7 +8,8 @@ namespace Pivra.Engine.Native;
 /// GPU copies of <see cref="Texture"/>s for the window's GL context. A texture is uploaded on first use
 /// and again whenever its <see cref="Texture.Version"/> changed; it is unloaded when the texture is
 /// disposed or the window closes. A texture holding YUV planes (video) keeps them in plane textures and is
-/// converted to RGBA by a shader when its version changed. Use only on the thread that opened the window.
+/// converted to RGBA by a shader when its version changed: at the start of the frame when it was drawn in the
+/// previous one, else at its first use. Use only on the thread that opened the window.
 /// </summary>
 public sealed class RaylibTextures : IDisposable
 {
@@ -32,7 +33,7 @@ public sealed class RaylibTextures : IDisposable
     /// <summary>Times the video conversions apart from the pass they happen in when set.</summary>
     public FramePassTimes? PassTimes { get; set; }
 
-    /// <summary>Time spent submitting the shader conversion of those frames (a software GL may rasterise pending drawing then).</summary>
+    /// <summary>Time spent converting those frames on this thread: submitting the shader pass and waiting for its copy.</summary>
     public TimeSpan VideoConvertTime { get; private set; }
 
     /// <summary>

@@ -131,6 +131,47 @@ public sealed class VideoGpuConversionTests : IDisposable
         Assert.Equal(uploads + 1, scene.Backend.Textures.VideoUploads);
     }
 
+    [WindowFact]
+    public void Timed_pass_by_pass_a_frame_charges_conversions_only_when_a_new_video_frame_came()
+    {
+        var clip = ColourBars("bt470bg", "tv");
+        VideoPlayer? player = null;
+        Camera camera = null!;
+        using var scene = new WindowScene(_ =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Url = clip;
+        }, Width, Height);
+        player = Prepared(scene, () => player);
+        var texture = player.TargetTexture!;
+        camera.Background = texture;
+        scene.NextFrame();
+        var planes = texture.Yuv!.Value;
+
+        var times = new FramePassTimes();
+        scene.Backend.PassTimes = times;
+        for (var i = 0; i < 3; i++)
+        {
+            scene.World.Step(1f / 60f);
+        }
+
+        Assert.Equal(3, times.Frames);
+        Assert.Equal(0, times.Total(FramePass.VideoConversion));
+        Assert.True(times.Total(FramePass.CameraBackground) > 0 && times.Total(FramePass.Present) > 0, "the passes drawn were not timed");
+
+        texture.SetYuv(planes);
+        scene.World.Step(1f / 60f);
+        scene.Backend.PassTimes = null;
+        Assert.True(times.Total(FramePass.VideoConversion) > 0, "the new frame's conversion was not charged to its pass");
+
+        // Off again, nothing more is timed.
+        var frames = times.Frames;
+        scene.World.Step(1f / 60f);
+        Assert.Equal(frames, times.Frames);
+    }
+
     /// <summary>Waits for the scene's player, then prepares its clip.</summary>
     private static VideoPlayer Prepared(WindowScene scene, Func<VideoPlayer?> player)
     {
