@@ -29,20 +29,9 @@ public sealed class VideoGpuConversionTests : IDisposable
     public void The_shader_draws_what_the_cpu_converter_makes(string colourSpace, string range, string matrixName, bool fullRange)
     {
         var matrix = Enum.Parse<YuvMatrix>(matrixName);
-        var clip = ColourBars(colourSpace, range);
-        VideoPlayer? player = null;
-        Camera camera = null!;
-        using var scene = new WindowScene(_ =>
-        {
-            camera = new SceneObject("Camera").AddComponent<Camera>();
-            camera.ClearColor = Color.Black;
-            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
-            player.PlayOnAwake = false;
-            player.Url = clip;
-        }, Width, Height);
-        player = Prepared(scene, () => player);
+        var (scene, camera, player) = BehindCamera(ColourBars(colourSpace, range));
+        using var _ = scene;
         var texture = player.TargetTexture!;
-        camera.Background = texture;
 
         var planes = Assert.IsType<YuvPlanes>(texture.Yuv);
         Assert.Equal((matrix, fullRange), (planes.Matrix, planes.FullRange));
@@ -96,20 +85,9 @@ public sealed class VideoGpuConversionTests : IDisposable
     [WindowFact]
     public void A_video_drawn_by_nothing_is_not_converted_and_shows_its_newest_frame_when_drawn_again()
     {
-        var clip = ColourBars("bt709", "tv");
-        VideoPlayer? player = null;
-        Camera camera = null!;
-        using var scene = new WindowScene(_ =>
-        {
-            camera = new SceneObject("Camera").AddComponent<Camera>();
-            camera.ClearColor = Color.Black;
-            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
-            player.PlayOnAwake = false;
-            player.Url = clip;
-        }, Width, Height);
-        player = Prepared(scene, () => player);
+        var (scene, camera, player) = BehindCamera(ColourBars("bt709", "tv"));
+        using var _ = scene;
         var texture = player.TargetTexture!;
-        camera.Background = texture;
         scene.NextFrame();
         var planes = texture.Yuv!.Value;
 
@@ -134,19 +112,9 @@ public sealed class VideoGpuConversionTests : IDisposable
     [WindowFact]
     public void Timed_pass_by_pass_a_frame_charges_conversions_only_when_a_new_video_frame_came()
     {
-        var clip = ColourBars("bt470bg", "tv");
-        VideoPlayer? player = null;
-        Camera camera = null!;
-        using var scene = new WindowScene(_ =>
-        {
-            camera = new SceneObject("Camera").AddComponent<Camera>();
-            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
-            player.PlayOnAwake = false;
-            player.Url = clip;
-        }, Width, Height);
-        player = Prepared(scene, () => player);
+        var (scene, _, player) = BehindCamera(ColourBars("bt470bg", "tv"));
+        using var _ = scene;
         var texture = player.TargetTexture!;
-        camera.Background = texture;
         scene.NextFrame();
         var planes = texture.Yuv!.Value;
 
@@ -170,6 +138,32 @@ public sealed class VideoGpuConversionTests : IDisposable
         var frames = times.Frames;
         scene.World.Step(1f / 60f);
         Assert.Equal(frames, times.Frames);
+    }
+
+    /// <summary>A window whose camera shows the clip's prepared first frame as its background.</summary>
+    private static (WindowScene Scene, Camera Camera, VideoPlayer Player) BehindCamera(string clip)
+    {
+        VideoPlayer? player = null;
+        Camera camera = null!;
+        var scene = new WindowScene(_ =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.ClearColor = Color.Black;
+            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Url = clip;
+        }, Width, Height);
+        try
+        {
+            var prepared = Prepared(scene, () => player);
+            camera.Background = prepared.TargetTexture;
+            return (scene, camera, prepared);
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits for the scene's player, then prepares its clip.</summary>
