@@ -135,6 +135,12 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
             $"interface drawn without its cache, median {uncached.Median:F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, unseen work skipped / drawn (medians)", skipping.Median / drawingAll.Median, "",
             $"back faces of closed meshes and the camera image under opaque meshes drawn, median {drawingAll.Median:F2} ms", GoalKind.None, 0));
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            BenchTable.Add(new BenchFigure(Benchmark, $"render pass {pass}, card tracked (mean, GL finished at each pass)", trackedPasses[(int)pass], "ms",
+                $"camera image alone {cameraPasses[(int)pass]:F2} ms", GoalKind.None, 0));
+        }
+
         BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
