@@ -95,13 +95,15 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         var textures = ((RaylibBackend)world.Backend).Textures;
         var backend = (RaylibBackend)world.Backend;
         var (uploads, uploadTime, convertTime, sceneTime, frameCount) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime, backend.SceneDrawTime, world.Time.FrameCount);
+        var (blits, renders) = (backend.UiCacheBlits, backend.UiCacheRenders);
         var ui = world.Services.Get<UiSystem>();
         var (tracked, uncached) = split.SampleAlternating(Math.Min(frames, 150), on => ui.CacheCanvases = on);
         uploads = textures.VideoUploads - uploads;
         Console.WriteLine($"video frames while tracked: {uploads} new in {world.Time.FrameCount - frameCount} frames, " +
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
                           $"conversion (shader pass and the wait for its copy) {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
-                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
+                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average; " +
+                          $"interface canvases {backend.UiCacheBlits - blits} times shown from their cached pictures, {backend.UiCacheRenders - renders} pictures drawn");
         var (skipping, drawingAll) = split.SampleAlternating(Math.Min(frames, 150), on => backend.SkipUnseen = on);
         var trackedPasses = PassSplit(backend, split, Math.Min(frames, 150));
         var cameraAfter = CameraOnly(world, split, over, frames);

@@ -74,6 +74,9 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Frames of canvases shown from their cached pictures so far.</summary>
     public long UiCacheBlits => UiCaches.Blits;
 
+    /// <summary>Pictures of canvases drawn into their caches so far.</summary>
+    public long UiCacheRenders => UiCaches.Renders;
+
     public RaylibMeshes Meshes { get; }
 
     /// <summary>True when a sound device was opened; players stay silent otherwise.</summary>
