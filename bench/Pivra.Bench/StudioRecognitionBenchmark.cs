@@ -174,11 +174,12 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         var heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore + featureBytes * (size - sets.Sum(s => s.Cards.Count));
         var times = new List<double>();
         var cost = new QueryCost();
+        var decodeMs = new List<double>();
         var hits = new Dictionary<(string Set, string Kind), (int Found, int Asked)>();
         int correct = 0, reported = 0;
         foreach (var (set, id, kind, jpeg) in views)
         {
-            var found = TimedQuery(index, jpeg, times, cost);
+            var found = TimedQuery(index, jpeg, times, decodeMs, cost);
             reported += found.Count;
             var right = found.Count > 0 && found[0].TargetId == id;
             correct += right ? 1 : 0;
@@ -195,7 +196,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         var falseResults = new Dictionary<string, int>();
         foreach (var (kind, jpeg) in empties)
         {
-            var found = TimedQuery(index, jpeg, times, cost).Count;
+            var found = TimedQuery(index, jpeg, times, decodeMs, cost).Count;
             falseResults[kind] = falseResults.GetValueOrDefault(kind) + found;
             reported += found;
         }
@@ -208,8 +209,9 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         }
 
         Console.WriteLine($"  false results on card-less frames: {string.Join(", ", falseResults.Select(f => $"{f.Key} {f.Value}/40"))}");
-        double Mean(TimeSpan total) => total.TotalMilliseconds / Math.Max(1, cost.Queries);
-        Console.WriteLine($"  mean ms: features {Mean(cost.Features):F1}, lookup {Mean(cost.Lookup):F1}, verification {Mean(cost.Verification):F1}; targets verified a query {cost.Verified / (double)cost.Queries:F1}");
+        Console.WriteLine($"  mean ms a query: decode {decodeMs.Sum() / Math.Max(1, decodeMs.Count):F1}, "
+            + string.Join(", ", Enum.GetValues<QueryStage>().Select(s => $"{s} {cost.MeanMs(s):F1}"))
+            + $"; targets verified a query {cost.Verified / (double)cost.Queries:F1}; later lookups in {cost.Widened}/{cost.Queries}");
         Console.WriteLine($"  index {index.IndexBytes / 1e6:F0} MB counted, {heap / 1e6:F0} MB of heap");
 
         const string truth = "known card of each generated view";
@@ -292,10 +294,11 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         return 0;
     }
 
-    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, QueryCost cost)
+    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, List<double> decodeMs, QueryCost cost)
     {
         var start = Stopwatch.GetTimestamp();
         using var image = Cv2.ImDecode(jpeg, ImreadModes.Color);
+        decodeMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         var found = index.Query(image, 1, cost);
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         return found;

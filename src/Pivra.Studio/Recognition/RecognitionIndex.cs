@@ -116,11 +116,11 @@ public sealed class RecognitionIndex : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         using var gray = ToGray(image);
-        var (query, _) = FeatureExtractor.ExtractQuery(gray);
-        var extracted = Stopwatch.GetTimestamp();
+        cost?.Add(QueryStage.Prepare, Stopwatch.GetTimestamp() - start);
+        var (query, _) = FeatureExtractor.ExtractQuery(gray, cost);
         if (query.Count < MinInliers)
         {
-            cost?.Add(extracted - start, 0, 0, 0);
+            cost?.EndQuery(0, widened: false);
             return [];
         }
 
@@ -128,35 +128,46 @@ public sealed class RecognitionIndex : IDisposable
         var snapshot = Volatile.Read(ref _snapshot);
         var matches = new List<RecognitionMatch>();
         var verifiedTargets = new HashSet<int>();
+        var clock = Stopwatch.GetTimestamp();
         var lookup = Lookup(snapshot, query);
         lookup?.Extend(FirstLookupFeatures);
         var votes = Votes(lookup);
         var cands = Candidates(snapshot, votes, null, verifiedTargets);
-        var lookupTime = Stopwatch.GetTimestamp() - extracted;
+        clock = Lap(cost, QueryStage.FirstLookup, clock);
         var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches, verifiedTargets);
+        clock = Lap(cost, QueryStage.FirstVerification, clock);
+        var widened = matches.Count == 0 && lookup is not null;
         if (matches.Count == 0 && lookup is not null && lookup.Count < lookup.Capacity)
         {
             // The strongest features alone found nothing: a small or pale card may hold only a few of them.
-            var extending = Stopwatch.GetTimestamp();
             lookup.Extend(lookup.Capacity);
             votes = Votes(lookup);
             var more = Candidates(snapshot, votes, null, verifiedTargets);
-            lookupTime += Stopwatch.GetTimestamp() - extending;
+            clock = Lap(cost, QueryStage.LaterLookup, clock);
             verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
+            clock = Lap(cost, QueryStage.LaterVerification, clock);
         }
 
         if (matches.Count == 0 && lookup is not null)
         {
             // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
-            var widening = Stopwatch.GetTimestamp();
             lookup.Widen(WidenedFeatures);
             var more = Candidates(snapshot, Votes(lookup), votes, verifiedTargets);
-            lookupTime += Stopwatch.GetTimestamp() - widening;
+            clock = Lap(cost, QueryStage.LaterLookup, clock);
             verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
+            Lap(cost, QueryStage.LaterVerification, clock);
         }
 
-        cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
+        cost?.EndQuery(verified, widened);
         return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to <paramref name="stage"/> and returns now.</summary>
+    private static long Lap(QueryCost? cost, QueryStage stage, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        cost?.Add(stage, now - since);
+        return now;
     }
 
     /// <summary>Drops the snapshot's tables; the index answers nothing afterwards.</summary>
