@@ -16,10 +16,12 @@ internal sealed class IndexLookup
     private readonly int[] _distance;
     private readonly int[] _changedRows;
     private readonly int[] _changedDistance;
+    private readonly ParallelOptions _parallel;
 
     /// <summary>Room for the first <paramref name="capacity"/> query features; none is looked up yet.</summary>
-    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int capacity)
+    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int capacity, ParallelOptions? parallel = null)
     {
+        _parallel = parallel ?? new ParallelOptions();
         _snapshot = snapshot;
         _query = query;
         Capacity = Math.Min(capacity, query.Count);
@@ -51,7 +53,7 @@ internal sealed class IndexLookup
         }
         else
         {
-            Parallel.For(0, chunks, c => LookUp(from + c * Chunk, Math.Min(count, from + (c + 1) * Chunk)));
+            Parallel.For(0, chunks, _parallel, c => LookUp(from + c * Chunk, Math.Min(count, from + (c + 1) * Chunk)));
         }
 
         Count = count;
