@@ -311,7 +311,8 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
     private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, List<double> decodeMs, QueryCost cost)
     {
         var start = Stopwatch.GetTimestamp();
-        using var image = Cv2.ImDecode(jpeg, ImreadModes.Color);
+        // Decoded as the server decodes a query's picture.
+        using var image = QueryReader.CheckImage(jpeg).Value ?? throw new InvalidOperationException("a generated view was refused");
         decodeMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         var found = index.Query(image, 1, cost);
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
