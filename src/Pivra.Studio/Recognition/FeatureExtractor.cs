@@ -52,15 +52,6 @@ public static class FeatureExtractor
 
     private const int QueryLevels = 8;
 
-    /// <summary>Pieces a query's pyramid is cut into for detection and description side by side.</summary>
-    private const int StripesPerPyramid = 6;
-
-    /// <summary>
-    /// Rows of real pixels beyond a stripe's own: ORB drops corners this close to an edge, and every window
-    /// it reads around a kept corner (FAST ring, Harris block, orientation and descriptor patch, blur) fits in it.
-    /// </summary>
-    private const int StripeMargin = OrbEdgeThreshold + 8;
-
     /// <summary>
     /// ORB finds corners only this far inside the border, and its pyramid fails on sides that round to
     /// nothing; narrower images simply have no features.
@@ -146,9 +137,19 @@ public static class FeatureExtractor
         try
         {
             // The strongest corners of a busy scene would crowd out a small or pale card; a spread choice keeps its share.
-            var stripes = Stripes(levels, used);
-            var found = new KeyPoint[stripes.Count][];
-            Parallel.For(0, stripes.Count, parallel, s => found[s] = DetectStripe(levels[stripes[s].Level], stripes[s], scales[stripes[s].Level]));
+            var found = new KeyPoint[used][];
+            Parallel.For(0, used, parallel, l =>
+            {
+                using var orb = LevelOrb(QueryCandidatesAt(l));
+                var corners = orb.Detect(levels[l]);
+                for (var i = 0; i < corners.Length; i++)
+                {
+                    var k = corners[i];
+                    corners[i] = new KeyPoint(k.Pt.X * scales[l], k.Pt.Y * scales[l], k.Size * scales[l], k.Angle, k.Response, l, k.ClassId);
+                }
+
+                found[l] = corners;
+            });
             var candidates = found.SelectMany(f => f).ToArray();
             var detected = Stopwatch.GetTimestamp();
             cost?.Add(QueryStage.Detect, detected - prepared);
@@ -157,7 +158,7 @@ public static class FeatureExtractor
             var points = new float[chosen.Length * 2];
             var bytes = new byte[chosen.Length * TargetFeatures.DescriptorBytes];
             var kept = new bool[chosen.Length];
-            Parallel.For(0, stripes.Count, parallel, s => DescribeStripe(levels[stripes[s].Level], stripes[s], scales[stripes[s].Level], candidates, chosen, points, bytes, kept));
+            Parallel.For(0, used, parallel, l => DescribeLevel(levels[l], scales[l], l, candidates, chosen, points, bytes, kept));
             var features = Compact(working.Width, working.Height, points, bytes, kept);
             cost?.Add(QueryStage.Describe, Stopwatch.GetTimestamp() - detected);
             return (features, (double)working.Width / gray.Width);
@@ -182,66 +183,18 @@ public static class FeatureExtractor
     private static ORB LevelOrb(int count) =>
         ORB.Create(count, ScaleFactor, 1, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, QueryFastThreshold);
 
-    /// <summary>
-    /// The levels cut into stripes of about a sixth of the pyramid's pixels at most, so that the finest
-    /// levels, which hold most pixels, do not keep the others waiting when the pieces run side by side.
-    /// </summary>
-    private static List<LevelStripe> Stripes(Mat[] levels, int used)
-    {
-        var total = 0L;
-        for (var l = 0; l < used; l++)
-        {
-            total += (long)levels[l].Width * levels[l].Height;
-        }
-
-        var stripes = new List<LevelStripe>();
-        for (var l = 0; l < used; l++)
-        {
-            var height = levels[l].Height;
-            var count = (int)Math.Clamp((long)levels[l].Width * height * StripesPerPyramid / total, 1, height / (2 * StripeMargin + 1) + 1);
-            for (var s = 0; s < count; s++)
-            {
-                int from = height * s / count, to = height * (s + 1) / count;
-                stripes.Add(new LevelStripe(l, Math.Max(0, from - StripeMargin), from, to, Math.Min(height, to + StripeMargin)));
-            }
-        }
-
-        return stripes;
-    }
-
-    /// <summary>The stripe's corners, in the pixels of the working image and numbered by level.</summary>
-    private static KeyPoint[] DetectStripe(Mat level, LevelStripe stripe, float scale)
-    {
-        var rows = stripe.To - stripe.From;
-        using var orb = LevelOrb(Math.Max(1, (int)Math.Round(QueryCandidatesAt(stripe.Level) * (double)rows / level.Height)));
-        using var piece = new Mat(level, new Rect(0, stripe.Top, level.Width, stripe.Bottom - stripe.Top));
-        var corners = orb.Detect(piece);
-        var mine = new List<KeyPoint>(corners.Length);
-        foreach (var k in corners)
-        {
-            var y = k.Pt.Y + stripe.Top;
-            if (y >= stripe.From && y < stripe.To)
-            {
-                mine.Add(new KeyPoint(k.Pt.X * scale, y * scale, k.Size * scale, k.Angle, k.Response, stripe.Level, k.ClassId));
-            }
-        }
-
-        return mine.ToArray();
-    }
-
-    /// <summary>Descriptors of the chosen corners that lie in <paramref name="stripe"/>, written at their places in the choice.</summary>
-    private static void DescribeStripe(Mat level, LevelStripe stripe, float scale, KeyPoint[] candidates, int[] chosen, float[] points, byte[] bytes, bool[] kept)
+    /// <summary>Descriptors of the chosen corners that lie on <paramref name="level"/>, written at their places in the choice.</summary>
+    private static void DescribeLevel(Mat image, float scale, int level, KeyPoint[] candidates, int[] chosen, float[] points, byte[] bytes, bool[] kept)
     {
         var places = new List<int>();
         var here = new List<KeyPoint>();
         for (var c = 0; c < chosen.Length; c++)
         {
             var k = candidates[chosen[c]];
-            var y = k.Pt.Y / scale;
-            if (k.Octave == stripe.Level && y >= stripe.From && y < stripe.To)
+            if (k.Octave == level)
             {
                 places.Add(c);
-                here.Add(new KeyPoint(k.Pt.X / scale, y - stripe.Top, k.Size / scale, k.Angle, k.Response, 0, places.Count - 1));
+                here.Add(new KeyPoint(k.Pt.X / scale, k.Pt.Y / scale, k.Size / scale, k.Angle, k.Response, 0, places.Count - 1));
             }
         }
 
@@ -251,10 +204,9 @@ public static class FeatureExtractor
         }
 
         using var orb = LevelOrb(here.Count);
-        using var piece = new Mat(level, new Rect(0, stripe.Top, level.Width, stripe.Bottom - stripe.Top));
         using var descriptors = new Mat();
         var keypoints = here.ToArray();
-        orb.Compute(piece, ref keypoints, descriptors);
+        orb.Compute(image, ref keypoints, descriptors);
         if (descriptors.Empty())
         {
             return;
@@ -267,7 +219,7 @@ public static class FeatureExtractor
         {
             var c = places[keypoints[i].ClassId];
             points[c * 2] = keypoints[i].Pt.X * scale;
-            points[c * 2 + 1] = (keypoints[i].Pt.Y + stripe.Top) * scale;
+            points[c * 2 + 1] = keypoints[i].Pt.Y * scale;
             Array.Copy(raw, i * TargetFeatures.DescriptorBytes, bytes, c * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
             kept[c] = true;
         }
