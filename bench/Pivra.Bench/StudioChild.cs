@@ -18,11 +18,15 @@ internal sealed class StudioChild : IDisposable
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>The started server, or null (with the reason on stderr) when it did not come up.</summary>
-    public static StudioChild? Start(string program, params string[] extraArgs)
+    public static StudioChild? Start(string program, params string[] extraArgs) => Start(program, cores: null, extraArgs);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, on the processors of <paramref name="cores"/> only ("6-7") when given.</summary>
+    public static StudioChild? Start(string program, string? cores, params string[] extraArgs)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "pivra-studio-bench-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { program, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(extraArgs))
+        var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var pinned = cores is null ? Array.Empty<string>() : ["-c", cores, "dotnet"];
+        foreach (var arg in pinned.Concat([program, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir]).Concat(extraArgs))
         {
             start.ArgumentList.Add(arg);
         }

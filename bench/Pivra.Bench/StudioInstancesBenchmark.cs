@@ -13,6 +13,12 @@ namespace Pivra.Bench;
 /// run, the cores the database and the instances used, which says which of them is the limit. Then how long a
 /// target added through one instance takes to be recognised by another.
 /// </summary>
+/// <remarks>
+/// One process of the server uses every core it is given, so on one shared machine more processes only
+/// split the same cores. Each instance therefore gets processors of its own, as if on a machine of its own
+/// (--instance-cores, 2 by default), the load generator two, and the database the rest; --shared lets all
+/// of them roam over every core.
+/// </remarks>
 public sealed class StudioInstancesBenchmark : IBenchmark
 {
     private const string Key = "bench-instances-key-0123456789";
@@ -20,7 +26,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
 
     public string Name => "studio-instances";
 
-    public string Description => "Studio API req/s and p99 with 1, 2, 3 instances on one PostgreSQL; cross-instance recognition delay [--requests N] [--concurrency N] [--no-fsync]";
+    public string Description => "Studio API req/s and p99 with 1, 2, 3 instances on one PostgreSQL; cross-instance recognition delay [--requests N] [--concurrency N] [--no-fsync] [--instance-cores N] [--shared]";
 
     public int Run(string[] args)
     {
@@ -28,11 +34,15 @@ public sealed class StudioInstancesBenchmark : IBenchmark
         var concurrency = 64;
         var program = Path.Combine(AppContext.BaseDirectory, "Pivra.Studio.dll");
         var durable = true;
+        var instanceCores = 2;
+        var shared = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--no-fsync": durable = false; break;
+                case "--instance-cores": instanceCores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--shared": shared = true; break;
                 case "--requests": requests = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--concurrency": concurrency = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--studio": program = args[++i]; break;
@@ -45,19 +55,69 @@ public sealed class StudioInstancesBenchmark : IBenchmark
             return 1;
         }
 
+        var layout = shared ? null : CoreLayout.For(Environment.ProcessorCount, instanceCores);
+        if (!shared && layout is null)
+        {
+            Console.WriteLine($"studio-instances: {Environment.ProcessorCount} cores are too few for three instances of {instanceCores}; all processes share them");
+        }
+
         using var postgres = PostgresServer.Start(durable);
         var files = Path.Combine(Path.GetTempPath(), "pivra-bench-files-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Measure(postgres, durable, program, files, requests, concurrency);
+            if (layout is not null)
+            {
+                postgres.Pin(layout.Database);
+                Pin(Environment.ProcessId, layout.Generator);
+            }
+
+            return Measure(postgres, durable, program, files, requests, concurrency, layout);
         }
         finally
         {
+            if (layout is not null)
+            {
+                Pin(Environment.ProcessId, $"0-{Environment.ProcessorCount - 1}");
+            }
+
             Directory.Delete(files, recursive: true);
         }
     }
 
-    private static int Measure(PostgresServer postgres, bool durable, string program, string files, int requests, int concurrency)
+    /// <summary>Processor lists for taskset: the database's, each instance's, the load generator's.</summary>
+    private sealed record CoreLayout(string Database, int DatabaseCores, int PerInstance, string[] Instances, string Generator)
+    {
+        private const int GeneratorCores = 2;
+
+        public static CoreLayout? For(int cores, int perInstance)
+        {
+            var database = cores - GeneratorCores - 3 * perInstance;
+            if (perInstance < 1 || database < 2)
+            {
+                return null;
+            }
+
+            static string Range(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
+            var instances = Enumerable.Range(0, 3).Select(i => Range(database + i * perInstance, perInstance)).ToArray();
+            return new CoreLayout(Range(0, database), database, perInstance, instances, Range(cores - GeneratorCores, GeneratorCores));
+        }
+
+        public override string ToString() =>
+            $"database on cores {Database}, instances on {string.Join(" / ", Instances)}, load generator on {Generator}";
+    }
+
+    private static void Pin(int pid, string cores)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true })!;
+        taskset.StandardOutput.ReadToEnd();
+        taskset.WaitForExit();
+        if (taskset.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"taskset could not pin process {pid} to cores {cores}");
+        }
+    }
+
+    private static int Measure(PostgresServer postgres, bool durable, string program, string files, int requests, int concurrency, CoreLayout? layout)
     {
         Directory.CreateDirectory(files);
         var database = postgres.CreateDatabase();
@@ -67,8 +127,9 @@ public sealed class StudioInstancesBenchmark : IBenchmark
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { Timeout = TimeSpan.FromSeconds(30) };
             var failuresTotal = 0;
             Console.WriteLine($"studio-instances: {requests} requests a run, {concurrency} in flight, PostgreSQL with fsync {(durable ? "on" : "off")} [{BenchTable.Machine}]");
+            Console.WriteLine($"  {(layout is null ? "every process on every core" : layout.ToString())}");
             double embedded;
-            using (var sqlite = StudioChild.Start(program))
+            using (var sqlite = StudioChild.Start(program, layout?.Instances[0]))
             {
                 if (sqlite is null)
                 {
@@ -85,7 +146,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
 
             for (var count = 1; count <= 3; count++)
             {
-                var started = StudioChild.Start(program, "--database", database, "--files", files, "--server-key", Key);
+                var started = StudioChild.Start(program, layout?.Instances[count - 1], "--database", database, "--files", files, "--server-key", Key);
                 if (started is null)
                 {
                     return 1;
@@ -130,7 +191,8 @@ public sealed class StudioInstancesBenchmark : IBenchmark
                 var (rate, _, p99, dbCores, serverCores) = best[count];
                 BenchTable.Add(new BenchFigure("studio-instances", $"requests/s, {count} instance(s)", rate, "req/s", $"1 instance on SQLite {embedded:F0} req/s", GoalKind.None, 0));
                 BenchTable.Add(new BenchFigure("studio-instances", $"p99, {count} instance(s)", p99, "ms", "-", GoalKind.AtMost, 100));
-                BenchTable.Add(new BenchFigure("studio-instances", $"database cores busy, {count} instance(s)", dbCores, "cores", $"instances {serverCores:F2} cores", GoalKind.None, 0));
+                BenchTable.Add(new BenchFigure("studio-instances", $"database cores busy, {count} instance(s)", dbCores, "cores",
+                    layout is null ? $"instances {serverCores:F2} cores" : $"of {layout.DatabaseCores} it has; instances {serverCores:F2} of {count * layout.PerInstance}", GoalKind.None, 0));
                 if (count > 1)
                 {
                     // Growth with instances until the database is the limit: at least half of each added instance's share.

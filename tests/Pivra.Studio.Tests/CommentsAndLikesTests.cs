@@ -60,6 +60,22 @@ public abstract class CommentsAndLikesTests(DatabaseKind database) : IAsyncLifet
     }
 
     [Fact]
+    public async Task ACommentThePublisherRemovesLeavesTheListAndItsTotalAndLikesStayPerCard()
+    {
+        await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"Ann\"", "\"keep\""));
+        await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"Bob\"", "\"spam\""));
+        await _server.PostJsonAsync("/api/like/card1", LikeBody);
+        await _server.PostJsonAsync("/api/like/card2", LikeBody);
+        var publisher = new Pivra.Studio.Publisher.PublisherComments(_server.Database);
+        var spam = publisher.Newest("card1").Single(c => c.Comment == "spam");
+        Assert.True(publisher.Remove("card1", spam.Seq));
+        Assert.False(publisher.Remove("card1", spam.Seq));
+
+        var (_, loaded) = await _server.PostJsonAsync("/api/likes_and_comments/card1", LoadBody);
+        Assert.Equal("""{"metadata":{"comments":[{"comment":"keep","name":"Ann"}],"comments_total":1,"likes":1}}""", loaded);
+    }
+
+    [Fact]
     public async Task CommentsComeBackOldestFirstWithTheirTextAsSent()
     {
         var (status, first) = await _server.PostJsonAsync("/api/comment/card1", CommentBody("\"Ann \\\"A\\\"\"", "\"first\""));

@@ -28,7 +28,7 @@ public sealed class DatabaseTests
     }
 
     [Fact]
-    public void AFileOfTheFirstSchemaWithoutVersionsMigratesInPlaceKeepingItsRows()
+    public async Task AFileOfTheFirstSchemaWithoutVersionsMigratesInPlaceKeepingItsRows()
     {
         using var dir = new TempDir();
         var database = new StudioDatabase(dir.Path);
@@ -40,12 +40,15 @@ public sealed class DatabaseTests
             }
 
             StudioDatabase.Execute(connection, "INSERT INTO likes(target_id, udid, device_model, platform, created_at) VALUES('card', 'dev', 'm', 'p', 't')");
+            StudioDatabase.Execute(connection, "INSERT INTO comments(target_id, name, comment, udid, device_model, platform, created_at) VALUES('card', 'Ann', 'hi', 'dev', 'm', 'p', '2026-01-01T00:00:00.0000000+00:00')");
         }
 
         database.Initialise();
 
         Assert.Equal(Enumerable.Range(1, Migrations.Latest), Migrations.AppliedVersions(database));
-        Assert.Equal(1, new Social.SocialStore(database).CountLikes("card"));
+        // The counts of the rows kept are taken over by the migration.
+        var card = await new Social.SocialStore(database).ReadAsync("card", 10);
+        Assert.Equal((1L, 1L, "hi"), (card.CommentCount, card.Likes, Assert.Single(card.Comments).Comment));
         // The change log of the new version works on the migrated file.
         using (var connection = database.Open())
         {

@@ -1,9 +1,13 @@
 namespace Pivra.Engine;
 
-/// <summary>Writes one line per entry to a text writer (stderr or pivra.log).</summary>
+/// <summary>
+/// Writes one line per entry to a text writer (stderr or pivra.log). Entries that background work logs
+/// after the sink was closed at shutdown are dropped, never thrown back at the logging thread.
+/// </summary>
 public sealed class StreamLogSink(TextWriter writer, bool ownsWriter = false) : ILogSink, IDisposable
 {
     private readonly object _gate = new();
+    private bool _closed;
 
     public static StreamLogSink OpenFile(string path)
     {
@@ -23,15 +27,22 @@ public sealed class StreamLogSink(TextWriter writer, bool ownsWriter = false) : 
         };
         lock (_gate)
         {
-            writer.WriteLine($"{entry.Time:HH:mm:ss.fff} [{level}] {entry.Message}");
+            if (!_closed)
+            {
+                writer.WriteLine($"{entry.Time:HH:mm:ss.fff} [{level}] {entry.Message}");
+            }
         }
     }
 
     public void Dispose()
     {
-        if (ownsWriter)
+        lock (_gate)
         {
-            writer.Dispose();
+            _closed = true;
+            if (ownsWriter)
+            {
+                writer.Dispose();
+            }
         }
     }
 }

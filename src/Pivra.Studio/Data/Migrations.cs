@@ -9,7 +9,7 @@ namespace Pivra.Studio.Data;
 /// </summary>
 public static class Migrations
 {
-    public const int Latest = 2;
+    public const int Latest = 3;
 
     /// <summary>The statements of <paramref name="version"/> on <paramref name="dialect"/>.</summary>
     public static IReadOnlyList<string> Statements(SqlDialect dialect, int version) => version switch
@@ -82,6 +82,22 @@ public static class Migrations
         ],
         // Every change to a target is numbered, so each instance's recognition index can follow them.
         2 => [$"CREATE TABLE IF NOT EXISTS target_changes(seq {dialect.IdentityKey}, target_id TEXT NOT NULL)", .. dialect.Migration(2)],
+        // Each card's numbers of comments and likes, kept by triggers in the writing transaction, so an answer
+        // reads two numbers instead of counting every row of a busy card. The triggers come before the
+        // counting, whose rows they then lock against writers until this version commits.
+        3 =>
+        [
+            "CREATE TABLE IF NOT EXISTS card_counts(target_id TEXT PRIMARY KEY, comments BIGINT NOT NULL, likes BIGINT NOT NULL)",
+            .. dialect.Migration(3),
+            """
+            INSERT INTO card_counts(target_id, comments, likes)
+            SELECT target_id, SUM(comments), SUM(likes) FROM (
+                SELECT target_id, COUNT(*) AS comments, 0 AS likes FROM comments GROUP BY target_id
+                UNION ALL
+                SELECT target_id, 0, COUNT(*) FROM likes GROUP BY target_id) AS counted
+            GROUP BY target_id
+            """,
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

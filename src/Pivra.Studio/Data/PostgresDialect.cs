@@ -53,6 +53,26 @@ public sealed class PostgresDialect : SqlDialect
             "DROP TRIGGER IF EXISTS targets_changed ON targets",
             "CREATE TRIGGER targets_changed AFTER INSERT OR UPDATE OR DELETE ON targets FOR EACH ROW EXECUTE FUNCTION pivra_target_changed()",
         ],
+        3 => [.. Counted("comments"), .. Counted("likes")],
         _ => [],
     };
+
+    private static string[] Counted(string table) =>
+    [
+        $$"""
+        CREATE OR REPLACE FUNCTION pivra_count_{{table}}() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO card_counts(target_id, comments, likes) VALUES(NEW.target_id, 0, 0) ON CONFLICT(target_id) DO NOTHING;
+                UPDATE card_counts SET {{table}} = {{table}} + 1 WHERE target_id = NEW.target_id;
+            ELSE
+                UPDATE card_counts SET {{table}} = {{table}} - 1 WHERE target_id = OLD.target_id;
+            END IF;
+            RETURN NULL;
+        END
+        $fn$
+        """,
+        $"DROP TRIGGER IF EXISTS {table}_counted ON {table}",
+        $"CREATE TRIGGER {table}_counted AFTER INSERT OR DELETE ON {table} FOR EACH ROW EXECUTE FUNCTION pivra_count_{table}()",
+    ];
 }

@@ -36,6 +36,26 @@ public sealed class SqliteDialect : SqlDialect
             BEGIN INSERT INTO target_changes(target_id) VALUES(OLD.id); END
             """,
         ],
+        3 =>
+        [
+            .. Counted("comments"),
+            .. Counted("likes"),
+        ],
         _ => [],
     };
+
+    private static string[] Counted(string table) =>
+    [
+        $"""
+        CREATE TRIGGER IF NOT EXISTS {table}_counted_insert AFTER INSERT ON {table}
+        BEGIN
+            INSERT INTO card_counts(target_id, comments, likes) VALUES(NEW.target_id, 0, 0) ON CONFLICT(target_id) DO NOTHING;
+            UPDATE card_counts SET {table} = {table} + 1 WHERE target_id = NEW.target_id;
+        END
+        """,
+        $"""
+        CREATE TRIGGER IF NOT EXISTS {table}_counted_delete AFTER DELETE ON {table}
+        BEGIN UPDATE card_counts SET {table} = {table} - 1 WHERE target_id = OLD.target_id; END
+        """,
+    ];
 }

@@ -114,6 +114,29 @@ public sealed class StudioDatabase : IDisposable
     {
         var connection = _connect();
         connection.Open();
+        Prepare(connection);
+        return connection;
+    }
+
+    /// <summary>As <see cref="Open"/>, without holding a thread while a pooled connection is awaited.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        var connection = _connect();
+        try
+        {
+            await connection.OpenAsync(cancel);
+            Prepare(connection);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static void Prepare(DbConnection connection)
+    {
         if (connection is SqliteConnection)
         {
             using var pragma = connection.CreateCommand();
@@ -121,8 +144,6 @@ public sealed class StudioDatabase : IDisposable
             pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
             pragma.ExecuteNonQuery();
         }
-
-        return connection;
     }
 
     /// <summary>A command on <paramref name="connection"/> with its parameters bound by name ("@name").</summary>
@@ -151,6 +172,19 @@ public sealed class StudioDatabase : IDisposable
     {
         using var command = Command(connection, sql, parameters);
         return command.ExecuteNonQuery();
+    }
+
+    public static async Task<int> ExecuteAsync(DbConnection connection, CancellationToken cancel, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    public static async Task<object?> ScalarAsync(DbConnection connection, CancellationToken cancel, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, sql, parameters);
+        var value = await command.ExecuteScalarAsync(cancel);
+        return value is DBNull ? null : value;
     }
 
     public static object? Scalar(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)

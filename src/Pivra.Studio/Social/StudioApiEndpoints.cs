@@ -36,7 +36,7 @@ public static class StudioApiEndpoints
         routes.MapPost("/api/likes_and_comments/{targetId}", async Task<Results<Ok<SocialAnswer>, JsonHttpResult<ApiError>>> (string targetId, HttpRequest request) =>
         {
             var (fields, error) = await ReadAsync(request, targetId, LoadKeys);
-            return fields is null ? error! : TypedResults.Ok(Answer(store.Read(targetId, commentsPerAnswer)));
+            return fields is null ? error! : TypedResults.Ok(Answer(await store.ReadAsync(targetId, commentsPerAnswer, request.HttpContext.RequestAborted)));
         });
 
         routes.MapPost("/api/comment/{targetId}", async Task<Results<Ok<SocialAnswer>, JsonHttpResult<ApiError>>> (string targetId, HttpRequest request) =>
@@ -47,7 +47,7 @@ public static class StudioApiEndpoints
                 return error!;
             }
 
-            var card = store.AddComment(
+            var card = await store.AddCommentAsync(
                 new StoredComment(
                     targetId,
                     fields["name"],
@@ -68,7 +68,7 @@ public static class StudioApiEndpoints
                 return error!;
             }
 
-            var likes = store.AddLike(targetId, fields["udid"], fields["deviceModel"], fields["platform"], time.GetUtcNow());
+            var likes = await store.AddLikeAsync(targetId, fields["udid"], fields["deviceModel"], fields["platform"], time.GetUtcNow());
             return TypedResults.Ok(new SocialAnswer(new SocialMetadata(null, null, likes)));
         });
 

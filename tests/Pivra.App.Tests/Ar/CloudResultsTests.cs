@@ -75,15 +75,19 @@ public sealed class CloudResultsTests(DemoStudioFixture studio) : IClassFixture<
         // The service named a card the camera does not show well enough to track (here: not at all).
         using var rig = new ScanRig(studio.BaseUrl, ScanRig.Empty);
         var result = ScanRig.ResultFor("wedding-card");
-        var accepted = rig.Now;
         rig.Cloud.OnNewSearchResult(result);
         Assert.False(rig.Recognition.Enabled);
 
+        // Counted from the frame its tracker was ready (the picture's download, however slow, does not count).
+        double? ready = null;
         const string TimedOut = "Target wedding-card was not locked on within 1.5 s: scanning again.";
-        Assert.True(rig.StepUntil(() => rig.Log.Contains(TimedOut)), rig.Trace());
-
-        // Counted from when its tracker was ready: the picture comes from 127.0.0.1 within a few frames.
-        Assert.InRange(rig.Now - accepted, 1.5, 2.5);
+        Assert.True(rig.StepUntil(() =>
+        {
+            ready ??= rig.Observer.TargetWidth is null ? null : rig.Now;
+            return rig.Log.Contains(TimedOut);
+        }), rig.Trace());
+        Assert.NotNull(ready);
+        Assert.InRange(rig.Now - ready.Value, 1.5, 1.6);
         Assert.True(rig.Recognition.Enabled && rig.Recognition.IsScanning);
         Assert.True(rig.Recognition.IsHeldBack(result.UniqueTargetId));
         Assert.Null(rig.Observer.TargetId);

@@ -51,7 +51,8 @@ public sealed class CloudRecognitionTests(DemoStudio demo)
             // The user moves the phone over the next card and scanning starts again.
             recognition.Enabled = false;
             desk.Pose = new PhonePose(card.X, card.Y, 0.25);
-            world.StepFor(0.1);
+            // Frames already on their way show the last card: scanning starts on ones taken over this card.
+            Assert.True(StepFrames(world, 3));
             recognition.Enabled = true;
             var before = seen.Results.Count;
             Assert.True(world.StepUntil(() => seen.Results.Count > before), $"{card.Name} was not recognised");

@@ -109,13 +109,31 @@ public sealed class PostgresServer : IDisposable
     /// </summary>
     public double CpuSeconds()
     {
-        var pidFile = Path.Combine(DataDir, "postmaster.pid");
-        if (!File.Exists(pidFile) || !int.TryParse(File.ReadLines(pidFile).First(), out var postmaster))
+        if (Postmaster() is not { } postmaster)
         {
             return 0;
         }
 
         return ProcStat.CpuSeconds(postmaster, children: true) + ProcStat.Children(postmaster).Sum(p => ProcStat.CpuSeconds(p, children: false));
+    }
+
+    /// <summary>
+    /// Keeps the cluster on the processors of <paramref name="cores"/> ("0-6"): the postmaster and its live
+    /// processes now, and every backend it forks later, which inherits the postmaster's set.
+    /// </summary>
+    public void Pin(string cores)
+    {
+        var postmaster = Postmaster() ?? throw new InvalidOperationException("The cluster is not running.");
+        foreach (var pid in ProcStat.Children(postmaster).Prepend(postmaster))
+        {
+            Run("taskset", TimeSpan.FromSeconds(30), "-a", "-p", "-c", cores, pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private int? Postmaster()
+    {
+        var pidFile = Path.Combine(DataDir, "postmaster.pid");
+        return File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).First(), out var postmaster) ? postmaster : null;
     }
 
     public string ConnectionString(string database) => $"Host=127.0.0.1;Port={Port};Database={database};Username={User}";
