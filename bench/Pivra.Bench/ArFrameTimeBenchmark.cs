@@ -95,22 +95,36 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         var textures = ((RaylibBackend)world.Backend).Textures;
         var backend = (RaylibBackend)world.Backend;
         var (uploads, uploadTime, convertTime, sceneTime, frameCount) = (textures.VideoUploads, textures.VideoUploadTime, textures.VideoConvertTime, backend.SceneDrawTime, world.Time.FrameCount);
+        var (blits, renders) = (backend.UiCacheBlits, backend.UiCacheRenders);
         var ui = world.Services.Get<UiSystem>();
         var (tracked, uncached) = split.SampleAlternating(Math.Min(frames, 150), on => ui.CacheCanvases = on);
         uploads = textures.VideoUploads - uploads;
         Console.WriteLine($"video frames while tracked: {uploads} new in {world.Time.FrameCount - frameCount} frames, " +
                           $"upload {(textures.VideoUploadTime - uploadTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms, " +
-                          $"conversion submitted in {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
-                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average");
+                          $"conversion (shader pass and the wait for its copy) {(textures.VideoConvertTime - convertTime).TotalMilliseconds / Math.Max(1, uploads):F3} ms a frame; " +
+                          $"3D scene drawing {(backend.SceneDrawTime - sceneTime).TotalMilliseconds / (world.Time.FrameCount - frameCount):F2} ms a frame on average; " +
+                          $"interface canvases {backend.UiCacheBlits - blits} times shown from their cached pictures, {backend.UiCacheRenders - renders} pictures drawn");
+        var (skipping, drawingAll) = split.SampleAlternating(Math.Min(frames, 150), on => backend.SkipUnseen = on);
+        var trackedPasses = PassSplit(backend, split, Math.Min(frames, 150));
         var cameraAfter = CameraOnly(world, split, over, frames);
         if (cameraAfter is null)
         {
             return 1;
         }
+
+        var cameraPasses = PassSplit(backend, split, Math.Min(frames, 150));
+        Console.WriteLine("render passes, GL finished at each (ms a frame on average; the waiting costs parallelism, so they sum above the frame times):");
+        Console.WriteLine($"  {"pass",-18} {"card tracked",12} {"camera only",12}");
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            Console.WriteLine($"  {pass,-18} {trackedPasses[(int)pass],12:F2} {cameraPasses[(int)pass],12:F2}");
+        }
         Report("camera image only", cameraOnly);
         Report("main screen scanning, no card", scanning);
         Report("card tracked, video playing", tracked);
         Report("card tracked, video playing, interface drawn without its cache", uncached);
+        Report("card tracked, video playing, unseen work skipped (alternating with the next)", skipping);
+        Report("card tracked, video playing, unseen work drawn", drawingAll);
         Report("camera image only, again", cameraAfter);
         var cameraMedian = (cameraOnly.Median + cameraAfter.Median) / 2;
         var ratio = tracked.Median / cameraMedian;
@@ -121,9 +135,34 @@ public sealed class ArFrameTimeBenchmark : IBenchmark
         BenchTable.Add(new BenchFigure(Benchmark, "p99 frame time, card tracked with its video, 540x1170", p99, "ms", $"camera image alone p99 {BenchSupport.Percentile(cameraOnly.Total, 0.99):F2} ms", GoalKind.AtMost, 16.7));
         BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, interface cache on / off (medians)", tracked.Median / uncached.Median, "",
             $"interface drawn without its cache, median {uncached.Median:F2} ms", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Benchmark, "frame time, card tracked, unseen work skipped / drawn (medians)", skipping.Median / drawingAll.Median, "",
+            $"back faces of closed meshes and the camera image under opaque meshes drawn, median {drawingAll.Median:F2} ms", GoalKind.None, 0));
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            BenchTable.Add(new BenchFigure(Benchmark, $"render pass {pass}, card tracked (mean, GL finished at each pass)", trackedPasses[(int)pass], "ms",
+                $"camera image alone {cameraPasses[(int)pass]:F2} ms", GoalKind.None, 0));
+        }
+
         BenchTable.Add(new BenchFigure(Benchmark, "main thread: update per frame, card tracked (median)", BenchSupport.Percentile(tracked.Update, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Update, 0.5):F2} ms", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Benchmark, "render: drawing + present per frame, card tracked (median)", BenchSupport.Percentile(tracked.Render, 0.5), "ms", $"camera image alone {BenchSupport.Percentile(cameraOnly.Render, 0.5):F2} ms", GoalKind.None, 0));
         return 0;
+    }
+
+    /// <summary>Milliseconds a frame in each pass over <paramref name="frames"/> frames timed pass by pass.</summary>
+    private static double[] PassSplit(RaylibBackend backend, FrameSplit split, int frames)
+    {
+        var times = new FramePassTimes();
+        backend.PassTimes = times;
+        try
+        {
+            split.Sample(frames);
+        }
+        finally
+        {
+            backend.PassTimes = null;
+        }
+
+        return Enum.GetValues<FramePass>().Select(p => times.Total(p) / Math.Max(1, times.Frames)).ToArray();
     }
 
     private static FrameSplit.Samples? CameraOnly(World world, FrameSplit split, PhonePose over, int frames)

@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _closeRequested;
     private bool _disposed;
     private string? _lastDrawError;
+    private FramePassTimes? _passTimes;
 
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Pivra")
     {
@@ -57,8 +58,24 @@ public sealed class RaylibBackend : IRenderBackend
 
     public RaylibTextures Textures { get; }
 
+    /// <summary>
+    /// Whether the 3D scene skips work that changes no pixel: back faces of closed opaque meshes, the camera's
+    /// image under opaque meshes. Off only to compare pictures.
+    /// </summary>
+    public bool SkipUnseen
+    {
+        get => _scene.SkipUnseen;
+        set => _scene.SkipUnseen = value;
+    }
+
     /// <summary>Cached pictures of the interface's canvases that did not change.</summary>
     internal UiCanvasCaches UiCaches { get; } = new();
+
+    /// <summary>Frames of canvases shown from their cached pictures so far.</summary>
+    public long UiCacheBlits => UiCaches.Blits;
+
+    /// <summary>Pictures of canvases drawn into their caches so far.</summary>
+    public long UiCacheRenders => UiCaches.Renders;
 
     public RaylibMeshes Meshes { get; }
 
@@ -175,9 +192,11 @@ public sealed class RaylibBackend : IRenderBackend
         Textures.FlushDisposed();
         Raylib.BeginDrawing();
         _frameOpen = true;
+        PassTimes?.BeginFrame();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
+            Textures.ConvertVideos();
             _scene.Draw(world, ScreenSize);
         }
         catch (Exception e)
@@ -192,6 +211,19 @@ public sealed class RaylibBackend : IRenderBackend
         finally
         {
             SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            PassTimes?.Enter(FramePass.Interface);
+        }
+    }
+
+    /// <summary>When set, each frame's passes are timed into it (benchmarks only: it waits for the GL at every pass).</summary>
+    public FramePassTimes? PassTimes
+    {
+        get => _passTimes;
+        set
+        {
+            _passTimes = value;
+            _scene.PassTimes = value;
+            Textures.PassTimes = value;
         }
     }
 
@@ -207,7 +239,9 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         _frameOpen = false;
+        PassTimes?.Enter(FramePass.Present);
         Raylib.EndDrawing();
+        PassTimes?.EndFrame();
     }
 
     /// <summary>The frame drawn so far (3D and interface), top row first; call between Render and Present.</summary>

@@ -8,12 +8,15 @@ namespace Pivra.Engine.Native;
 /// GPU copies of <see cref="Texture"/>s for the window's GL context. A texture is uploaded on first use
 /// and again whenever its <see cref="Texture.Version"/> changed; it is unloaded when the texture is
 /// disposed or the window closes. A texture holding YUV planes (video) keeps them in plane textures and is
-/// converted to RGBA by a shader when its version changed. Use only on the thread that opened the window.
+/// converted to RGBA by a shader when its version changed: at the start of the frame when it was drawn in the
+/// previous one, else at its first use. Use only on the thread that opened the window.
 /// </summary>
 public sealed class RaylibTextures : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Texture> _disposed = new();
+    private readonly List<Texture> _videos = [];
+    private long _frame;
     private YuvShader? _yuvShader;
     private bool _closed;
 
@@ -27,7 +30,10 @@ public sealed class RaylibTextures : IDisposable
 
     public TimeSpan VideoUploadTime { get; private set; }
 
-    /// <summary>Time spent submitting the shader conversion of those frames (a software GL may rasterise pending drawing then).</summary>
+    /// <summary>Times the video conversions apart from the pass they happen in when set.</summary>
+    public FramePassTimes? PassTimes { get; set; }
+
+    /// <summary>Time spent converting those frames on this thread: submitting the shader pass and waiting for its copy.</summary>
     public TimeSpan VideoConvertTime { get; private set; }
 
     /// <summary>
@@ -45,7 +51,9 @@ public sealed class RaylibTextures : IDisposable
 
         if (texture.Yuv is { } planes)
         {
-            return GetVideo(texture, planes);
+            var gpu = GetVideo(texture, planes);
+            _entries[texture].LastFrame = _frame;
+            return gpu;
         }
 
         if (_entries.TryGetValue(texture, out var video) && video.Video is not null)
@@ -81,6 +89,27 @@ public sealed class RaylibTextures : IDisposable
         return entry.Gpu;
     }
 
+    /// <summary>
+    /// Converts the new frames of videos drawn in the previous frame before anything else is drawn: converted
+    /// later, in the middle of the scene, a software GL first finishes everything drawn so far.
+    /// </summary>
+    public void ConvertVideos()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        FlushDisposed();
+        foreach (var texture in _videos)
+        {
+            // A frame of another size is left to the next Get, which makes new plane textures.
+            if (texture.Yuv is { } planes && !texture.IsDisposed && _entries.TryGetValue(texture, out var entry)
+                && entry.LastFrame == _frame && entry.Version != texture.Version && entry.Video!.Fits(planes))
+            {
+                GetVideo(texture, planes);
+            }
+        }
+
+        _frame++;
+    }
+
     private Texture2D GetVideo(Texture texture, YuvPlanes planes)
     {
         _entries.TryGetValue(texture, out var entry);
@@ -95,12 +124,17 @@ public sealed class RaylibTextures : IDisposable
             var created = YuvTexture.Create(planes);
             entry = new Entry(created.Rgba, texture.Version - 1) { Video = created };
             _entries[texture] = entry;
+            _videos.Add(texture);
             texture.Native = entry;
             texture.Disposed += OnTextureDisposed;
         }
 
         if (entry.Version != texture.Version)
         {
+            // Timed apart from the pass the texture is drawn in: the planes' upload and their conversion.
+            var timed = PassTimes;
+            var pass = timed?.Current ?? FramePass.Scene;
+            timed?.Enter(FramePass.VideoConversion);
             var upload = entry.Video!.Upload(planes);
             VideoUploads++;
             VideoUploadTime += upload;
@@ -108,6 +142,7 @@ public sealed class RaylibTextures : IDisposable
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             entry.Video.Convert(_yuvShader, YuvCoefficients.For(planes.Matrix, planes.FullRange));
             VideoConvertTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            timed?.Enter(pass);
             entry.Gpu = entry.Video.Rgba;
             entry.Version = texture.Version;
         }
@@ -129,6 +164,7 @@ public sealed class RaylibTextures : IDisposable
             if (entry.Video is { } video)
             {
                 video.Dispose();
+                _videos.Remove(texture);
             }
             else
             {
@@ -204,5 +240,8 @@ public sealed class RaylibTextures : IDisposable
 
         /// <summary>The plane textures of a texture holding YUV; null for RGBA.</summary>
         public YuvTexture? Video { get; init; }
+
+        /// <summary>The frame a video texture was last drawn in, counted by <see cref="ConvertVideos"/>.</summary>
+        public long LastFrame { get; set; } = -1;
     }
 }

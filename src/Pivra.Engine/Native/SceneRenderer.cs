@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -13,6 +14,8 @@ namespace Pivra.Engine.Native;
 internal sealed class SceneRenderer : IDisposable
 {
     private const int GlDepthBufferBit = 0x100;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private readonly RaylibTextures _textures;
     private readonly RaylibMeshes _meshes;
@@ -28,7 +31,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly HashSet<Mesh> _usedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly SubMeshParts _parts = new();
+    private readonly ConditionalWeakTable<Mesh, Closure> _closures = new();
     private int _framesSinceSweep;
+    private int _viewProjectionSign;
 
     public SceneRenderer(RaylibTextures textures, RaylibMeshes meshes)
     {
@@ -44,6 +49,15 @@ internal sealed class SceneRenderer : IDisposable
         _alphaCutoffLoc = Raylib.GetShaderLocation(_shader, "alphaCutoff");
         _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
     }
+
+    /// <summary>Times the background and mesh passes when set.</summary>
+    public FramePassTimes? PassTimes { get; set; }
+
+    /// <summary>
+    /// Whether work that changes no pixel is skipped: back faces of closed opaque meshes, the camera's image under
+    /// opaque meshes. Off only to compare pictures.
+    /// </summary>
+    public bool SkipUnseen { get; set; } = true;
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
 
@@ -81,8 +95,7 @@ internal sealed class SceneRenderer : IDisposable
                 ClearDepth();
             }
 
-            DrawBackground(cameras[i], screen);
-            DrawMeshes(cameras[i], screen);
+            DrawCamera(cameras[i], screen);
         }
 
         // Meshes of destroyed content leave the GPU after a while unused.
@@ -151,40 +164,91 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawBackground(Camera camera, Vector2 screen)
+    /// <summary>
+    /// One camera's picture. Opaque meshes at the head of the drawing order replace whatever lies behind them, so
+    /// they may go first and the camera's image after them, only where they left the far depth: on a software GL
+    /// the image's pixels under the card's content are then never sampled.
+    /// </summary>
+    private void DrawCamera(Camera camera, Vector2 screen)
+    {
+        var view = camera.ViewMatrix;
+        var order = _items.Count == 0
+            ? []
+            : RenderQueues.Order(
+                    _items,
+                    item => RenderQueues.Effective(item.Material),
+                    item => Vector3.Transform(item.World.Translation, view).Length())
+                .ToArray();
+        var lead = 0;
+        var hasBackground = SkipUnseen && camera.Background is { IsDisposed: false, Width: > 0 };
+        while (hasBackground && lead < order.Length && Replaces(order[lead].Material))
+        {
+            lead++;
+        }
+
+        PassTimes?.Enter(FramePass.Scene);
+        DrawMeshes(camera, screen, order.AsSpan(0, lead));
+        PassTimes?.Enter(FramePass.CameraBackground);
+        DrawBackground(camera, screen, behindMeshes: lead > 0);
+        PassTimes?.Enter(FramePass.Scene);
+        DrawMeshes(camera, screen, order.AsSpan(lead));
+    }
+
+    /// <summary>Whether a material's pixels overwrite colour and depth whatever was there (and hide it).</summary>
+    private static bool Replaces(Material material) =>
+        BlendState.Of(material) is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true };
+
+    private void DrawBackground(Camera camera, Vector2 screen, bool behindMeshes)
     {
         if (camera.Background is not { IsDisposed: false } background || background.Width == 0)
         {
             return;
         }
 
-        var size = camera.Intrinsics is { } k ? new Vector2(k.Width, k.Height) : new Vector2(background.Width, background.Height);
-        var fit = CoverFit.Compute(size, screen);
-        var gpu = _textures.Get(background);
-        Raylib.DrawTexturePro(
-            gpu,
-            new Rectangle(0, 0, background.Width, background.Height),
-            new Rectangle(fit.Offset.X, fit.Offset.Y, size.X * fit.Scale, size.Y * fit.Scale),
-            Vector2.Zero,
-            0f,
-            RlColor.White);
+        if (behindMeshes)
+        {
+            // At the far plane exactly, so the depth the meshes left hides it and the cleared depth does not.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            GlNative.DepthRange(1, 1);
+        }
+
+        try
+        {
+            var size = camera.Intrinsics is { } k ? new Vector2(k.Width, k.Height) : new Vector2(background.Width, background.Height);
+            var fit = CoverFit.Compute(size, screen);
+            var gpu = _textures.Get(background);
+            Raylib.DrawTexturePro(
+                gpu,
+                new Rectangle(0, 0, background.Width, background.Height),
+                new Rectangle(fit.Offset.X, fit.Offset.Y, size.X * fit.Scale, size.Y * fit.Scale),
+                Vector2.Zero,
+                0f,
+                RlColor.White);
+        }
+        finally
+        {
+            if (behindMeshes)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlNative.DepthRange(0, 1);
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+            }
+        }
     }
 
-    private unsafe void DrawMeshes(Camera camera, Vector2 screen)
+    private unsafe void DrawMeshes(Camera camera, Vector2 screen, ReadOnlySpan<DrawItem> order)
     {
-        if (_items.Count == 0)
+        if (order.Length == 0)
         {
             return;
         }
 
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionFor(screen);
-
-        var order = RenderQueues.Order(
-                _items,
-                item => RenderQueues.Effective(item.Material),
-                item => Vector3.Transform(item.World.Translation, view).Length())
-            .ToArray();
+        _viewProjectionSign = Math.Sign(view.GetDeterminant() * projection.GetDeterminant());
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -214,6 +278,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullBack);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -242,6 +307,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var lit = IsUnlit(m) ? 0 : 1;
         var cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? (m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f) : -1f;
+        Cull(item, blend, cutoff);
         var premultiply = m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0;
         Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _premultiplyLoc, &premultiply, ShaderUniformDataType.Int);
@@ -251,6 +317,37 @@ internal sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(m.Color);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(item.World));
+    }
+
+    /// <summary>
+    /// Culls the faces turned away from the camera of a closed mesh drawn opaque: they lie behind its front
+    /// faces wherever they cover a pixel. Blended or cut-out surfaces show their inside, so they keep both sides.
+    /// </summary>
+    private void Cull(DrawItem item, BlendState blend, float cutoff)
+    {
+        var orientation = 0;
+        if (SkipUnseen && blend is { Source: BlendFactors.One, Destination: BlendFactors.Zero, ZWrite: true } && cutoff < 0)
+        {
+            var closure = _closures.GetOrCreateValue(item.Mesh);
+            if (closure.Version != item.Mesh.Version)
+            {
+                closure.Orientation = ClosedSurface.Orientation(item.Mesh);
+                closure.Version = item.Mesh.Version;
+            }
+
+            orientation = closure.Orientation * _viewProjectionSign * Math.Sign(item.World.GetDeterminant());
+        }
+
+        if (orientation == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        // The window's depth runs away from the viewer, which turns the handedness: an outward face seen from
+        // the front winds clockwise on screen when the transforms keep orientation, so the GL's front faces are the far ones.
+        Rlgl.SetCullFace(orientation > 0 ? CullFront : CullBack);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static bool IsUnlit(Material m) =>
@@ -282,6 +379,13 @@ internal sealed class SceneRenderer : IDisposable
         // Unloading the material frees its maps and our shader, and would unload a cached texture left bound.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture();
         Raylib.UnloadMaterial(_material);
+    }
+
+    private sealed class Closure
+    {
+        public int Version { get; set; } = -1;
+
+        public int Orientation { get; set; }
     }
 
     private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World);

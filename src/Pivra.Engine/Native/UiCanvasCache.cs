@@ -8,7 +8,7 @@ namespace Pivra.Engine.Native;
 /// A root canvas's last picture, kept in a render texture while the canvas does not change. Each frame the
 /// canvas's draw state is compared with the previous frame's: a canvas that changed is drawn directly
 /// (moving and animated canvases cost nothing extra); one that stayed the same is drawn once into the
-/// texture and from then on shown with one blended copy of the tiles it covers. A canvas whose pictures
+/// texture and from then on shown with one blended copy of the tiles its pixels cover. A canvas whose pictures
 /// keep going unused (it changes every other frame) has to stay quiet longer before it is cached again.
 /// The texture holds premultiplied colour, so the copy blends onto the scene as the graphics would have one by one.
 /// </summary>
@@ -19,9 +19,10 @@ internal sealed class UiCanvasCache : IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    // The picture is copied back in tiles that some graphic touches: canvases often hold a bar at the top and
-    // one at the bottom, and copying everything between them would cost more than drawing the bars.
-    private const int Tile = 64;
+    // The picture is copied back in tiles holding some pixel that is not fully transparent: canvases often hold
+    // a bar at the top and one at the bottom, and blending everything between them would cost more than drawing
+    // the bars. Pixels decide rather than the graphics' rectangles, which text and rounded shapes do not fill.
+    private const int Tile = 16;
 
     private readonly List<Rectangle> _runs = [];
     private bool[] _tiles = [];
@@ -33,6 +34,7 @@ internal sealed class UiCanvasCache : IDisposable
     private const int MostPatience = 32;
 
     private RenderTexture2D _texture;
+    private Texture2D _copy;
     private bool _valid;
     private int _quiet;
     private int _patience = 1;
@@ -86,6 +88,7 @@ internal sealed class UiCanvasCache : IDisposable
             {
                 Release();
                 _texture = ColourTarget.Load(screen.Width, screen.Height);
+                _copy = ColourTarget.LoadCopy(screen.Width, screen.Height);
             }
 
             return;
@@ -100,7 +103,8 @@ internal sealed class UiCanvasCache : IDisposable
         if (!_valid)
         {
             Render(draw);
-            Cover(items, span, screen);
+            ColourTarget.CopyTo(_texture, _copy);
+            Cover(screen);
             _valid = true;
             _uses = 0;
             Renders++;
@@ -133,8 +137,11 @@ internal sealed class UiCanvasCache : IDisposable
         }
     }
 
-    /// <summary>The tiles some graphic shows in, as runs of tiles along each row (disjoint, so each pixel is copied once).</summary>
-    private void Cover(IReadOnlyList<UiDrawItem> items, CanvasSpan span, Size screen)
+    /// <summary>
+    /// The tiles holding a pixel with some coverage, as runs of tiles along each row (disjoint, so each pixel is
+    /// copied once). Read back once a picture; a pixel of no coverage adds nothing to the premultiplied blend.
+    /// </summary>
+    private unsafe void Cover(Size screen)
     {
         var columns = (screen.Width + Tile - 1) / Tile;
         var rows = (screen.Height + Tile - 1) / Tile;
@@ -144,20 +151,33 @@ internal sealed class UiCanvasCache : IDisposable
         }
 
         Array.Clear(_tiles);
-        for (var i = span.Start; i < span.Start + span.Count; i++)
+        var pixels = (byte*)Rlgl.ReadTexturePixels(_copy.Id, _copy.Width, _copy.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null)
         {
-            var seen = RectangleF.Intersect(RectangleF.Intersect(items[i].Rect, items[i].Clip), new RectangleF(0, 0, screen.Width, screen.Height));
-            if (seen.Width <= 0 || seen.Height <= 0)
+            // Unread, every tile is copied: slower, never wrong.
+            Array.Fill(_tiles, true);
+        }
+        else
+        {
+            try
             {
-                continue;
-            }
-
-            for (var row = (int)(seen.Top / Tile); row <= Math.Min(rows - 1, (int)((seen.Bottom - 0.001f) / Tile)); row++)
-            {
-                for (var column = (int)(seen.Left / Tile); column <= Math.Min(columns - 1, (int)((seen.Right - 0.001f) / Tile)); column++)
+                for (var y = 0; y < screen.Height; y++)
                 {
-                    _tiles[(row * columns) + column] = true;
+                    // Texture rows run bottom-up.
+                    var row = new ReadOnlySpan<uint>(pixels + ((long)(screen.Height - 1 - y) * screen.Width * 4), screen.Width);
+                    var tiles = _tiles.AsSpan((y / Tile) * columns, columns);
+                    for (var column = 0; column < columns; column++)
+                    {
+                        if (!tiles[column] && AnyCoverage(row.Slice(column * Tile, Math.Min(Tile, screen.Width - (column * Tile)))))
+                        {
+                            tiles[column] = true;
+                        }
+                    }
                 }
+            }
+            finally
+            {
+                Raylib.MemFree(pixels);
             }
         }
 
@@ -186,6 +206,20 @@ internal sealed class UiCanvasCache : IDisposable
         }
     }
 
+    /// <summary>Whether some pixel's alpha (the top byte of little-endian RGBA) is not zero.</summary>
+    private static bool AnyCoverage(ReadOnlySpan<uint> pixels)
+    {
+        foreach (var p in pixels)
+        {
+            if ((p & 0xFF000000u) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void Blit(Size screen)
     {
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
@@ -193,7 +227,7 @@ internal sealed class UiCanvasCache : IDisposable
         {
             // Texture rows run bottom-up: the source rectangle is taken upside down.
             var source = new Rectangle(r.X, screen.Height - r.Y - r.Height, r.Width, -r.Height);
-            Raylib.DrawTexturePro(_texture.Texture, source, r, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(_copy, source, r, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -205,7 +239,9 @@ internal sealed class UiCanvasCache : IDisposable
         if (_texture.Id != 0)
         {
             Raylib.UnloadRenderTexture(_texture);
+            Raylib.UnloadTexture(_copy);
             _texture = default;
+            _copy = default;
         }
 
         _valid = false;

@@ -6,8 +6,8 @@ namespace Pivra.Engine.Native;
 
 /// <summary>
 /// The GPU side of a texture that holds YUV planes: one single-channel texture per plane, updated in place
-/// with each new frame (1.5 bytes a pixel, nothing allocated), and an RGBA texture the shader fills from
-/// them. Drawing code samples the RGBA texture like any other.
+/// with each new frame (1.5 bytes a pixel, nothing allocated), and an RGBA picture the shader fills from
+/// them. Drawing code samples the RGBA picture like any other texture.
 /// </summary>
 internal sealed class YuvTexture : IDisposable
 {
@@ -39,7 +39,7 @@ internal sealed class YuvTexture : IDisposable
     public int Height { get; }
 
     /// <summary>The converted picture, rows top-down like every uploaded texture.</summary>
-    public Texture2D Rgba => _sets[_current].Rgba;
+    public Texture2D Rgba => _sets[_current].Picture;
 
     public static YuvTexture Create(YuvPlanes planes) => new(planes);
 
@@ -62,8 +62,9 @@ internal sealed class YuvTexture : IDisposable
     }
 
     /// <summary>
-    /// Runs the shader over the current set's RGBA texture. Safe in the middle of drawing a frame: the
-    /// framebuffer, viewport, matrices and blending in use are put back afterwards.
+    /// Runs the shader over the current set's render target and copies the result into its picture. Safe in
+    /// the middle of drawing a frame: the framebuffer, viewport, matrices and blending in use are put back
+    /// afterwards; cheapest at the start of a frame, when a software GL has nothing else pending to finish first.
     /// </summary>
     public void Convert(YuvShader shader, YuvCoefficients coefficients)
     {
@@ -96,6 +97,9 @@ internal sealed class YuvTexture : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
 
+        // Drawn from a plain copy, the video does not make the GL finish the frame so far (see ColourTarget).
+        ColourTarget.CopyTo(set.Target, set.Picture);
+
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
@@ -119,7 +123,7 @@ internal sealed class YuvTexture : IDisposable
         }
     }
 
-    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, RenderTexture2D Target) : IDisposable
+    private sealed record PlaneSet(Texture2D Y, Texture2D U, Texture2D V, RenderTexture2D Target, Texture2D Picture) : IDisposable
     {
         public static unsafe PlaneSet Create(YuvPlanes planes, byte* data)
         {
@@ -127,18 +131,18 @@ internal sealed class YuvTexture : IDisposable
             var u = Plane(data + planes.LumaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var v = Plane(data + planes.LumaBytes + planes.ChromaBytes, planes.ChromaWidth, planes.ChromaHeight);
             var target = ColourTarget.Load(planes.Width, planes.Height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            return new PlaneSet(y, u, v, target);
+            var picture = ColourTarget.LoadCopy(planes.Width, planes.Height);
+            Raylib.SetTextureFilter(picture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(picture, TextureWrap.Clamp);
+            return new PlaneSet(y, u, v, target, picture);
         }
-
-        public Texture2D Rgba => Target.Texture;
 
         public uint Framebuffer => Target.Id;
 
         public void Dispose()
         {
             Raylib.UnloadRenderTexture(Target);
+            Raylib.UnloadTexture(Picture);
             Raylib.UnloadTexture(Y);
             Raylib.UnloadTexture(U);
             Raylib.UnloadTexture(V);

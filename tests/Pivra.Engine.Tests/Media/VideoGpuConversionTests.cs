@@ -29,20 +29,9 @@ public sealed class VideoGpuConversionTests : IDisposable
     public void The_shader_draws_what_the_cpu_converter_makes(string colourSpace, string range, string matrixName, bool fullRange)
     {
         var matrix = Enum.Parse<YuvMatrix>(matrixName);
-        var clip = ColourBars(colourSpace, range);
-        VideoPlayer? player = null;
-        Camera camera = null!;
-        using var scene = new WindowScene(_ =>
-        {
-            camera = new SceneObject("Camera").AddComponent<Camera>();
-            camera.ClearColor = Color.Black;
-            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
-            player.PlayOnAwake = false;
-            player.Url = clip;
-        }, Width, Height);
-        player = Prepared(scene, () => player);
+        var (scene, camera, player) = BehindCamera(ColourBars(colourSpace, range));
+        using var _ = scene;
         var texture = player.TargetTexture!;
-        camera.Background = texture;
 
         var planes = Assert.IsType<YuvPlanes>(texture.Yuv);
         Assert.Equal((matrix, fullRange), (planes.Matrix, planes.FullRange));
@@ -91,6 +80,90 @@ public sealed class VideoGpuConversionTests : IDisposable
         Assert.True(converted.Chunk(4).Count(p => p[0] > 200 && p[1] is > 90 and < 160 && p[2] < 60) > 100, "the marker is not drawn");
         var worst = Enumerable.Range(0, converted.Length).Where(i => i % 4 != 3).Max(i => Math.Abs(converted[i] - reference[i]));
         Assert.True(worst <= 2, $"drawn with the converted planes, the scene differs by {worst} from drawing the CPU's picture");
+    }
+
+    [WindowFact]
+    public void A_video_drawn_by_nothing_is_not_converted_and_shows_its_newest_frame_when_drawn_again()
+    {
+        var (scene, camera, player) = BehindCamera(ColourBars("bt709", "tv"));
+        using var _ = scene;
+        var texture = player.TargetTexture!;
+        scene.NextFrame();
+        var planes = texture.Yuv!.Value;
+
+        // Hidden, new frames of it wait: frames are converted only for what was drawn the frame before.
+        camera.Background = null;
+        scene.NextFrame();
+        var uploads = scene.Backend.Textures.VideoUploads;
+        for (var i = 0; i < 3; i++)
+        {
+            texture.SetYuv(planes);
+            scene.NextFrame();
+        }
+
+        Assert.Equal(uploads, scene.Backend.Textures.VideoUploads);
+
+        // Shown again, its newest frame is converted once, at its first use, and drawn right.
+        camera.Background = texture;
+        AssertSameAsCpu(scene.NextFrame(), planes, YuvMatrix.Bt709, false);
+        Assert.Equal(uploads + 1, scene.Backend.Textures.VideoUploads);
+    }
+
+    [WindowFact]
+    public void Timed_pass_by_pass_a_frame_charges_conversions_only_when_a_new_video_frame_came()
+    {
+        var (scene, _, player) = BehindCamera(ColourBars("bt470bg", "tv"));
+        using var _ = scene;
+        var texture = player.TargetTexture!;
+        scene.NextFrame();
+        var planes = texture.Yuv!.Value;
+
+        var times = new FramePassTimes();
+        scene.Backend.PassTimes = times;
+        for (var i = 0; i < 3; i++)
+        {
+            scene.World.Step(1f / 60f);
+        }
+
+        Assert.Equal(3, times.Frames);
+        Assert.Equal(0, times.Total(FramePass.VideoConversion));
+        Assert.True(times.Total(FramePass.CameraBackground) > 0 && times.Total(FramePass.Present) > 0, "the passes drawn were not timed");
+
+        texture.SetYuv(planes);
+        scene.World.Step(1f / 60f);
+        scene.Backend.PassTimes = null;
+        Assert.True(times.Total(FramePass.VideoConversion) > 0, "the new frame's conversion was not charged to its pass");
+
+        // Off again, nothing more is timed.
+        var frames = times.Frames;
+        scene.World.Step(1f / 60f);
+        Assert.Equal(frames, times.Frames);
+    }
+
+    /// <summary>A window whose camera shows the clip's prepared first frame as its background.</summary>
+    private static (WindowScene Scene, Camera Camera, VideoPlayer Player) BehindCamera(string clip)
+    {
+        VideoPlayer? player = null;
+        Camera camera = null!;
+        var scene = new WindowScene(_ =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.ClearColor = Color.Black;
+            player = new SceneObject("VideoPlayer").AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Url = clip;
+        }, Width, Height);
+        try
+        {
+            var prepared = Prepared(scene, () => player);
+            camera.Background = prepared.TargetTexture;
+            return (scene, camera, prepared);
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits for the scene's player, then prepares its clip.</summary>
