@@ -119,7 +119,7 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
 
         var empties = StudioHardViews.Empties.SelectMany(e => Enumerable.Range(0, 40).Select(i => (Kind: e.ToString(), Jpeg: StudioHardViews.EmptyView(700_000 + i, e)))).ToList();
 
-        // Queries are timed one at a time on one thread each, as the server runs them side by side.
+        // Queries are timed one at a time, OpenCV itself on one thread; a query's own levels and candidates run side by side.
         var threads = Cv2.GetNumThreads();
         Cv2.SetNumThreads(1);
         foreach (var size in sizes)
@@ -174,11 +174,12 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         var heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore + featureBytes * (size - sets.Sum(s => s.Cards.Count));
         var times = new List<double>();
         var cost = new QueryCost();
+        var decodeMs = new List<double>();
         var hits = new Dictionary<(string Set, string Kind), (int Found, int Asked)>();
         int correct = 0, reported = 0;
         foreach (var (set, id, kind, jpeg) in views)
         {
-            var found = TimedQuery(index, jpeg, times, cost);
+            var found = TimedQuery(index, jpeg, times, decodeMs, cost);
             reported += found.Count;
             var right = found.Count > 0 && found[0].TargetId == id;
             correct += right ? 1 : 0;
@@ -195,9 +196,18 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         var falseResults = new Dictionary<string, int>();
         foreach (var (kind, jpeg) in empties)
         {
-            var found = TimedQuery(index, jpeg, times, cost).Count;
+            var found = TimedQuery(index, jpeg, times, decodeMs, cost).Count;
             falseResults[kind] = falseResults.GetValueOrDefault(kind) + found;
             reported += found;
+        }
+
+        // The same queries again, each kept on one core, as a server answering many at once runs them.
+        index.MaxQueryThreads = 1;
+        var singleTimes = new List<double>();
+        var singleCost = new QueryCost();
+        foreach (var jpeg in views.Select(v => v.Jpeg).Concat(empties.Select(e => e.Jpeg)))
+        {
+            TimedQuery(index, jpeg, singleTimes, [], singleCost);
         }
 
         Console.WriteLine($"{size} targets [{BenchTable.Machine}]");
@@ -208,8 +218,10 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         }
 
         Console.WriteLine($"  false results on card-less frames: {string.Join(", ", falseResults.Select(f => $"{f.Key} {f.Value}/40"))}");
-        double Mean(TimeSpan total) => total.TotalMilliseconds / Math.Max(1, cost.Queries);
-        Console.WriteLine($"  mean ms: features {Mean(cost.Features):F1}, lookup {Mean(cost.Lookup):F1}, verification {Mean(cost.Verification):F1}; targets verified a query {cost.Verified / (double)cost.Queries:F1}");
+        Console.WriteLine($"  mean ms a query: decode {decodeMs.Sum() / Math.Max(1, decodeMs.Count):F1}, "
+            + string.Join(", ", Enum.GetValues<QueryStage>().Select(s => $"{s} {cost.MeanMs(s):F1}"))
+            + $"; targets verified a query {cost.Verified / (double)cost.Queries:F1}; later lookups in {cost.Widened}/{cost.Queries}");
+        Console.WriteLine("  on one core: " + string.Join(", ", Enum.GetValues<QueryStage>().Select(s => $"{s} {singleCost.MeanMs(s):F1}")));
         Console.WriteLine($"  index {index.IndexBytes / 1e6:F0} MB counted, {heap / 1e6:F0} MB of heap");
 
         const string truth = "known card of each generated view";
@@ -226,8 +238,12 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         BenchTable.Add(new BenchFigure(Bench, $"precision at {at}", reported == 0 ? 1 : correct / (double)reported, "", truth, GoalKind.AtLeast, 1.0));
         BenchTable.Add(new BenchFigure(Bench, $"false results on {empties.Count} card-less frames at {at}", falseResults.Values.Sum(), "", "none shows a card", GoalKind.AtMost, 0));
         times.Sort();
-        BenchTable.Add(new BenchFigure(Bench, $"query median at {at}", BenchSupport.Percentile(times, 0.5), "ms", "one query alone on one core", GoalKind.AtMost, size <= 10_000 ? 20 : 25));
-        BenchTable.Add(new BenchFigure(Bench, $"query p95 at {at}", BenchSupport.Percentile(times, 0.95), "ms", "one query alone on one core", GoalKind.None, 0));
+        singleTimes.Sort();
+        var goal = size <= 10_000 ? 20 : 25;
+        BenchTable.Add(new BenchFigure(Bench, $"query median at {at}", BenchSupport.Percentile(times, 0.5), "ms", "one query alone, its levels and candidates side by side", GoalKind.AtMost, goal));
+        BenchTable.Add(new BenchFigure(Bench, $"query p95 at {at}", BenchSupport.Percentile(times, 0.95), "ms", "one query alone, its levels and candidates side by side", GoalKind.None, 0));
+        BenchTable.Add(new BenchFigure(Bench, $"query median on one core at {at}", BenchSupport.Percentile(singleTimes, 0.5), "ms", "one query alone on one core", GoalKind.AtMost, goal));
+        BenchTable.Add(new BenchFigure(Bench, $"query p95 on one core at {at}", BenchSupport.Percentile(singleTimes, 0.95), "ms", "one query alone on one core", GoalKind.None, 0));
         BenchTable.Add(new BenchFigure(Bench, $"bytes a target at {at}", heap / (double)size, "B", "heap held by the index and its targets' features", GoalKind.AtMost, 16 * 1024));
         BenchTable.Add(new BenchFigure(Bench, $"index build a target at {at}", buildMs, "ms", "tables from stored features, all cores", GoalKind.AtMost, 1));
         BenchTable.Add(new BenchFigure(Bench, $"features and index a target at {at}", extractMs / Environment.ProcessorCount + buildMs, "ms", $"feature extraction spread over {Environment.ProcessorCount} cores plus the tables", GoalKind.AtMost, 1));
@@ -292,10 +308,12 @@ public sealed class StudioRecognitionBenchmark : IBenchmark
         return 0;
     }
 
-    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, QueryCost cost)
+    private static IReadOnlyList<RecognitionMatch> TimedQuery(RecognitionIndex index, byte[] jpeg, List<double> times, List<double> decodeMs, QueryCost cost)
     {
         var start = Stopwatch.GetTimestamp();
-        using var image = Cv2.ImDecode(jpeg, ImreadModes.Color);
+        // Decoded as the server decodes a query's picture.
+        using var image = QueryReader.CheckImage(jpeg).Value ?? throw new InvalidOperationException("a generated view was refused");
+        decodeMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         var found = index.Query(image, 1, cost);
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         return found;

@@ -59,6 +59,45 @@ public sealed class HammingLshStagedLookupTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(55)]
+    [InlineData(QueryRows)]
+    public void WideningSideBySideEndsAsOneWideningOfAll(int widened)
+    {
+        var random = new Random(widened);
+        var targets = Enumerable.Range(0, Targets).Select(t => KeyValuePair.Create($"t{t:D2}", RandomFeatures(random, RowsPerTarget))).ToList();
+        var snapshot = new IndexSnapshot(targets);
+
+        // Copies of indexed rows with a few bits flipped: some share no whole key with their row, and only widening finds them.
+        var query = new byte[QueryRows * TargetFeatures.DescriptorBytes];
+        for (var q = 0; q < QueryRows; q++)
+        {
+            var row = random.Next(IndexSnapshot.IndexedPerTarget);
+            targets[random.Next(Targets)].Value.Descriptors.AsSpan(row * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes)
+                .CopyTo(query.AsSpan(q * TargetFeatures.DescriptorBytes));
+            for (var f = 0; f < 24; f++)
+            {
+                var bit = random.Next(256);
+                query[q * TargetFeatures.DescriptorBytes + bit / 8] ^= (byte)(1 << (bit % 8));
+            }
+        }
+
+        var lookup = new IndexLookup(snapshot, new TargetFeatures(640, 480, new float[QueryRows * 2], query), QueryRows);
+        lookup.Extend(QueryRows);
+        lookup.Widen(widened);
+
+        var lsh = snapshot.Lsh!;
+        var rows = new int[QueryRows];
+        var distance = new int[QueryRows];
+        lsh.Nearest(query, QueryRows, rows, distance);
+        lsh.Widen(query, widened, rows, distance);
+        for (var q = 0; q < QueryRows; q++)
+        {
+            Assert.Equal(rows[q] < 0 ? (-1, -1) : (rows[q] >> lsh.Shift, distance[q]), lookup.Nearest(q));
+        }
+    }
+
     private static TargetFeatures RandomFeatures(Random random, int count)
     {
         var descriptors = new byte[count * TargetFeatures.DescriptorBytes];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using OpenCvSharp;
 
 namespace Pivra.Studio.Recognition;
@@ -59,6 +60,8 @@ public static class FeatureExtractor
 
     private const int OrbEdgeThreshold = 31;
 
+    private static readonly ParallelOptions Unbounded = new();
+
     public static TargetFeatures ExtractTarget(Mat gray)
     {
         using var working = ScaleToLongSide(gray, TargetLongSide, allowUpscale: true);
@@ -90,8 +93,12 @@ public static class FeatureExtractor
     }
 
     /// <summary>Features of a query image in the pixels of its working size, with that size's scale to the image.</summary>
-    public static (TargetFeatures Features, double Scale) ExtractQuery(Mat gray)
+    /// <param name="cost">When given, the time of each step is added to it.</param>
+    /// <param name="parallel">How many pyramid levels run side by side; all at once unless limited.</param>
+    public static (TargetFeatures Features, double Scale) ExtractQuery(Mat gray, QueryCost? cost = null, ParallelOptions? parallel = null)
     {
+        parallel ??= Unbounded;
+        var start = Stopwatch.GetTimestamp();
         var longSide = Math.Max(gray.Width, gray.Height);
         var target = longSide < QueryMinLongSide ? (int)Math.Min(QueryMinLongSide, longSide * MaxQueryUpscale) : Math.Min(longSide, QueryLongSide);
         using var working = ScaleToLongSide(gray, target, allowUpscale: true);
@@ -102,15 +109,153 @@ public static class FeatureExtractor
 
         // Dim camera frames lose corners under FAST's fixed threshold; stretching the range brings them back.
         Cv2.Normalize(working, working, 0, 255, NormTypes.MinMax);
+        var prepared = Stopwatch.GetTimestamp();
+        cost?.Add(QueryStage.Prepare, prepared - start);
 
-        // The strongest corners of a busy scene would crowd out a small or pale card; a spread choice keeps its share.
-        using var orb = ORB.Create(QueryCandidates, ScaleFactor, QueryLevels, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, QueryFastThreshold);
-        var candidates = orb.Detect(working);
-        var chosen = Spread(candidates, Enumerable.Range(0, candidates.Length).ToArray(), working.Width, working.Height, 0, QueryFeatureCount, QueryLevelWeight);
-        var keypoints = chosen.Select(i => candidates[i]).ToArray();
+        // Each pyramid level is detected and described by itself, so levels run side by side; the level
+        // images are made once and serve both steps.
+        var levels = new Mat[QueryLevels];
+        var scales = new float[QueryLevels];
+        levels[0] = working;
+        scales[0] = 1;
+        var used = 1;
+        for (var l = 1; l < QueryLevels; l++)
+        {
+            var scale = MathF.Pow(ScaleFactor, l);
+            var size = new Size((int)Math.Round(working.Width / scale), (int)Math.Round(working.Height / scale));
+            if (Math.Min(size.Width, size.Height) < MinFeatureSide)
+            {
+                break;
+            }
+
+            levels[l] = new Mat();
+            Cv2.Resize(levels[l - 1], levels[l], size, 0, 0, InterpolationFlags.Linear);
+            scales[l] = scale;
+            used = l + 1;
+        }
+
+        try
+        {
+            // The strongest corners of a busy scene would crowd out a small or pale card; a spread choice keeps its share.
+            var found = new KeyPoint[used][];
+            Parallel.For(0, used, parallel, l =>
+            {
+                using var orb = LevelOrb(QueryCandidatesAt(l));
+                var corners = orb.Detect(levels[l]);
+                for (var i = 0; i < corners.Length; i++)
+                {
+                    var k = corners[i];
+                    corners[i] = new KeyPoint(k.Pt.X * scales[l], k.Pt.Y * scales[l], k.Size * scales[l], k.Angle, k.Response, l, k.ClassId);
+                }
+
+                found[l] = corners;
+            });
+            var candidates = found.SelectMany(f => f).ToArray();
+            var detected = Stopwatch.GetTimestamp();
+            cost?.Add(QueryStage.Detect, detected - prepared);
+
+            var chosen = Spread(candidates, Enumerable.Range(0, candidates.Length).ToArray(), working.Width, working.Height, 0, QueryFeatureCount, QueryLevelWeight);
+            var points = new float[chosen.Length * 2];
+            var bytes = new byte[chosen.Length * TargetFeatures.DescriptorBytes];
+            var kept = new bool[chosen.Length];
+            Parallel.For(0, used, parallel, l => DescribeLevel(levels[l], scales[l], l, candidates, chosen, points, bytes, kept));
+            var features = Compact(working.Width, working.Height, points, bytes, kept);
+            cost?.Add(QueryStage.Describe, Stopwatch.GetTimestamp() - detected);
+            return (features, (double)working.Width / gray.Width);
+        }
+        finally
+        {
+            for (var l = 1; l < used; l++)
+            {
+                levels[l].Dispose();
+            }
+        }
+    }
+
+    /// <summary>Corners a query level keeps before the spread choice: shares shrinking level by level, as ORB's own.</summary>
+    private static int QueryCandidatesAt(int level)
+    {
+        var factor = 1 / ScaleFactor;
+        var first = QueryCandidates * (1 - factor) / (1 - MathF.Pow(factor, QueryLevels));
+        return Math.Max(1, (int)Math.Round(first * MathF.Pow(factor, level)));
+    }
+
+    private static ORB LevelOrb(int count) =>
+        ORB.Create(count, ScaleFactor, 1, OrbEdgeThreshold, 0, 2, ORBScoreType.Harris, OrbEdgeThreshold, QueryFastThreshold);
+
+    /// <summary>Descriptors of the chosen corners that lie on <paramref name="level"/>, written at their places in the choice.</summary>
+    private static void DescribeLevel(Mat image, float scale, int level, KeyPoint[] candidates, int[] chosen, float[] points, byte[] bytes, bool[] kept)
+    {
+        var places = new List<int>();
+        var here = new List<KeyPoint>();
+        for (var c = 0; c < chosen.Length; c++)
+        {
+            var k = candidates[chosen[c]];
+            if (k.Octave == level)
+            {
+                places.Add(c);
+                here.Add(new KeyPoint(k.Pt.X / scale, k.Pt.Y / scale, k.Size / scale, k.Angle, k.Response, 0, places.Count - 1));
+            }
+        }
+
+        if (here.Count == 0)
+        {
+            return;
+        }
+
+        using var orb = LevelOrb(here.Count);
         using var descriptors = new Mat();
-        orb.Compute(working, ref keypoints, descriptors);
-        return (Collect(keypoints, descriptors, Enumerable.Range(0, keypoints.Length).ToArray(), working.Width, working.Height, 0), (double)working.Width / gray.Width);
+        var keypoints = here.ToArray();
+        orb.Compute(image, ref keypoints, descriptors);
+        if (descriptors.Empty())
+        {
+            return;
+        }
+
+        var raw = RawDescriptors(descriptors, keypoints.Length);
+
+        // Corners ORB drops while describing are left out; the class id leads each back to its place.
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            var c = places[keypoints[i].ClassId];
+            points[c * 2] = keypoints[i].Pt.X * scale;
+            points[c * 2 + 1] = keypoints[i].Pt.Y * scale;
+            Array.Copy(raw, i * TargetFeatures.DescriptorBytes, bytes, c * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+            kept[c] = true;
+        }
+    }
+
+    /// <summary>The first <paramref name="count"/> rows of an ORB descriptor matrix as plain bytes.</summary>
+    private static byte[] RawDescriptors(Mat descriptors, int count)
+    {
+        var raw = new byte[count * TargetFeatures.DescriptorBytes];
+        using var continuous = descriptors.IsContinuous() ? descriptors : descriptors.Clone();
+        System.Runtime.InteropServices.Marshal.Copy(continuous.Data, raw, 0, raw.Length);
+        return raw;
+    }
+
+    /// <summary>The kept features, in their order.</summary>
+    private static TargetFeatures Compact(int width, int height, float[] points, byte[] bytes, bool[] kept)
+    {
+        var count = kept.Count(k => k);
+        if (count == kept.Length)
+        {
+            return new TargetFeatures(width, height, points, bytes);
+        }
+
+        var p = new float[count * 2];
+        var d = new byte[count * TargetFeatures.DescriptorBytes];
+        for (int i = 0, n = 0; i < kept.Length; i++)
+        {
+            if (kept[i])
+            {
+                (p[n * 2], p[n * 2 + 1]) = (points[i * 2], points[i * 2 + 1]);
+                Array.Copy(bytes, i * TargetFeatures.DescriptorBytes, d, n * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+                n++;
+            }
+        }
+
+        return new TargetFeatures(width, height, p, d);
     }
 
     /// <summary>Long side at which the tracking rating counts corners: the tracker sees cards closer than recognition does.</summary>
@@ -258,11 +403,7 @@ public static class FeatureExtractor
             return new TargetFeatures(width, height, [], []);
         }
 
-        var raw = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
-        using (var continuous = descriptors.IsContinuous() ? descriptors : descriptors.Clone())
-        {
-            System.Runtime.InteropServices.Marshal.Copy(continuous.Data, raw, 0, raw.Length);
-        }
+        var raw = RawDescriptors(descriptors, keypoints.Length);
 
         var points = new float[order.Count * 2];
         var bytes = new byte[order.Count * TargetFeatures.DescriptorBytes];

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -25,6 +26,9 @@ internal sealed class HammingLsh
     private const int BucketDepthBits = 2;
 
     private const int Words = TargetFeatures.DescriptorBytes / sizeof(ulong);
+
+    /// <summary>Query features whose probes <see cref="Nearest"/> runs together.</summary>
+    private const int LookupBatch = 16;
 
     private readonly int[][] _bits;
     private readonly int[][] _starts;
@@ -124,17 +128,33 @@ internal sealed class HammingLsh
     public void Nearest(ReadOnlySpan<byte> queries, int count, Span<int> nearest, Span<int> distance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
-        for (var i = 0; i < count; i++)
+        var probes = new Probes(LookupBatch * Tables);
+        try
         {
-            var query = q.Slice(i * Words, Words);
-            int best = int.MaxValue, bestRow = -1;
-            for (var t = 0; t < Tables; t++)
+            for (var from = 0; from < count; from += LookupBatch)
             {
-                Probe(t, Key(query, _bits[t]), query, ref best, ref bestRow);
-            }
+                var to = Math.Min(count, from + LookupBatch);
+                for (var i = from; i < to; i++)
+                {
+                    var query = q.Slice(i * Words, Words);
+                    for (var t = 0; t < Tables; t++)
+                    {
+                        probes.Add(i, t, Key(query, _bits[t]));
+                    }
 
-            nearest[i] = bestRow;
-            distance[i] = bestRow < 0 ? -1 : best;
+                    (nearest[i], distance[i]) = (-1, int.MaxValue);
+                }
+
+                Run(ref probes, q, nearest, distance);
+                for (var i = from; i < to; i++)
+                {
+                    distance[i] = nearest[i] < 0 ? -1 : distance[i];
+                }
+            }
+        }
+        finally
+        {
+            probes.Return();
         }
     }
 
@@ -146,44 +166,84 @@ internal sealed class HammingLsh
     public void Widen(ReadOnlySpan<byte> queries, int count, Span<int> nearest, Span<int> distance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
-        for (var i = 0; i < count; i++)
+        var probes = new Probes(Tables * KeyBits);
+        try
         {
-            var query = q.Slice(i * Words, Words);
-            int bestRow = nearest[i], best = bestRow < 0 ? int.MaxValue : distance[i];
-            for (var t = 0; t < Tables; t++)
+            for (var i = 0; i < count; i++)
             {
-                var key = Key(query, _bits[t]);
-                for (var b = 0; b < KeyBits; b++)
+                var query = q.Slice(i * Words, Words);
+                for (var t = 0; t < Tables; t++)
                 {
-                    Probe(t, key ^ (1 << b), query, ref best, ref bestRow);
+                    var key = Key(query, _bits[t]);
+                    for (var b = 0; b < KeyBits; b++)
+                    {
+                        probes.Add(i, t, key ^ (1 << b));
+                    }
                 }
+
+                distance[i] = nearest[i] < 0 ? int.MaxValue : distance[i];
+                Run(ref probes, q, nearest, distance);
+                distance[i] = nearest[i] < 0 ? -1 : distance[i];
+            }
+        }
+        finally
+        {
+            probes.Return();
+        }
+    }
+
+    /// <summary>
+    /// Runs the probes gathered, in their order, keeping each query's nearest row. A probe is three
+    /// dependent reads far apart in memory (bucket start, row ids, descriptor); taken a probe at a time
+    /// each waits for the last, while here every read of a step is independent of the others, so the
+    /// core has many in flight at once.
+    /// </summary>
+    private void Run(ref Probes probes, ReadOnlySpan<ulong> q, Span<int> nearest, Span<int> distance)
+    {
+        for (var p = 0; p < probes.Count; p++)
+        {
+            var starts = _starts[probes.Table[p]];
+            var key = probes.From[p];
+            (probes.From[p], probes.To[p]) = (starts[key], starts[key + 1]);
+        }
+
+        // Row ids of every bucket side by side; each probe's bounds become offsets into them.
+        var gathered = 0;
+        for (var p = 0; p < probes.Count; p++)
+        {
+            var rows = _rows[probes.Table[p]];
+            var start = gathered;
+            for (var k = probes.From[p]; k < probes.To[p]; k++)
+            {
+                probes.Rows[gathered++] = rows[k];
             }
 
-            nearest[i] = bestRow;
-            distance[i] = bestRow < 0 ? -1 : best;
+            (probes.From[p], probes.To[p]) = (start, gathered);
         }
+
+        for (var p = 0; p < probes.Count; p++)
+        {
+            var i = probes.Query[p];
+            var query = q.Slice(i * Words, Words);
+            for (var k = probes.From[p]; k < probes.To[p]; k++)
+            {
+                var row = probes.Rows[k];
+                var d = Row(row);
+                var distanceHere = BitOperations.PopCount(query[0] ^ d[0]) + BitOperations.PopCount(query[1] ^ d[1])
+                    + BitOperations.PopCount(query[2] ^ d[2]) + BitOperations.PopCount(query[3] ^ d[3]);
+                if (distanceHere < distance[i])
+                {
+                    distance[i] = distanceHere;
+                    nearest[i] = row;
+                }
+            }
+        }
+
+        probes.Count = 0;
     }
 
     private ReadOnlySpan<ulong> Row(int id) =>
         MemoryMarshal.Cast<byte, ulong>(_blocks[id >> Shift].AsSpan((id & _mask) * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
-
-    private void Probe(int t, int key, ReadOnlySpan<ulong> query, ref int best, ref int bestRow)
-    {
-        var starts = _starts[t];
-        var rows = _rows[t];
-        for (int k = starts[key], end = starts[key + 1]; k < end; k++)
-        {
-            var row = rows[k];
-            var d = Row(row);
-            var distanceHere = BitOperations.PopCount(query[0] ^ d[0]) + BitOperations.PopCount(query[1] ^ d[1])
-                + BitOperations.PopCount(query[2] ^ d[2]) + BitOperations.PopCount(query[3] ^ d[3]);
-            if (distanceHere < best)
-            {
-                best = distanceHere;
-                bestRow = row;
-            }
-        }
-    }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)
     {
@@ -194,5 +254,32 @@ internal sealed class HammingLsh
         }
 
         return key;
+    }
+
+    /// <summary>Bucket probes gathered for <see cref="Run"/>: which query, which table, which key; buffers rented.</summary>
+    private struct Probes(int capacity)
+    {
+        public readonly int[] Query = ArrayPool<int>.Shared.Rent(capacity);
+        public readonly int[] Table = ArrayPool<int>.Shared.Rent(capacity);
+
+        /// <summary>A probe's key, then its bucket's bounds in the table, then its rows' bounds in <see cref="Rows"/>.</summary>
+        public readonly int[] From = ArrayPool<int>.Shared.Rent(capacity);
+        public readonly int[] To = ArrayPool<int>.Shared.Rent(capacity);
+        public readonly int[] Rows = ArrayPool<int>.Shared.Rent(capacity * MaxBucket);
+        public int Count;
+
+        public void Add(int query, int table, int key)
+        {
+            (Query[Count], Table[Count], From[Count]) = (query, table, key);
+            Count++;
+        }
+
+        public readonly void Return()
+        {
+            foreach (var array in new[] { Query, Table, From, To, Rows })
+            {
+                ArrayPool<int>.Shared.Return(array);
+            }
+        }
     }
 }

@@ -10,16 +10,21 @@ internal sealed class IndexLookup
     /// <summary>Features one worker looks up at a time: enough to outweigh handing the work out.</summary>
     private const int Chunk = 256;
 
+    /// <summary>Features one worker widens at a time.</summary>
+    private const int WidenChunk = 10;
+
     private readonly IndexSnapshot _snapshot;
     private readonly TargetFeatures _query;
     private readonly int[] _rows;
     private readonly int[] _distance;
     private readonly int[] _changedRows;
     private readonly int[] _changedDistance;
+    private readonly ParallelOptions _parallel;
 
     /// <summary>Room for the first <paramref name="capacity"/> query features; none is looked up yet.</summary>
-    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int capacity)
+    public IndexLookup(IndexSnapshot snapshot, TargetFeatures query, int capacity, ParallelOptions? parallel = null)
     {
+        _parallel = parallel ?? new ParallelOptions();
         _snapshot = snapshot;
         _query = query;
         Capacity = Math.Min(capacity, query.Count);
@@ -51,7 +56,7 @@ internal sealed class IndexLookup
         }
         else
         {
-            Parallel.For(0, chunks, c => LookUp(from + c * Chunk, Math.Min(count, from + (c + 1) * Chunk)));
+            Parallel.For(0, chunks, _parallel, c => LookUp(from + c * Chunk, Math.Min(count, from + (c + 1) * Chunk)));
         }
 
         Count = count;
@@ -61,8 +66,16 @@ internal sealed class IndexLookup
     public void Widen(int count)
     {
         count = Math.Min(count, Count);
-        _snapshot.Lsh!.Widen(_query.Descriptors, count, _rows, _distance);
-        _snapshot.ChangedLsh?.Widen(_query.Descriptors, count, _changedRows, _changedDistance);
+
+        // A feature probes one bucket per key bit in every table, so a few features make a chunk.
+        Parallel.For(0, (count + WidenChunk - 1) / WidenChunk, _parallel, c =>
+        {
+            var from = c * WidenChunk;
+            var n = Math.Min(count, from + WidenChunk) - from;
+            var queries = _query.Descriptors.AsSpan(from * TargetFeatures.DescriptorBytes, n * TargetFeatures.DescriptorBytes);
+            _snapshot.Lsh!.Widen(queries, n, _rows.AsSpan(from, n), _distance.AsSpan(from, n));
+            _snapshot.ChangedLsh?.Widen(queries, n, _changedRows.AsSpan(from, n), _changedDistance.AsSpan(from, n));
+        });
     }
 
     /// <summary>The target owning feature <paramref name="q"/>'s nearest live row and its distance, or (-1, -1).</summary>

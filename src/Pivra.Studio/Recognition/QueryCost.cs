@@ -2,30 +2,30 @@ using System.Diagnostics;
 
 namespace Pivra.Studio.Recognition;
 
-/// <summary>Where queries spend their time, summed over every query given it (one query at a time).</summary>
+/// <summary>Where queries spend their time, stage by stage, summed over every query given it (one query at a time).</summary>
 public sealed class QueryCost
 {
-    private long _features;
-    private long _lookup;
-    private long _verification;
+    private readonly long[] _ticks = new long[Enum.GetValues<QueryStage>().Length];
 
     public int Queries { get; private set; }
 
     /// <summary>Candidate targets matched in full, over all queries.</summary>
     public int Verified { get; private set; }
 
-    public TimeSpan Features => Stopwatch.GetElapsedTime(0, _features);
+    /// <summary>Queries that needed the later lookups because no first candidate verified.</summary>
+    public int Widened { get; private set; }
 
-    public TimeSpan Lookup => Stopwatch.GetElapsedTime(0, _lookup);
+    public TimeSpan Total(QueryStage stage) => Stopwatch.GetElapsedTime(0, _ticks[(int)stage]);
 
-    public TimeSpan Verification => Stopwatch.GetElapsedTime(0, _verification);
+    /// <summary>Mean milliseconds a query spent in <paramref name="stage"/>.</summary>
+    public double MeanMs(QueryStage stage) => Total(stage).TotalMilliseconds / Math.Max(1, Queries);
 
-    internal void Add(long features, long lookup, long verification, int verified)
+    internal void Add(QueryStage stage, long ticks) => _ticks[(int)stage] += ticks;
+
+    internal void EndQuery(int verified, bool widened)
     {
         Queries++;
-        _features += features;
-        _lookup += lookup;
-        _verification += verification;
         Verified += verified;
+        Widened += widened ? 1 : 0;
     }
 }

@@ -119,18 +119,19 @@ public static class QueryReader
     }
 
     /// <summary>
-    /// Matching works on pictures at most <see cref="FeatureExtractor.QueryLongSide"/> across, so a large
-    /// JPEG is decoded already scaled down by a power of two that keeps at least that size.
+    /// Matching works on grey pictures at most <see cref="FeatureExtractor.QueryLongSide"/> across, so a
+    /// picture is decoded grey (a JPEG's brightness alone, without its colour planes) and a large JPEG
+    /// already scaled down by a power of two that keeps at least that size.
     /// </summary>
     private static ImreadModes DecodeMode(ImageKind kind, int longSide) =>
         kind != ImageKind.Jpeg
-            ? ImreadModes.Color
+            ? ImreadModes.Grayscale
             : (longSide / FeatureExtractor.QueryLongSide) switch
             {
-                >= 8 => ImreadModes.ReducedColor8,
-                >= 4 => ImreadModes.ReducedColor4,
-                >= 2 => ImreadModes.ReducedColor2,
-                _ => ImreadModes.Color,
+                >= 8 => ImreadModes.ReducedGrayscale8,
+                >= 4 => ImreadModes.ReducedGrayscale4,
+                >= 2 => ImreadModes.ReducedGrayscale2,
+                _ => ImreadModes.Grayscale,
             };
 
     private static Checked<T> TooLarge<T>()

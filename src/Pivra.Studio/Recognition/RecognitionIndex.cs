@@ -62,6 +62,17 @@ public sealed class RecognitionIndex : IDisposable
     /// <summary>Targets set or removed since <see cref="_full"/> was built.</summary>
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private int _batchDepth;
+    private ParallelOptions _parallel = new();
+
+    /// <summary>
+    /// Threads one query may use for its pyramid levels, lookups and candidates (-1: as many as the pool
+    /// gives). One keeps a query on one core, as a server busy with many queries side by side would.
+    /// </summary>
+    public int MaxQueryThreads
+    {
+        get => _parallel.MaxDegreeOfParallelism;
+        set => _parallel = new ParallelOptions { MaxDegreeOfParallelism = value };
+    }
 
     public int Count
     {
@@ -116,11 +127,12 @@ public sealed class RecognitionIndex : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         using var gray = ToGray(image);
-        var (query, _) = FeatureExtractor.ExtractQuery(gray);
-        var extracted = Stopwatch.GetTimestamp();
+        cost?.Add(QueryStage.Prepare, Stopwatch.GetTimestamp() - start);
+        var parallel = _parallel;
+        var (query, _) = FeatureExtractor.ExtractQuery(gray, cost, parallel);
         if (query.Count < MinInliers)
         {
-            cost?.Add(extracted - start, 0, 0, 0);
+            cost?.EndQuery(0, widened: false);
             return [];
         }
 
@@ -128,35 +140,46 @@ public sealed class RecognitionIndex : IDisposable
         var snapshot = Volatile.Read(ref _snapshot);
         var matches = new List<RecognitionMatch>();
         var verifiedTargets = new HashSet<int>();
-        var lookup = Lookup(snapshot, query);
+        var clock = Stopwatch.GetTimestamp();
+        var lookup = Lookup(snapshot, query, parallel);
         lookup?.Extend(FirstLookupFeatures);
         var votes = Votes(lookup);
         var cands = Candidates(snapshot, votes, null, verifiedTargets);
-        var lookupTime = Stopwatch.GetTimestamp() - extracted;
-        var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches, verifiedTargets);
+        clock = Lap(cost, QueryStage.FirstLookup, clock);
+        var verified = VerifyCandidates(snapshot, query, cands, maxResults, matches, verifiedTargets, parallel);
+        clock = Lap(cost, QueryStage.FirstVerification, clock);
+        var widened = matches.Count == 0 && lookup is not null;
         if (matches.Count == 0 && lookup is not null && lookup.Count < lookup.Capacity)
         {
             // The strongest features alone found nothing: a small or pale card may hold only a few of them.
-            var extending = Stopwatch.GetTimestamp();
             lookup.Extend(lookup.Capacity);
             votes = Votes(lookup);
             var more = Candidates(snapshot, votes, null, verifiedTargets);
-            lookupTime += Stopwatch.GetTimestamp() - extending;
-            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
+            clock = Lap(cost, QueryStage.LaterLookup, clock);
+            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets, parallel);
+            clock = Lap(cost, QueryStage.LaterVerification, clock);
         }
 
         if (matches.Count == 0 && lookup is not null)
         {
             // A blurred, dark or small card shares few whole keys with its target; a wider look finds more.
-            var widening = Stopwatch.GetTimestamp();
             lookup.Widen(WidenedFeatures);
             var more = Candidates(snapshot, Votes(lookup), votes, verifiedTargets);
-            lookupTime += Stopwatch.GetTimestamp() - widening;
-            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets);
+            clock = Lap(cost, QueryStage.LaterLookup, clock);
+            verified += VerifyCandidates(snapshot, query, more, maxResults, matches, verifiedTargets, parallel);
+            Lap(cost, QueryStage.LaterVerification, clock);
         }
 
-        cost?.Add(extracted - start, lookupTime, Stopwatch.GetTimestamp() - extracted - lookupTime, verified);
+        cost?.EndQuery(verified, widened);
         return matches.OrderByDescending(m => m.Inliers).ThenBy(m => m.TargetId, StringComparer.Ordinal).Take(maxResults).ToList();
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to <paramref name="stage"/> and returns now.</summary>
+    private static long Lap(QueryCost? cost, QueryStage stage, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        cost?.Add(stage, now - since);
+        return now;
     }
 
     /// <summary>Drops the snapshot's tables; the index answers nothing afterwards.</summary>
@@ -175,8 +198,8 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>Nearest indexed row and its owner for each looked-up query feature (null when every target is verified).</summary>
-    private static IndexLookup? Lookup(IndexSnapshot snapshot, TargetFeatures query) =>
-        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, LookupFeatures);
+    private static IndexLookup? Lookup(IndexSnapshot snapshot, TargetFeatures query, ParallelOptions parallel) =>
+        snapshot.Lsh is null ? null : new IndexLookup(snapshot, query, LookupFeatures, parallel);
 
     /// <summary>Votes per target: each looked-up feature votes for the owner of its nearest row when that is near enough.</summary>
     private static Dictionary<int, int>? Votes(IndexLookup? lookup)
@@ -223,7 +246,8 @@ public sealed class RecognitionIndex : IDisposable
     /// <paramref name="verifiedTargets"/>; returns how many were matched in full.
     /// </summary>
     private static int VerifyCandidates(
-        IndexSnapshot snapshot, TargetFeatures query, List<(int Target, int Votes)> cands, int maxResults, List<RecognitionMatch> matches, HashSet<int> verifiedTargets)
+        IndexSnapshot snapshot, TargetFeatures query, List<(int Target, int Votes)> cands, int maxResults, List<RecognitionMatch> matches, HashSet<int> verifiedTargets,
+        ParallelOptions parallel)
     {
         var inliers = new int[cands.Count];
         var first = 0;
@@ -239,7 +263,7 @@ public sealed class RecognitionIndex : IDisposable
         verifiedTargets.UnionWith(cands.Take(first == cands.Count && cands.Count > 0 ? 1 : cands.Count).Select(c => c.Target));
 
         // Candidates are independent; checking them side by side keeps one query's latency low.
-        Parallel.For(first, cands.Count, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
+        Parallel.For(first, cands.Count, parallel, c => inliers[c] = Verify(snapshot, cands[c].Target, query));
         for (var c = 0; c < cands.Count; c++)
         {
             if (inliers[c] >= MinInliers)
