@@ -260,9 +260,11 @@ public sealed class World : IDisposable
             return;
         }
 
-        foreach (var hook in list.ToArray())
+        // Hooks are only ever added: one added by a hook first runs in the next frame.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
         {
-            Log.Guard(hook);
+            Log.Guard(list[i]);
         }
     }
 

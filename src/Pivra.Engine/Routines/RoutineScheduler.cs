@@ -58,8 +58,10 @@ public sealed class RoutineScheduler
         _ticking = true;
         try
         {
-            foreach (var routine in _running.ToArray())
+            // Routines started meanwhile wait in _started, so the list keeps its length while it is walked.
+            for (var i = 0; i < _running.Count; i++)
             {
+                var routine = _running[i];
                 if (routine.IsFinished || routine.Waiting is EndOfFrame)
                 {
                     continue;
@@ -83,11 +85,16 @@ public sealed class RoutineScheduler
 
     internal void TickEndOfFrame()
     {
-        var batch = _running.Where(r => r.Waiting is EndOfFrame && !r.IsFinished).ToArray();
-        foreach (var routine in batch)
+        // Routines started by these steps are appended and wait for the next frame's end.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
         {
-            routine.Waiting = null;
-            Advance(routine);
+            var routine = _running[i];
+            if (routine.Waiting is EndOfFrame && !routine.IsFinished)
+            {
+                routine.Waiting = null;
+                Advance(routine);
+            }
         }
 
         _running.RemoveAll(r => r.IsFinished);

@@ -21,6 +21,7 @@ public sealed class UiSystem
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _roots = [];
     private readonly List<UiDrawItem> _items = [];
     private readonly List<CanvasSpan> _spans = [];
     private IPointerHandler? _hovered;
@@ -66,11 +67,33 @@ public sealed class UiSystem
 
     /// <summary>
     /// Root canvases that draw this frame, lowest first: by screen band (<see cref="ScreenLayer"/>), then
-    /// sort order, ties in order of appearance. Pointer routing takes them the other way round.
+    /// sort order, ties in order of appearance. Pointer routing takes them the other way round. The list
+    /// is reused by the next call (it is asked for every frame).
     /// </summary>
-    public IReadOnlyList<Canvas> RootCanvases =>
-        _canvases.Where(c => c.IsAlive() && c.IsActiveAndEnabled && UiHierarchy.RootCanvas(c.SceneObject) == c)
-            .OrderBy(ScreenLayer.Of).ThenBy(c => c.SortOrder).ToList();
+    public IReadOnlyList<Canvas> RootCanvases
+    {
+        get
+        {
+            _roots.Clear();
+            foreach (var c in _canvases)
+            {
+                if (c.IsAlive() && c.IsActiveAndEnabled && UiHierarchy.RootCanvas(c.SceneObject) == c)
+                {
+                    // Insertion keeps ties in order of appearance; there are only a few canvases.
+                    var key = (ScreenLayer.Of(c), c.SortOrder);
+                    var at = _roots.Count;
+                    while (at > 0 && (ScreenLayer.Of(_roots[at - 1]), _roots[at - 1].SortOrder).CompareTo(key) > 0)
+                    {
+                        at--;
+                    }
+
+                    _roots.Insert(at, c);
+                }
+            }
+
+            return _roots;
+        }
+    }
 
     /// <summary>Graphics in draw order with their rectangles and clips, as the last layout placed them.</summary>
     internal IReadOnlyList<UiDrawItem> Items => _items;

@@ -21,7 +21,7 @@ public sealed class ScriptExitCodeTests : IDisposable
             "--data-dir", Path.Combine(_root.FullName, "data"), "--cache-dir", Path.Combine(_root.FullName, "cache"),
             "--demo-content", DemoContent.Path);
 
-        Assert.Equal(exitCode, code);
+        Assert.True(exitCode == code, $"exit code {code}, expected {exitCode}; the app said:\n{stderr}");
         if (says is not null)
         {
             Assert.Contains(says, stderr, StringComparison.Ordinal);
