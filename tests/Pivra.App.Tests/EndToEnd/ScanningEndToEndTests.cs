@@ -31,16 +31,10 @@ public sealed class ScanningEndToEndTests(ITestOutputHelper output) : IDisposabl
         var world = app.World;
         var log = app.Log;
 
-        VirtualDeskSource? desk = null;
-        Assert.True(app.RunUntil(() =>
-        {
-            world.MakeCurrent();
-            desk = ArEngine.Instance?.Source as VirtualDeskSource;
-            return desk is not null;
-        }, 20), "no desk camera:\n" + app.Trace(60));
+        var desk = app.WaitForDesk();
 
         // The phone held squarely over the first card: recognised, tracked, its invitation placed.
-        desk!.Pose = new PhonePose(first.X, first.Y, 0.3);
+        desk.Pose = new PhonePose(first.X, first.Y, 0.3);
         var firstClone = firstBundle + "(Clone)";
         Assert.True(app.RunUntil(() => SceneObject.Find(firstClone) is not null, 60), "first card's content never placed:\n" + app.Trace(60));
 

@@ -21,14 +21,8 @@ public sealed class TrackedCardPictureWindowTests : IDisposable
         var card = DeskLayout.Arrange(DeskCards.Load(DemoContent.Path)).Cards.Single(c => c.Name == "wedding-card");
         using var app = new WindowApp(_root.FullName, "virtual");
         var world = app.World;
-        VirtualDeskSource? desk = null;
-        Assert.True(app.RunUntil(() =>
-        {
-            world.MakeCurrent();
-            desk = ArEngine.Instance?.Source as VirtualDeskSource;
-            return desk is not null;
-        }, 20), "no desk camera:\n" + app.Trace(60));
-        desk!.Pose = new PhonePose(card.X, card.Y, 0.3);
+        var desk = app.WaitForDesk();
+        desk.Pose = new PhonePose(card.X, card.Y, 0.3);
         InvitationController? controller = null;
         Assert.True(app.RunUntil(() => (controller = SceneObject.Find("wedding_invite_v1(Clone)")?.GetComponent<InvitationController>()) is not null
                                        && controller.player is { IsPlaying: true, FramesShown: > 3 }, 60), "the invitation was not placed and playing:\n" + app.Trace(60));

@@ -54,6 +54,19 @@ internal sealed class WindowApp : IDisposable
     }
 
     /// <summary>The last lines of the log, for a failure message.</summary>
+    /// <summary>Runs until the virtual desk camera is up, failing the test when it is not within 20 s.</summary>
+    public Pivra.Ar.Cameras.Desk.VirtualDeskSource WaitForDesk()
+    {
+        Pivra.Ar.Cameras.Desk.VirtualDeskSource? desk = null;
+        Assert.True(RunUntil(() =>
+        {
+            World.MakeCurrent();
+            desk = Pivra.Ar.ArEngine.Instance?.Source as Pivra.Ar.Cameras.Desk.VirtualDeskSource;
+            return desk is not null;
+        }, 20), "no desk camera:\n" + Trace(60));
+        return desk!;
+    }
+
     public string Trace(int lines = 40) => string.Join("\n", Log.Messages.TakeLast(lines));
 
     public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
