@@ -168,31 +168,36 @@ public sealed class ScriptRunner
         var until = _world.Time.RealTime + ClickWaitSeconds;
         while (true)
         {
-            var target = FindActive(step.Argument);
-            if (target?.GetComponent<Button>() is { IsInteractable: true } button)
+            // The first active element of the name that takes a click: a label may share a field's name.
+            SceneObject? named = null;
+            foreach (var target in ActiveNamed(step.Argument))
             {
-                button.Click();
-                yield break;
-            }
+                named ??= target;
+                if (target.GetComponent<Button>() is { IsInteractable: true } button)
+                {
+                    button.Click();
+                    yield break;
+                }
 
-            if (target?.GetComponent<InputField>() is { Interactable: true, IsActiveAndEnabled: true } field)
-            {
-                field.ActivateInputField();
-                yield break;
+                if (target.GetComponent<InputField>() is { Interactable: true, IsActiveAndEnabled: true } field)
+                {
+                    field.ActivateInputField();
+                    yield break;
+                }
             }
 
             if (_world.Time.RealTime > until)
             {
-                throw Failed(step, target is null ? "no active element of that name" : "the element takes no click");
+                throw Failed(step, named is null ? "no active element of that name" : "the element takes no click");
             }
 
             yield return null;
         }
     }
 
-    /// <summary>The first active object of that name, in scene order.</summary>
-    private SceneObject? FindActive(string name) =>
-        _world.Scenes.ActiveScene?.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
+    /// <summary>The active objects of that name, in scene order.</summary>
+    private IEnumerable<SceneObject> ActiveNamed(string name) =>
+        _world.Scenes.ActiveScene?.AllObjects().Where(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) ?? [];
 
     private IEnumerator Press(Key key)
     {

@@ -15,6 +15,9 @@ public sealed class ScriptRunnerTests : IDisposable
         _t = new AppTestWorld(_ =>
         {
             var canvas = UiKit.Canvas("UI");
+            // Labels come first in scene order: a click takes the first element of the name that takes one.
+            UiKit.Label(canvas, "Name", "Vendor", 20, Color.Black);
+            UiKit.Label(canvas, "Caption", "Caption", 20, Color.Black);
             var name = UiKit.Element(canvas, "Name", new System.Numerics.Vector2(0.5f, 0.5f), default, new System.Numerics.Vector2(400, 100));
             field = name.AddComponent<InputField>();
             var send = UiKit.Button(canvas, "Send", "Send", new System.Numerics.Vector2(0.5f, 0.2f), default, new System.Numerics.Vector2(200, 100), Color.Black);
@@ -59,6 +62,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Theory]
     [InlineData("click Hidden", "Script line 1 failed: no active element of that name: click Hidden")]
     [InlineData("click Nowhere", "Script line 1 failed: no active element of that name: click Nowhere")]
+    [InlineData("click Caption", "Script line 1 failed: the element takes no click: click Caption")]
     [InlineData("type text", "Script line 1 failed: no input field has the focus: type text")]
     [InlineData("look-away", "Script line 1 failed: the camera is not the virtual desk: look-away")]
     public void A_step_that_cannot_be_done_fails_the_script_naming_its_line(string line, string failure)
