@@ -12,8 +12,23 @@ internal static class ZipTarget
     /// <summary>Far above what a small input may honestly unpack to; past it the extraction is unbounded.</summary>
     public const long MaxWrittenBytes = 64L * 1024 * 1024;
 
-    // One folder a thread: runs on several threads at once must not see each other's files.
-    private static readonly ThreadLocal<string> Root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName);
+    // One folder a thread: runs on several threads at once must not see each other's files. All of them go
+    // when the process ends.
+    private static readonly ThreadLocal<string> Root = new(() => Directory.CreateTempSubdirectory("pivra-fuzz-zip-").FullName, trackAllValues: true);
+
+    static ZipTarget() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var root in Root.Values)
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    };
 
     public static readonly byte[][] Tokens = BundleTarget.Tokens;
 
