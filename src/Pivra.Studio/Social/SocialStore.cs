@@ -59,10 +59,6 @@ public sealed class SocialStore
     /// Adds the device's like unless it already liked the card; returns the count afterwards. The key
     /// (card, device) makes a repeat a no-op on every instance that shares the database.
     /// </summary>
-    public long AddLike(string targetId, string udid, string deviceModel, string platform, DateTimeOffset at) =>
-        AddLikeAsync(targetId, udid, deviceModel, platform, at).GetAwaiter().GetResult();
-
-    /// <inheritdoc cref="AddLike"/>
     public async Task<long> AddLikeAsync(string targetId, string udid, string deviceModel, string platform, DateTimeOffset at, CancellationToken cancel = default)
     {
         await using var connection = await _database.OpenAsync(cancel);
