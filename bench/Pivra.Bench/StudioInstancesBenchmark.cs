@@ -68,7 +68,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
             if (layout is not null)
             {
                 postgres.Pin(layout.Database);
-                Pin(Environment.ProcessId, layout.Generator);
+                ProcStat.Pin(Environment.ProcessId, layout.Generator);
             }
 
             return Measure(postgres, durable, program, files, requests, concurrency, layout);
@@ -77,7 +77,7 @@ public sealed class StudioInstancesBenchmark : IBenchmark
         {
             if (layout is not null)
             {
-                Pin(Environment.ProcessId, $"0-{Environment.ProcessorCount - 1}");
+                ProcStat.Pin(Environment.ProcessId, $"0-{Environment.ProcessorCount - 1}");
             }
 
             Directory.Delete(files, recursive: true);
@@ -104,17 +104,6 @@ public sealed class StudioInstancesBenchmark : IBenchmark
 
         public override string ToString() =>
             $"database on cores {Database}, instances on {string.Join(" / ", Instances)}, load generator on {Generator}";
-    }
-
-    private static void Pin(int pid, string cores)
-    {
-        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true })!;
-        taskset.StandardOutput.ReadToEnd();
-        taskset.WaitForExit();
-        if (taskset.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"taskset could not pin process {pid} to cores {cores}");
-        }
     }
 
     private static int Measure(PostgresServer postgres, bool durable, string program, string files, int requests, int concurrency, CoreLayout? layout)

@@ -126,7 +126,7 @@ public sealed class PostgresServer : IDisposable
         var postmaster = Postmaster() ?? throw new InvalidOperationException("The cluster is not running.");
         foreach (var pid in ProcStat.Children(postmaster).Prepend(postmaster))
         {
-            Run("taskset", TimeSpan.FromSeconds(30), "-a", "-p", "-c", cores, pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ProcStat.Pin(pid, cores);
         }
     }
 

@@ -24,6 +24,23 @@ public static class ProcStat
         return ticks / TicksPerSecond;
     }
 
+    /// <summary>Keeps every thread of <paramref name="pid"/> on the processors of <paramref name="cores"/> ("0-6"); threads it starts later inherit the set.</summary>
+    public static void Pin(int pid, string cores)
+    {
+        using var taskset = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("taskset", ["-a", "-p", "-c", cores, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var error = taskset.StandardError.ReadToEndAsync();
+        taskset.StandardOutput.ReadToEnd();
+        taskset.WaitForExit();
+        if (taskset.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"taskset could not pin process {pid} to cores {cores}: {error.Result}");
+        }
+    }
+
     /// <summary>The processes whose parent is <paramref name="pid"/>.</summary>
     public static IEnumerable<int> Children(int pid)
     {
